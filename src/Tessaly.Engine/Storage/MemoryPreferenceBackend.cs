@@ -1,0 +1,27 @@
+namespace Tessaly.Engine.Storage;
+
+/// <summary>A backend that keeps values in memory only; for tests and throw-away runs.</summary>
+public sealed class MemoryPreferenceBackend : IPreferenceBackend
+{
+    private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
+
+    public int WriteCount { get; private set; }
+
+    public IReadOnlyDictionary<string, PreferenceValue> LoadAll() => new Dictionary<string, PreferenceValue>(_values, StringComparer.Ordinal);
+
+    public void Write(IReadOnlyList<PreferenceChange> changes)
+    {
+        WriteCount++;
+        foreach (var change in changes)
+        {
+            if (change.Value is { } value)
+                _values[change.Key] = value;
+            else
+                _values.Remove(change.Key);
+        }
+    }
+
+    public void Dispose()
+    {
+    }
+}
