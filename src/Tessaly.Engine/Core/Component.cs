@@ -1,0 +1,132 @@
+using Tessaly.Engine.Routines;
+
+namespace Tessaly.Engine.Core;
+
+/// <summary>
+/// Base of every component. The engine calls, per component and in this order:
+/// <see cref="OnCreate"/> once, when its object is first active in the hierarchy (after the whole
+/// scene or copied tree it belongs to exists); <see cref="OnEnable"/> each time it becomes enabled and
+/// active; <see cref="OnStart"/> once, at the beginning of the frame after its creation, before its
+/// first <see cref="Update"/> (so every creation of a scene load has run before any start);
+/// <see cref="Update"/> and <see cref="LateUpdate"/> every frame while enabled and active;
+/// <see cref="OnDisable"/> when disabled, deactivated or destroyed; <see cref="OnDestroy"/> once, last.
+/// Application notifications (<see cref="OnApplicationPause"/>, <see cref="OnApplicationFocus"/>,
+/// <see cref="OnApplicationQuit"/>) come from the host. Routines started with
+/// <see cref="StartRoutine(System.Collections.IEnumerator)"/> belong to this component: they end when its
+/// object is deactivated or destroyed, not when only the component is disabled.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private bool _enabled = true;
+
+    internal bool Created;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal int Order;
+
+    public GameObject GameObject { get; internal set; } = null!;
+
+    public Transform Transform => GameObject.Transform;
+
+    public override string Name
+    {
+        get => GameObject is null ? base.Name : GameObject.Name;
+        set
+        {
+            if (GameObject is not null)
+                GameObject.Name = value;
+        }
+    }
+
+    /// <summary>Whether this component takes part (updates, enable notifications).</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+                return;
+            _enabled = value;
+            if (GameObject is null || !GameObject.ActiveInHierarchy || !Created || !IsAlive)
+                return;
+            if (value)
+                GameObject.World.CallEnable(this);
+            else
+                GameObject.World.CallDisable(this);
+        }
+    }
+
+    /// <summary>Enabled and its object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && IsAlive && GameObject.ActiveInHierarchy;
+
+    protected internal virtual void OnCreate()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void OnStart()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected internal virtual void OnApplicationFocus(bool focused)
+    {
+    }
+
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
+    /// <summary>
+    /// Starts a routine owned by this component: it runs at once up to its first wait, and is resumed
+    /// by the engine each frame after that.
+    /// </summary>
+    public Routine StartRoutine(System.Collections.IEnumerator routine) => GameObject.World.Scheduler.Start(this, routine);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null)
+            GameObject.World.Scheduler.Stop(routine);
+    }
+
+    public void StopAllRoutines() => GameObject.World.Scheduler.StopAll(this);
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    /// <summary>Called on a fresh copy made by <see cref="GameObject.Instantiate(GameObject, Transform?, bool)"/> before its creation step.</summary>
+    internal void ResetEngineState()
+    {
+        Created = false;
+        Started = false;
+        EnabledCalled = false;
+        IsAlive = true;
+    }
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+
+namespace Tessaly.Engine.Core;
+
+/// <summary>
+/// A named node of the scene: a transform, ordered children and components. Objects made with the
+/// constructor belong to the running scene; <see cref="CreateTemplate"/> makes one that is never
+/// updated and only serves as the original of copies.
+/// </summary>
+public sealed class GameObject : EngineObject
+{
+    private readonly List<Component> _components = [];
+    private bool _activeSelf = true;
+
+    /// <summary>Creates an active object in the running scene, at the root or under a parent.</summary>
+    public GameObject(string name = "GameObject", Transform? parent = null)
+        : this(name, Engine.World, isTemplate: false)
+    {
+        if (parent is not null)
+            Transform.SetParent(parent, worldPositionStays: false);
+    }
+
+    private GameObject(string name, World world, bool isTemplate)
+    {
+        Name = name;
+        World = world;
+        IsTemplate = isTemplate;
+        Transform = new Transform(this);
+        world.Register(this);
+    }
+
+    /// <summary>Makes an object outside the scene, the original for later copies (a catalogue shape, a cell).</summary>
+    public static GameObject CreateTemplate(string name, Transform? parent = null)
+    {
+        var obj = new GameObject(name, Engine.World, isTemplate: true);
+        if (parent is not null)
+            obj.Transform.SetParent(parent, worldPositionStays: false);
+        return obj;
+    }
+
+    internal World World { get; }
+
+    public Transform Transform { get; }
+
+    /// <summary>A template is outside the scene: no lifecycle, no updates, not drawn.</summary>
+    public bool IsTemplate { get; internal set; }
+
+    /// <summary>Survives scene loads.</summary>
+    public bool KeptAcrossLoads { get; private set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and every parent active, and part of the scene.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (!IsAlive || IsTemplate)
+                return false;
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (!t.GameObject._activeSelf)
+                    return false;
+            }
+            return true;
+        }
+    }
+
+    internal List<Component> Components => _components;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || !IsAlive)
+            return;
+        var was = ActiveInHierarchy;
+        _activeSelf = value;
+        OnHierarchyActiveMaybeChanged(was);
+    }
+
+    internal void SetActiveSilently(bool value) => _activeSelf = value;
+
+    /// <summary>Keeps the object (its root) across scene loads.</summary>
+    public void KeepAcrossLoads()
+    {
+        var root = Transform;
+        while (root.Parent is not null)
+            root = root.Parent;
+        root.GameObject.KeptAcrossLoads = true;
+    }
+
+    internal void OnHierarchyActiveMaybeChanged(bool wasActive)
+    {
+        var now = ActiveInHierarchy;
+        if (now == wasActive)
+            return;
+        if (now)
+            World.Activate(this);
+        else
+            World.Deactivate(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var component = new T();
+        AttachComponent(component);
+        return component;
+    }
+
+    internal void AttachComponent(Component component)
+    {
+        component.GameObject = this;
+        _components.Add(component);
+        World.RegisterComponent(component);
+        if (ActiveInHierarchy)
+            World.CreateWhenReady(component);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c.IsAlive && c is T match)
+                return match;
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? component) where T : class
+    {
+        component = GetComponent<T>();
+        return component is not null;
+    }
+
+    /// <summary>The first component of the type on this object or below it, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && !IsTemplate)
+            return null;
+        if (!includeInactive && IsTemplate && !_activeSelf)
+            return null;
+        var own = GetComponent<T>();
+        if (own is not null)
+            return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return [.. list];
+    }
+
+    public void CollectInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeSelf)
+            return;
+        foreach (var c in _components)
+        {
+            if (c.IsAlive && c is T match)
+                into.Add(match);
+        }
+        foreach (var child in Transform.Children)
+            child.GameObject.CollectInChildren(into, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var found = t.GameObject.GetComponent<T>();
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Copies an object tree. Every component of the copy is a fresh object whose fields are those of
+    /// the original, except that references to objects and components inside the copied tree point into
+    /// the copy; the copies' creation steps run after the whole tree exists.
+    /// </summary>
+    public static GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = true)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        return original.World.Copy(original, parent, worldPositionStays);
+    }
+
+    /// <summary>Copies the object of a component and returns the copy's matching component.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = true) where T : Component
+    {
+        var copy = Instantiate(original.GameObject, parent, worldPositionStays);
+        var index = original.GameObject.Components.IndexOf(original);
+        return (T)copy.Components[index];
+    }
+
+    /// <summary>Copies at a position in the world.</summary>
+    public static GameObject Instantiate(GameObject original, Vector3 position)
+    {
+        var copy = Instantiate(original);
+        copy.Transform.Position = position;
+        return copy;
+    }
+
+    /// <summary>Destroys an object or a component at the end of the frame; until then it still reads as alive.</summary>
+    public static void Destroy(EngineObject? target)
+    {
+        if (target is null || !target.IsAlive)
+            return;
+        Engine.World.QueueDestroy(target);
+    }
+
+    /// <summary>Destroys an object or a component at once.</summary>
+    public static void DestroyNow(EngineObject? target)
+    {
+        if (target is null || !target.IsAlive)
+            return;
+        Engine.World.DestroyNow(target);
+    }
+
+    /// <summary>The first enabled component of the type on an active scene object.</summary>
+    public static T? FindFirstObjectOfType<T>(bool includeInactive = false) where T : class => Engine.World.FindFirst<T>(includeInactive, includeTemplates: false);
+
+    /// <summary>Every live component of the type, including inactive objects and templates.</summary>
+    public static List<T> FindObjectsOfTypeAll<T>() where T : class => Engine.World.FindAll<T>();
+
+    /// <summary>The first active scene object with this name.</summary>
+    public static GameObject? Find(string name) => Engine.World.FindByName(name);
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+
+namespace Tessaly.Engine.Core;
+
+/// <summary>
+/// Position, scale and rotation about the view axis, relative to the parent. The z of a position is
+/// depth: it orders sprites and passes through parents unchanged by their scale and rotation.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = [];
+    private Vector3 _localPosition;
+    private Vector3 _localScale = Vector3.One;
+    private Vector3 _localEuler;
+
+    internal Transform(GameObject owner) => GameObject = owner;
+
+    public GameObject GameObject { get; }
+
+    public string Name => GameObject.Name;
+
+    public Transform? Parent { get; private set; }
+
+    public int ChildCount => _children.Count;
+
+    public Transform GetChild(int index) => _children[index];
+
+    internal List<Transform> Children => _children;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set => _localPosition = value;
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
+
+    /// <summary>Euler angles in degrees; only z (the view axis) turns a 2D object.</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => _localEuler;
+        set => _localEuler = value;
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get
+        {
+            if (Parent is null)
+                return _localPosition;
+            var m = Parent.WorldMatrix();
+            var xy = Vector2.Transform(new Vector2(_localPosition.X, _localPosition.Y), m);
+            return new Vector3(xy.X, xy.Y, Parent.Position.Z + _localPosition.Z);
+        }
+        set
+        {
+            if (Parent is null)
+            {
+                _localPosition = value;
+                return;
+            }
+            Matrix3x2.Invert(Parent.WorldMatrix(), out var inverse);
+            var xy = Vector2.Transform(new Vector2(value.X, value.Y), inverse);
+            _localPosition = new Vector3(xy.X, xy.Y, value.Z - Parent.Position.Z);
+        }
+    }
+
+    /// <summary>The product of the scales up the hierarchy (rotation ignored).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = Parent; p is not null; p = p.Parent)
+                s *= p._localScale;
+            return s;
+        }
+    }
+
+    /// <summary>Rotation about the view axis in world space, in degrees.</summary>
+    public float WorldRotation
+    {
+        get
+        {
+            var r = _localEuler.Z;
+            for (var p = Parent; p is not null; p = p.Parent)
+                r += p._localEuler.Z;
+            return r;
+        }
+    }
+
+    /// <summary>Maps this object's local xy to world xy.</summary>
+    public Matrix3x2 WorldMatrix()
+    {
+        var m = LocalMatrix();
+        for (var p = Parent; p is not null; p = p.Parent)
+            m *= p.LocalMatrix();
+        return m;
+    }
+
+    public Matrix3x2 LocalMatrix() =>
+        Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
+        * Matrix3x2.CreateRotation(_localEuler.Z * (MathF.PI / 180f))
+        * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+
+    /// <summary>A world point for a point in this object's local space.</summary>
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var xy = Vector2.Transform(new Vector2(local.X, local.Y), WorldMatrix());
+        return new Vector3(xy.X, xy.Y, Position.Z + local.Z);
+    }
+
+    public int SiblingIndex => Parent is null ? GameObject.World.RootIndex(GameObject) : Parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null)
+            return;
+        Parent._children.Remove(this);
+        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Moves the object under another parent (or to the root); by default it keeps its place in the world.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent)
+            return;
+        for (var p = parent; p is not null; p = p.Parent)
+        {
+            if (p == this)
+                throw new InvalidOperationException("An object cannot become a child of itself or of its own children.");
+        }
+        var worldPos = Position;
+        var worldScale = LossyScale;
+        var worldRot = WorldRotation;
+        var wasActive = GameObject.ActiveInHierarchy;
+        if (Parent is null)
+            GameObject.World.RemoveRoot(GameObject);
+        else
+            Parent._children.Remove(this);
+        Parent = parent;
+        if (parent is null)
+            GameObject.World.AddRoot(GameObject);
+        else
+            parent._children.Add(this);
+        if (worldPositionStays)
+        {
+            var parentScale = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
+            _localEuler = new Vector3(_localEuler.X, _localEuler.Y, worldRot - (parent?.WorldRotation ?? 0f));
+            Position = worldPos;
+        }
+        GameObject.OnHierarchyActiveMaybeChanged(wasActive);
+    }
+
+    /// <summary>The direct child with this name, or a path of names separated by '/'.</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var child in current._children)
+            {
+                if (child.Name == part)
+                {
+                    next = child;
+                    break;
+                }
+            }
+            if (next is null)
+                return null;
+            current = next;
+        }
+        return current;
+    }
+
+    internal void DetachForDestroy()
+    {
+        Parent?._children.Remove(this);
+    }
+
+    internal void AttachClone(Transform? parent)
+    {
+        Parent = parent;
+        parent?._children.Add(this);
+    }
+
+    private static float Div(float a, float b) => b == 0f ? a : a / b;
+}

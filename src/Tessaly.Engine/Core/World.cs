@@ -1,0 +1,525 @@
+using System.Collections;
+using System.Reflection;
+using Tessaly.Engine.Diagnostics;
+using Tessaly.Engine.Routines;
+
+namespace Tessaly.Engine.Core;
+
+/// <summary>
+/// Everything the running scene holds: objects, components in creation order, pending starts and
+/// destroys, and the routine scheduler. One per engine.
+/// </summary>
+internal sealed class World
+{
+    private readonly List<GameObject> _roots = [];
+    private readonly List<GameObject> _templates = [];
+    private readonly List<Component> _components = [];
+    private readonly List<Component> _pendingStarts = [];
+    private readonly List<Component> _startBatch = [];
+    private readonly List<EngineObject> _pendingDestroys = [];
+    private readonly List<EngineObject> _destroyBatch = [];
+    private readonly List<Component> _deferredCreates = [];
+    private int _deferDepth;
+    private int _order;
+    private bool _componentsDirty;
+
+    public World() => Scheduler = new RoutineScheduler();
+
+    public RoutineScheduler Scheduler { get; }
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    public IReadOnlyList<Component> AllComponents => _components;
+
+    public void Register(GameObject obj)
+    {
+        if (obj.IsTemplate)
+            _templates.Add(obj);
+        else
+            _roots.Add(obj);
+    }
+
+    public int RootIndex(GameObject obj) => _roots.IndexOf(obj);
+
+    public void RemoveRoot(GameObject obj)
+    {
+        if (!_roots.Remove(obj))
+            _templates.Remove(obj);
+    }
+
+    public void AddRoot(GameObject obj)
+    {
+        if (obj.IsTemplate)
+            _templates.Add(obj);
+        else
+            _roots.Add(obj);
+    }
+
+    public void RegisterComponent(Component component) => component.Order = ++_order;
+
+    /// <summary>Holds creation steps back until the batch ends, so a scene or a copied tree is whole first.</summary>
+    public void BeginDeferCreation() => _deferDepth++;
+
+    public void EndDeferCreation()
+    {
+        if (--_deferDepth > 0)
+            return;
+        // Creation steps may create more objects; those run straight away now that the batch is over.
+        for (var i = 0; i < _deferredCreates.Count; i++)
+        {
+            var c = _deferredCreates[i];
+            if (c.IsAlive && !c.Created && c.GameObject.ActiveInHierarchy)
+                Create(c);
+        }
+        _deferredCreates.Clear();
+    }
+
+    public void CreateWhenReady(Component component)
+    {
+        if (_deferDepth > 0)
+            _deferredCreates.Add(component);
+        else
+            Create(component);
+    }
+
+    private void Create(Component c)
+    {
+        if (c.Created)
+            return;
+        c.Created = true;
+        _components.Add(c);
+        _componentsDirty = true;
+        Safe(c, static x => x.OnCreate(), "creation");
+        if (c.IsAlive && c.Enabled && c.GameObject.ActiveInHierarchy)
+            CallEnable(c);
+    }
+
+    public void CallEnable(Component c)
+    {
+        if (c.EnabledCalled)
+            return;
+        c.EnabledCalled = true;
+        Safe(c, static x => x.OnEnable(), "enable");
+        if (!c.Started && c.IsAlive)
+            _pendingStarts.Add(c);
+    }
+
+    public void CallDisable(Component c)
+    {
+        if (!c.EnabledCalled)
+            return;
+        c.EnabledCalled = false;
+        Safe(c, static x => x.OnDisable(), "disable");
+    }
+
+    public void Activate(GameObject obj)
+    {
+        if (!obj.ActiveSelf)
+            return;
+        var list = new List<Component>(obj.Components);
+        foreach (var c in list)
+        {
+            if (!c.IsAlive)
+                continue;
+            if (!c.Created)
+                CreateWhenReady(c);
+            else if (c.Enabled)
+                CallEnable(c);
+        }
+        foreach (var child in obj.Transform.Children.ToArray())
+            Activate(child.GameObject);
+    }
+
+    public void Deactivate(GameObject obj)
+    {
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (!c.IsAlive)
+                continue;
+            Scheduler.StopAll(c);
+            if (c.Created)
+                CallDisable(c);
+        }
+        foreach (var child in obj.Transform.Children.ToArray())
+        {
+            if (child.GameObject.ActiveSelf)
+                Deactivate(child.GameObject);
+        }
+    }
+
+    public void RunPendingStarts()
+    {
+        while (_pendingStarts.Count > 0)
+        {
+            _startBatch.Clear();
+            _startBatch.AddRange(_pendingStarts);
+            _pendingStarts.Clear();
+            foreach (var c in _startBatch)
+            {
+                if (c.Started || !c.IsAlive)
+                    continue;
+                if (!c.IsActiveAndEnabled)
+                    continue; // started later, when enabled again
+                c.Started = true;
+                Safe(c, static x => x.OnStart(), "start");
+            }
+        }
+        _startBatch.Clear();
+    }
+
+    public void RunUpdates()
+    {
+        CompactComponents();
+        var count = _components.Count;
+        for (var i = 0; i < count && i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Started && c.IsActiveAndEnabled)
+                Safe(c, static x => x.Update(), "update");
+        }
+    }
+
+    public void RunLateUpdates()
+    {
+        var count = _components.Count;
+        for (var i = 0; i < count && i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Started && c.IsActiveAndEnabled)
+                Safe(c, static x => x.LateUpdate(), "late update");
+        }
+    }
+
+    public void Broadcast(Action<Component> call, string what)
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (c.IsAlive && c.Created)
+                Safe(c, call, what);
+        }
+    }
+
+    private void CompactComponents()
+    {
+        if (!_componentsDirty)
+            return;
+        _componentsDirty = false;
+        _components.RemoveAll(static c => !c.IsAlive);
+    }
+
+    public void QueueDestroy(EngineObject target)
+    {
+        if (!_pendingDestroys.Contains(target))
+            _pendingDestroys.Add(target);
+    }
+
+    public void RunPendingDestroys()
+    {
+        while (_pendingDestroys.Count > 0)
+        {
+            _destroyBatch.Clear();
+            _destroyBatch.AddRange(_pendingDestroys);
+            _pendingDestroys.Clear();
+            foreach (var target in _destroyBatch)
+                DestroyNow(target);
+        }
+        _destroyBatch.Clear();
+    }
+
+    public void DestroyNow(EngineObject target)
+    {
+        if (!target.IsAlive)
+            return;
+        switch (target)
+        {
+            case GameObject obj:
+                DestroyObject(obj);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                c.GameObject.Components.Remove(c);
+                break;
+        }
+    }
+
+    private void DestroyObject(GameObject obj)
+    {
+        foreach (var child in obj.Transform.Children.ToArray())
+            DestroyObject(child.GameObject);
+        foreach (var c in obj.Components.ToArray())
+            DestroyComponent(c);
+        obj.IsAlive = false;
+        if (obj.Transform.Parent is null)
+            RemoveRoot(obj);
+        else
+            obj.Transform.DetachForDestroy();
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (!c.IsAlive)
+            return;
+        Scheduler.StopAll(c);
+        if (c.Created)
+        {
+            if (c.EnabledCalled)
+                CallDisable(c);
+            Safe(c, static x => x.OnDestroy(), "destroy");
+        }
+        c.IsAlive = false;
+        _componentsDirty = true;
+    }
+
+    /// <summary>Destroys every scene object that is not kept across loads.</summary>
+    public void DestroyAllButKept()
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            if (!root.KeptAcrossLoads)
+                DestroyObject(root);
+        }
+        _pendingDestroys.Clear();
+    }
+
+    public T? FindFirst<T>(bool includeInactive, bool includeTemplates) where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c.IsAlive && c is T match && (includeInactive || c.IsActiveAndEnabled))
+                return match;
+        }
+        if (includeInactive)
+        {
+            foreach (var root in _roots)
+            {
+                var found = root.GetComponentInChildren<T>(includeInactive: true);
+                if (found is not null)
+                    return found;
+            }
+        }
+        if (includeTemplates)
+        {
+            foreach (var t in _templates)
+            {
+                var found = t.GetComponentInChildren<T>(includeInactive: true);
+                if (found is not null)
+                    return found;
+            }
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in _roots)
+            root.CollectInChildren(list, includeInactive: true);
+        foreach (var t in _templates)
+            t.CollectInChildren(list, includeInactive: true);
+        return list;
+    }
+
+    public GameObject? FindByName(string name)
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindByName(root, name);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FindByName(GameObject obj, string name)
+    {
+        if (!obj.ActiveSelf)
+            return null;
+        if (obj.Name == name)
+            return obj;
+        foreach (var child in obj.Transform.Children)
+        {
+            var found = FindByName(child.GameObject, name);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    public GameObject Copy(GameObject original, Transform? parent, bool worldPositionStays)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var worldPos = original.Transform.Position;
+        var worldScale = original.Transform.LossyScale;
+        var worldRot = original.Transform.WorldRotation;
+        BeginDeferCreation();
+        try
+        {
+            var root = CopyTree(original, null, map);
+            if (parent is not null)
+            {
+                root.Transform.SetParent(parent, worldPositionStays: false);
+                if (worldPositionStays)
+                {
+                    var ps = parent.LossyScale;
+                    root.Transform.LocalScale = new System.Numerics.Vector3(worldScale.X / NonZero(ps.X), worldScale.Y / NonZero(ps.Y), worldScale.Z / NonZero(ps.Z));
+                    root.Transform.LocalEulerAngles = new System.Numerics.Vector3(0, 0, worldRot - parent.WorldRotation);
+                    root.Transform.Position = worldPos;
+                }
+            }
+            else
+            {
+                root.Transform.LocalScale = worldScale;
+                root.Transform.LocalEulerAngles = new System.Numerics.Vector3(0, 0, worldRot);
+                root.Transform.Position = worldPos;
+            }
+            foreach (var pair in map)
+            {
+                if (pair.Value is Component copy)
+                    FieldRemapper.Remap(copy, map);
+            }
+            // A copy lives in the scene even when its original is a template.
+            foreach (var pair in map)
+            {
+                if (pair.Value is Component copy && copy.GameObject.ActiveInHierarchy)
+                    CreateWhenReady(copy);
+            }
+            return root;
+        }
+        finally
+        {
+            EndDeferCreation();
+        }
+    }
+
+    private static float NonZero(float v) => v == 0f ? 1f : v;
+
+    private GameObject CopyTree(GameObject original, Transform? parent, Dictionary<EngineObject, EngineObject> map)
+    {
+        var copy = new GameObject(original.Name, parent);
+        copy.SetActiveSilently(original.ActiveSelf);
+        copy.Transform.LocalPosition = original.Transform.LocalPosition;
+        copy.Transform.LocalScale = original.Transform.LocalScale;
+        copy.Transform.LocalEulerAngles = original.Transform.LocalEulerAngles;
+        map[original] = copy;
+        foreach (var c in original.Components)
+        {
+            if (!c.IsAlive)
+                continue;
+            var clone = FieldRemapper.CloneComponent(c);
+            clone.ResetEngineState();
+            clone.GameObject = copy;
+            copy.Components.Add(clone);
+            RegisterComponent(clone);
+            map[c] = clone;
+        }
+        foreach (var child in original.Transform.Children)
+            CopyTree(child.GameObject, copy.Transform, map);
+        return copy;
+    }
+
+    private static void Safe(Component c, Action<Component> call, string what)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{c.GetType().Name} on '{c.GameObject?.Name}' failed in its {what} step");
+        }
+    }
+
+    public void Clear()
+    {
+        Scheduler.Clear();
+        foreach (var root in _roots.ToArray())
+            DestroyObject(root);
+        _roots.Clear();
+        _templates.Clear();
+        _components.Clear();
+        _pendingStarts.Clear();
+        _pendingDestroys.Clear();
+        _deferredCreates.Clear();
+    }
+}
+
+/// <summary>
+/// Mutable state a component owns (an event's listener list): a copied component gets its own copy
+/// instead of sharing the original's.
+/// </summary>
+public interface ICopiedWithOwner
+{
+    object CopyForNewOwner();
+}
+
+/// <summary>Copies components field by field and points references inside a copied tree into the copy.</summary>
+internal static class FieldRemapper
+{
+    private static readonly Dictionary<Type, FieldInfo[]> s_fields = [];
+    private static readonly MethodInfo s_clone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    public static Component CloneComponent(Component original) => (Component)s_clone.Invoke(original, null)!;
+
+    public static void Remap(Component copy, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var field in FieldsOf(copy.GetType()))
+        {
+            var value = field.GetValue(copy);
+            switch (value)
+            {
+                case null:
+                    continue;
+                case EngineObject obj:
+                    if (map.TryGetValue(obj, out var mapped))
+                        field.SetValue(copy, mapped);
+                    break;
+                case Transform t:
+                    if (map.TryGetValue(t.GameObject, out var mappedObj))
+                        field.SetValue(copy, ((GameObject)mappedObj).Transform);
+                    break;
+                case ICopiedWithOwner owned:
+                    field.SetValue(copy, owned.CopyForNewOwner());
+                    break;
+                case Array array when IsObjectType(array.GetType().GetElementType()!):
+                    var newArray = (Array)array.Clone();
+                    for (var i = 0; i < newArray.Length; i++)
+                        newArray.SetValue(MapOne(newArray.GetValue(i), map), i);
+                    field.SetValue(copy, newArray);
+                    break;
+                case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                    var newList = (IList)Activator.CreateInstance(value.GetType())!;
+                    foreach (var item in list)
+                        newList.Add(MapOne(item, map));
+                    field.SetValue(copy, newList);
+                    break;
+            }
+        }
+    }
+
+    private static object? MapOne(object? item, Dictionary<EngineObject, EngineObject> map) => item switch
+    {
+        EngineObject o when map.TryGetValue(o, out var m) => m,
+        Transform t when map.TryGetValue(t.GameObject, out var m) => ((GameObject)m).Transform,
+        _ => item,
+    };
+
+    private static bool IsObjectType(Type t) => typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform);
+
+    private static FieldInfo[] FieldsOf(Type type)
+    {
+        if (s_fields.TryGetValue(type, out var cached))
+            return cached;
+        var list = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
+                    list.Add(f);
+            }
+        }
+        cached = [.. list];
+        s_fields[type] = cached;
+        return cached;
+    }
+}

@@ -1,0 +1,91 @@
+using Tessaly.Engine.Audio;
+using Tessaly.Engine.Core;
+using Tessaly.Engine.Diagnostics;
+using Tessaly.Engine.Physics;
+using Tessaly.Engine.Platform;
+using Tessaly.Engine.Rendering;
+using Tessaly.Engine.Scenes;
+using Tessaly.Engine.Storage;
+using Tessaly.Engine.Timing;
+using Tessaly.Engine.UI;
+
+namespace Tessaly.Engine;
+
+/// <summary>
+/// Runs frames. One frame, in order: advance time; sample input (and route it to the UI); pending
+/// starts; updates in creation order; resume routines waiting for the next frame, for elapsed time or
+/// for a condition; late updates; draw; resume routines waiting for the end of the frame; carry out
+/// deferred destroys; switch scenes if one was asked for; write the frame's preference changes.
+/// </summary>
+public static class Engine
+{
+    private static World s_world = new();
+
+    internal static World World => s_world;
+
+    /// <summary>Raised once per frame at the draw point; the host draws the scene here.</summary>
+    public static event Action? Draw;
+
+    /// <summary>Starts over: an empty world, clocks at zero, fresh registries. Hosts call it once at start.</summary>
+    public static void Reset(IAudioBackend? audio = null, IPlatform? platform = null, int screenWidth = 540, int screenHeight = 960)
+    {
+        s_world.Clear();
+        s_world = new World();
+        GameTime.Reset();
+        Input.Reset();
+        Screen.Reset(screenWidth, screenHeight);
+        Physics2D.Reset();
+        SpriteRenderer.Reset();
+        Camera.Reset();
+        Canvas.Reset();
+        UiInput.Reset();
+        SceneManager.Reset();
+        AudioSettings.Reset(audio ?? new SilentAudioBackend());
+        Application.Reset(platform ?? new HeadlessPlatform());
+        Draw = null;
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds with the given input.</summary>
+    public static void Step(float realDelta, in InputSample input)
+    {
+        GameTime.Advance(realDelta);
+        Input.Apply(input);
+        UiInput.Process();
+        s_world.RunPendingStarts();
+        s_world.RunUpdates();
+        s_world.Scheduler.ResumeFrameWaits();
+        s_world.RunLateUpdates();
+        AudioSettings.Backend.Update();
+        try
+        {
+            Draw?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Drawing the frame failed");
+        }
+        s_world.Scheduler.ResumeEndOfFrame();
+        s_world.RunPendingDestroys();
+        SceneManager.EndOfFrame();
+        Prefs.Save();
+    }
+
+    /// <summary>The window gained or lost focus.</summary>
+    public static void NotifyFocus(bool focused) => s_world.Broadcast(c => c.OnApplicationFocus(focused), "focus");
+
+    /// <summary>The window was minimised (paused) or restored.</summary>
+    public static void NotifyPause(bool paused) => s_world.Broadcast(c => c.OnApplicationPause(paused), "pause");
+
+    /// <summary>The application is closing: components are told, and the store is written.</summary>
+    public static void NotifyQuit()
+    {
+        s_world.Broadcast(static c => c.OnApplicationQuit(), "quit");
+        Prefs.Save();
+    }
+
+    /// <summary>Live routines; for tests and diagnostics.</summary>
+    public static int RunningRoutineCount => s_world.Scheduler.Count;
+
+    /// <summary>Top-level scene objects; for tests and diagnostics.</summary>
+    public static IReadOnlyList<GameObject> RootObjects => s_world.Roots;
+}

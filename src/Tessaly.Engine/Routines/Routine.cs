@@ -1,0 +1,39 @@
+using System.Collections;
+using Tessaly.Engine.Core;
+
+namespace Tessaly.Engine.Routines;
+
+/// <summary>A running routine, as returned by <see cref="Component.StartRoutine(IEnumerator)"/>. Yield it to wait for its end.</summary>
+public sealed class Routine
+{
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+    }
+
+    public Component Owner { get; }
+
+    internal IEnumerator Body { get; }
+
+    /// <summary>True once the routine has run to its end or been stopped.</summary>
+    public bool IsDone { get; internal set; }
+
+    internal WaitKind Kind;
+    internal float ResumeAt;
+    internal int YieldFrame;
+    internal Func<bool>? Condition;
+    internal Routine? WaitingOn;
+    internal Routine? WaitedBy;
+}
+
+internal enum WaitKind
+{
+    None = 0,
+    NextFrame = 1,
+    GameSeconds = 2,
+    RealSeconds = 3,
+    Until = 4,
+    EndOfFrame = 5,
+    Routine = 6,
+}

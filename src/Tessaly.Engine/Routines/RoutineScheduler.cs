@@ -1,0 +1,215 @@
+using System.Collections;
+using Tessaly.Engine.Core;
+using Tessaly.Engine.Diagnostics;
+using Tessaly.Engine.Timing;
+
+namespace Tessaly.Engine.Routines;
+
+/// <summary>Resumes routines at the points of the frame their waits name.</summary>
+internal sealed class RoutineScheduler
+{
+    private readonly List<Routine> _running = [];
+    private readonly List<Routine> _batch = [];
+    private bool _dirty;
+
+    public int Count => _running.Count;
+
+    public Routine Start(Component owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var routine = new Routine(owner, body);
+        if (!owner.IsAlive || !owner.GameObject.ActiveInHierarchy)
+        {
+            Log.Error($"A routine cannot start on '{owner.GameObject?.Name}': its object is inactive or destroyed. Activate the object first, or start the routine on an active one.");
+            routine.IsDone = true;
+            return routine;
+        }
+        _running.Add(routine);
+        Step(routine);
+        return routine;
+    }
+
+    public void Stop(Routine routine)
+    {
+        if (routine.IsDone)
+            return;
+        var sub = routine.WaitingOn;
+        // A routine that waits on this one sees it end, as it would if it had run out.
+        Finish(routine, resumeWaiter: true);
+        if (sub is not null)
+            Stop(sub);
+    }
+
+    public void StopAll(Component owner)
+    {
+        for (var i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (!r.IsDone && r.Owner == owner)
+                Stop(r);
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var r in _running)
+            r.IsDone = true;
+        _running.Clear();
+    }
+
+    /// <summary>Resumes routines waiting for the next frame, for elapsed time or for a condition.</summary>
+    public void ResumeFrameWaits()
+    {
+        var frame = GameTime.FrameCount;
+        Snapshot();
+        foreach (var r in _batch)
+        {
+            if (r.IsDone)
+                continue;
+            var ready = r.Kind switch
+            {
+                WaitKind.NextFrame => frame > r.YieldFrame,
+                WaitKind.GameSeconds => frame > r.YieldFrame && GameTime.Time >= r.ResumeAt,
+                WaitKind.RealSeconds => frame > r.YieldFrame && GameTime.RealTime >= r.ResumeAt,
+                WaitKind.Until => frame > r.YieldFrame && CheckCondition(r),
+                _ => false,
+            };
+            if (ready)
+                Step(r);
+        }
+        _batch.Clear();
+        Compact();
+    }
+
+    /// <summary>Resumes routines waiting for the end of the frame; runs after drawing.</summary>
+    public void ResumeEndOfFrame()
+    {
+        Snapshot();
+        foreach (var r in _batch)
+        {
+            if (!r.IsDone && r.Kind == WaitKind.EndOfFrame)
+                Step(r);
+        }
+        _batch.Clear();
+        Compact();
+    }
+
+    private void Snapshot()
+    {
+        _batch.Clear();
+        _batch.AddRange(_running);
+    }
+
+    private void Compact()
+    {
+        if (!_dirty)
+            return;
+        _dirty = false;
+        _running.RemoveAll(static r => r.IsDone);
+    }
+
+    private static bool CheckCondition(Routine r)
+    {
+        try
+        {
+            return r.Condition!();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"A wait condition of a routine on '{r.Owner.GameObject?.Name}' failed");
+            return true;
+        }
+    }
+
+    private void Step(Routine r)
+    {
+        r.Kind = WaitKind.None;
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"A routine of {r.Owner.GetType().Name} on '{r.Owner.GameObject?.Name}' failed and was ended");
+            Finish(r, resumeWaiter: true);
+            return;
+        }
+        if (r.IsDone)
+            return; // stopped from inside its own step
+        if (!more)
+        {
+            Finish(r, resumeWaiter: true);
+            return;
+        }
+        r.YieldFrame = GameTime.FrameCount;
+        switch (r.Body.Current)
+        {
+            case WaitNextFrame:
+                r.Kind = WaitKind.NextFrame;
+                break;
+            case WaitEndOfFrame:
+                r.Kind = WaitKind.EndOfFrame;
+                break;
+            case WaitSeconds s:
+                r.Kind = WaitKind.GameSeconds;
+                r.ResumeAt = GameTime.Time + s.Seconds;
+                break;
+            case WaitRealSeconds s:
+                r.Kind = WaitKind.RealSeconds;
+                r.ResumeAt = GameTime.RealTime + s.Seconds;
+                break;
+            case WaitUntil u:
+                r.Kind = WaitKind.Until;
+                r.Condition = u.Condition;
+                break;
+            case Routine sub:
+                WaitOn(r, sub);
+                break;
+            case IEnumerator nested:
+                if (!r.Owner.IsAlive || !r.Owner.GameObject.ActiveInHierarchy)
+                {
+                    Finish(r, resumeWaiter: true);
+                    return;
+                }
+                var child = new Routine(r.Owner, nested);
+                _running.Add(child);
+                WaitOn(r, child);
+                if (!child.IsDone)
+                    Step(child);
+                break;
+            default:
+                var what = r.Body.Current?.GetType().Name ?? "null";
+                Log.Error($"A routine of {r.Owner.GetType().Name} on '{r.Owner.GameObject?.Name}' yielded {what}, which is not a wait; it was ended. Yield Wait.NextFrame, Wait.Seconds(...), Wait.EndOfFrame, a Routine or an IEnumerator.");
+                Finish(r, resumeWaiter: true);
+                break;
+        }
+    }
+
+    private void WaitOn(Routine waiter, Routine sub)
+    {
+        if (sub.IsDone)
+        {
+            Step(waiter);
+            return;
+        }
+        waiter.Kind = WaitKind.Routine;
+        waiter.WaitingOn = sub;
+        sub.WaitedBy = waiter;
+    }
+
+    private void Finish(Routine r, bool resumeWaiter)
+    {
+        r.IsDone = true;
+        r.Kind = WaitKind.None;
+        _dirty = true;
+        var waiter = r.WaitedBy;
+        r.WaitedBy = null;
+        if (waiter is not null && !waiter.IsDone && waiter.WaitingOn == r)
+        {
+            waiter.WaitingOn = null;
+            if (resumeWaiter)
+                Step(waiter);
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Tessaly.Engine.Core;
+
+
+namespace Tessaly.Engine.UI;
+
+/// <summary>
+/// The root of a UI tree, drawn over the world in the order of <see cref="SortingOrder"/>. Its scaler
+/// maps the reference resolution to the window: 0 matches the width, 1 the height, between blends them.
+/// Canvas units have y down, like the screen.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private static readonly List<Canvas> s_all = [];
+
+    public int SortingOrder;
+    public Vector2 ReferenceResolution = new(1080f, 1920f);
+    public float MatchWidthOrHeight = 0.5f;
+
+    public static IReadOnlyList<Canvas> All => s_all;
+
+    /// <summary>Pixels per canvas unit for the current window.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var w = MathF.Log2(Screen.Width / ReferenceResolution.X);
+            var h = MathF.Log2(Screen.Height / ReferenceResolution.Y);
+            return MathF.Pow(2f, w + (h - w) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));
+        }
+    }
+
+    /// <summary>The canvas's size in canvas units.</summary>
+    public Vector2 Size => new(Screen.Width / ScaleFactor, Screen.Height / ScaleFactor);
+
+    /// <summary>The canvases of active objects, ordered by sorting order, then creation.</summary>
+    public static IReadOnlyList<Canvas> Sorted()
+    {
+        s_sorted.Clear();
+        s_sorted.AddRange(s_all);
+        s_sorted.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Order.CompareTo(b.Order));
+        return s_sorted;
+    }
+
+    private static readonly List<Canvas> s_sorted = [];
+
+    protected internal override void OnEnable() => s_all.Add(this);
+
+    protected internal override void OnDisable() => s_all.Remove(this);
+
+    internal static void Reset() => s_all.Clear();
+}

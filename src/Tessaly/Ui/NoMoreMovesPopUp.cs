@@ -1,0 +1,12 @@
+using System.Collections;
+using Tessaly.Engine.Core;
+
+namespace Tessaly.Ui;
+
+/// <summary>The no-more-moves slide.</summary>
+public sealed class NoMoreMovesPopUp : Component
+{
+    public IEnumerator Show() => throw new NotImplementedException();
+
+    public void Hide() => GameObject.SetActive(false);
+}
