@@ -19,10 +19,10 @@ public abstract class Component : EngineObject
 {
     private bool _enabled = true;
 
-    internal bool Created;
-    internal bool Started;
-    internal bool EnabledCalled;
-    internal int Order;
+    internal bool EngineCreated;
+    internal bool EngineStarted;
+    internal bool EngineEnabledCalled;
+    internal int EngineOrder;
 
     public GameObject GameObject { get; internal set; } = null!;
 
@@ -47,7 +47,7 @@ public abstract class Component : EngineObject
             if (_enabled == value)
                 return;
             _enabled = value;
-            if (GameObject is null || !GameObject.ActiveInHierarchy || !Created || !IsAlive)
+            if (GameObject is null || !GameObject.ActiveInHierarchy || !EngineCreated || !IsAlive)
                 return;
             if (value)
                 GameObject.World.CallEnable(this);
@@ -124,9 +124,9 @@ public abstract class Component : EngineObject
     /// <summary>Called on a fresh copy made by <see cref="GameObject.Instantiate(GameObject, Transform?, bool)"/> before its creation step.</summary>
     internal void ResetEngineState()
     {
-        Created = false;
-        Started = false;
-        EnabledCalled = false;
+        EngineCreated = false;
+        EngineStarted = false;
+        EngineEnabledCalled = false;
         IsAlive = true;
     }
 }

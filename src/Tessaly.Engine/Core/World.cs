@@ -55,7 +55,7 @@ internal sealed class World
             _roots.Add(obj);
     }
 
-    public void RegisterComponent(Component component) => component.Order = ++_order;
+    public void RegisterComponent(Component component) => component.EngineOrder = ++_order;
 
     /// <summary>Holds creation steps back until the batch ends, so a scene or a copied tree is whole first.</summary>
     public void BeginDeferCreation() => _deferDepth++;
@@ -68,7 +68,7 @@ internal sealed class World
         for (var i = 0; i < _deferredCreates.Count; i++)
         {
             var c = _deferredCreates[i];
-            if (c.IsAlive && !c.Created && c.GameObject.ActiveInHierarchy)
+            if (c.IsAlive && !c.EngineCreated && c.GameObject.ActiveInHierarchy)
                 Create(c);
         }
         _deferredCreates.Clear();
@@ -84,9 +84,9 @@ internal sealed class World
 
     private void Create(Component c)
     {
-        if (c.Created)
+        if (c.EngineCreated)
             return;
-        c.Created = true;
+        c.EngineCreated = true;
         _components.Add(c);
         _componentsDirty = true;
         Safe(c, static x => x.OnCreate(), "creation");
@@ -96,19 +96,19 @@ internal sealed class World
 
     public void CallEnable(Component c)
     {
-        if (c.EnabledCalled)
+        if (c.EngineEnabledCalled)
             return;
-        c.EnabledCalled = true;
+        c.EngineEnabledCalled = true;
         Safe(c, static x => x.OnEnable(), "enable");
-        if (!c.Started && c.IsAlive)
+        if (!c.EngineStarted && c.IsAlive)
             _pendingStarts.Add(c);
     }
 
     public void CallDisable(Component c)
     {
-        if (!c.EnabledCalled)
+        if (!c.EngineEnabledCalled)
             return;
-        c.EnabledCalled = false;
+        c.EngineEnabledCalled = false;
         Safe(c, static x => x.OnDisable(), "disable");
     }
 
@@ -121,7 +121,7 @@ internal sealed class World
         {
             if (!c.IsAlive)
                 continue;
-            if (!c.Created)
+            if (!c.EngineCreated)
                 CreateWhenReady(c);
             else if (c.Enabled)
                 CallEnable(c);
@@ -137,7 +137,7 @@ internal sealed class World
             if (!c.IsAlive)
                 continue;
             Scheduler.StopAll(c);
-            if (c.Created)
+            if (c.EngineCreated)
                 CallDisable(c);
         }
         foreach (var child in obj.Transform.Children.ToArray())
@@ -156,11 +156,11 @@ internal sealed class World
             _pendingStarts.Clear();
             foreach (var c in _startBatch)
             {
-                if (c.Started || !c.IsAlive)
+                if (c.EngineStarted || !c.IsAlive)
                     continue;
                 if (!c.IsActiveAndEnabled)
                     continue; // started later, when enabled again
-                c.Started = true;
+                c.EngineStarted = true;
                 Safe(c, static x => x.OnStart(), "start");
             }
         }
@@ -174,7 +174,7 @@ internal sealed class World
         for (var i = 0; i < count && i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled)
+            if (c.EngineStarted && c.IsActiveAndEnabled)
                 Safe(c, static x => x.Update(), "update");
         }
     }
@@ -185,7 +185,7 @@ internal sealed class World
         for (var i = 0; i < count && i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled)
+            if (c.EngineStarted && c.IsActiveAndEnabled)
                 Safe(c, static x => x.LateUpdate(), "late update");
         }
     }
@@ -194,7 +194,7 @@ internal sealed class World
     {
         foreach (var c in _components.ToArray())
         {
-            if (c.IsAlive && c.Created)
+            if (c.IsAlive && c.EngineCreated)
                 Safe(c, call, what);
         }
     }
@@ -260,9 +260,9 @@ internal sealed class World
         if (!c.IsAlive)
             return;
         Scheduler.StopAll(c);
-        if (c.Created)
+        if (c.EngineCreated)
         {
-            if (c.EnabledCalled)
+            if (c.EngineEnabledCalled)
                 CallDisable(c);
             Safe(c, static x => x.OnDestroy(), "destroy");
         }

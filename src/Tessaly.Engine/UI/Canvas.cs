@@ -38,7 +38,7 @@ public sealed class Canvas : Component
     {
         s_sorted.Clear();
         s_sorted.AddRange(s_all);
-        s_sorted.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Order.CompareTo(b.Order));
+        s_sorted.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.EngineOrder.CompareTo(b.EngineOrder));
         return s_sorted;
     }
 
