@@ -1,2 +1,8 @@
+using BenchmarkDotNet.Running;
+
 namespace Tessaly.Benchmarks;
-internal static class Program { private static int Main() => 0; }
+
+internal static class Program
+{
+    private static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+}
