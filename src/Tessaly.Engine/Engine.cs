@@ -42,6 +42,7 @@ public static class Engine
         SceneManager.Reset();
         AudioSettings.Reset(audio ?? new SilentAudioBackend());
         Application.Reset(platform ?? new HeadlessPlatform());
+        Prefs.LogError = Log.Error;
         Draw = null;
     }
 
