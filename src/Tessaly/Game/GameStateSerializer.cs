@@ -63,19 +63,20 @@ public static class GameStateSerializer
     public static int SerializeCurrentScore(ScoreHandler scoreHandler) => scoreHandler.score;
 
     /// <summary>The stored board text as one entry per cell: every entry but "0" reads as filled.</summary>
-    public static bool[] LoadGridConfiguration()
+    public static bool[] LoadGridConfiguration() => LoadGridConfiguration(out _);
+
+    /// <summary>The same, counting the entries that were neither "0" nor "1".</summary>
+    internal static bool[] LoadGridConfiguration(out int oddEntries)
     {
         var entries = Prefs.GetString(serializedGridStatePrefString, "0").Split(',');
         var config = new bool[entries.Length];
-        var odd = 0;
+        oddEntries = 0;
         for (var k = 0; k < entries.Length; k++)
         {
             config[k] = entries[k] != "0";
             if (entries[k] != "0" && entries[k] != "1")
-                odd++;
+                oddEntries++;
         }
-        if (odd > 0)
-            Log.Warning($"Saved board: {odd} of its {entries.Length} entries are neither 0 nor 1 and read as filled cells.");
         return config;
     }
 

@@ -77,6 +77,13 @@ internal sealed class GridLattice
 
     public float MinStep => MathF.Min(MathF.Abs(StepX), MathF.Abs(StepY));
 
+    /// <summary>
+    /// Beyond this many cell steps from its nearest cell a point is measured against every cell: so far
+    /// out, distances to cells a few steps apart round to the same float, and the earliest of those in
+    /// board order wins, which need not be one of the neighbours.
+    /// </summary>
+    public const float NearReach = 256f;
+
     /// <summary>Rounding error to expect on a computed position of this size.</summary>
     public static float ErrorAt(float magnitude) => RelativeError * (magnitude + 1f);
 
@@ -175,7 +182,7 @@ internal sealed class GridLattice
                 }
             }
         }
-        return best;
+        return bestDistance <= NearReach * MinStep ? best : NearestIndexByScan(point);
     }
 
     /// <summary>The nearest cell by measuring every one, in board order.</summary>

@@ -19,6 +19,9 @@ internal static class TetrimoFitSearch
 {
     private const int MaxSquares = 64;
 
+    /// <summary>Pieces reaching further than this many cells from square 0 take the full search.</summary>
+    private const float MaxReach = 64f;
+
     /// <summary>A square is placed by offsets only when it is this far (in cells) from any boundary between two cells.</summary>
     private const float BoundaryMargin = 1e-3f;
 
@@ -45,18 +48,23 @@ internal static class TetrimoFitSearch
         var linear = Matrix3x2.CreateScale(scale.X, scale.Y) * Matrix3x2.CreateRotation(piece.Transform.LocalEulerAngles.Z * (MathF.PI / 180f));
         Span<Vector3> local = stackalloc Vector3[count];
         var extent = 0f;
+        var depth = 0f;
         for (var i = 0; i < count; i++)
         {
             local[i] = squares[i].Transform.LocalPosition;
             var p = Vector2.Transform(new Vector2(local[i].X, local[i].Y), linear);
             extent = MathF.Max(extent, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)));
+            depth = MathF.Max(depth, MathF.Abs(local[i].Z));
         }
         Span<int> found = stackalloc int[count];
         var cells = lattice.Cells;
         var tutorial = TutorialState.IsShowing;
         var error = GridLattice.ErrorAt(lattice.MaxAbsCoordinate + 2f * extent) + lattice.Tolerance;
         int fitAt;
-        if (!lattice.IsRegular || !float.IsFinite(extent) || error > 1e-2f * lattice.MinStep)
+        // A huge piece (or one far off the board's plane) puts squares so far away that distances to
+        // neighbouring cells round alike; those are measured against every cell, as the release test does.
+        var reach = MathF.Max(2f * extent, depth);
+        if (!lattice.IsRegular || !float.IsFinite(reach) || reach > MaxReach * lattice.MinStep || error > 1e-2f * lattice.MinStep)
         {
             fitAt = SearchMeasured(cells, lattice, linear, local, found, tutorial, skipFilledFirst: false, byScan: true);
         }

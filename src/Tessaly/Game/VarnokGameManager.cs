@@ -82,7 +82,13 @@ public sealed class VarnokGameManager : Component
     {
         Log.Debug("### RESUME");
         if (EngineObject.Exists(Grid.instance))
-            Grid.instance.SetGridByConfiguration(GameStateSerializer.LoadGridConfiguration());
+        {
+            var board = GameStateSerializer.LoadGridConfiguration(out var oddEntries);
+            // A board of the wrong size is dropped whole (and said so); only a board that is applied is worth a note on odd entries.
+            if (oddEntries > 0 && board.Length == Grid.instance.gridPieces.Count)
+                Log.Warning($"Saved board: {oddEntries} of its {board.Length} entries are neither 0 nor 1 and read as filled cells.");
+            Grid.instance.SetGridByConfiguration(board);
+        }
         if (EngineObject.Exists(TetrimoSpawner.instance))
             TetrimoSpawner.instance.SetSpawnedTetrimosByConfiguration(GameStateSerializer.LoadSpawnerConfiguration());
         var score = GameStateSerializer.LoadLastScore();

@@ -7,7 +7,11 @@ public static class ZerkLogger
 {
     public static void Log(string msg, bool isSensitiveData = false, bool isForced = false)
     {
-        if ((ZerkLoggerSettings.IsLog || isForced) && (ZerkLoggerSettings.IsLogSensitiveData || !isSensitiveData))
+        // One look-up per call, so a missing settings file is reported once per line asked for.
+        var settings = ZerkLoggerSettings.instance;
+        var isLog = settings?.isLog ?? false;
+        var isLogSensitiveData = settings?.isLogSensitiveData ?? false;
+        if ((isLog || isForced) && (isLogSensitiveData || !isSensitiveData))
             EngineLog.Debug("###" + (isSensitiveData ? "[!]" : string.Empty) + msg);
     }
 }

@@ -10,12 +10,12 @@ namespace Tessaly.Tests.Game;
 /// <summary>The real world scene in a headless host, with helpers to play it the way a player does.</summary>
 internal sealed class GameWorld : IDisposable
 {
-    public GameWorld(MemoryPreferenceBackend? preferences = null, string? dataFolder = null, int seed = 1, Action? beforeLoad = null)
+    public GameWorld(MemoryPreferenceBackend? preferences = null, string? dataFolder = null, int seed = 1, Action<HeadlessHost>? beforeLoad = null)
     {
         Preferences = preferences ?? new MemoryPreferenceBackend();
         Host = new HeadlessHost(dataFolder, Preferences);
         GameRandom.Seed(seed);
-        beforeLoad?.Invoke();
+        beforeLoad?.Invoke(Host);
         Host.Load(GameScene.Game, GameWorldBuilder.Build);
     }
 
@@ -96,6 +96,24 @@ internal sealed class GameWorld : IDisposable
         var from = HeadlessHost.WorldToScreen(GameWorldBuilder.SlotPositions[slot] + new Vector3(1.2f, 1.2f, 0f));
         var to = HeadlessHost.WorldToScreen(PointerFor(piece, squareZeroAt));
         Host.Drag(from, to);
+    }
+
+    /// <summary>Stores values before the game reads them, as an earlier run would have left them.</summary>
+    public static MemoryPreferenceBackend Stored(params (string Key, object Value)[] values)
+    {
+        var backend = new MemoryPreferenceBackend();
+        var changes = new List<PreferenceChange>();
+        foreach (var (key, value) in values)
+        {
+            changes.Add(new PreferenceChange(key, value switch
+            {
+                int i => PreferenceValue.Of(i),
+                float f => PreferenceValue.Of(f),
+                _ => PreferenceValue.Of(value.ToString()!),
+            }));
+        }
+        backend.Write(changes);
+        return backend;
     }
 
     /// <summary>The temporary sources playing a clip, by clip name.</summary>
