@@ -1,8 +1,9 @@
 using Tessaly.Engine.Core;
+using Tessaly.Engine.Storage;
 
 namespace Tessaly.Game;
 
-/// <summary>The current score and the stored totals.</summary>
+/// <summary>The current score, and the stored totals: best score, lifetime score, special points, games played.</summary>
 public sealed class ScoreHandler : Component
 {
     public static ScoreHandler? instance;
@@ -12,9 +13,78 @@ public sealed class ScoreHandler : Component
     public int lifetimeScore;
     public int specialPoints;
     public int numberOfGames;
+
+    public string highScorePlayerPrefsName = "HIGHSCORE";
+    public string lifeTimeScorePlayerPrefsName = "LIFETIMESCORE";
+    public string specialPointsPlayerPrefsName = "SPECIALPOINTS";
+    public string numberOfGamesPlayerPrefsName = "NUMBEROFGAMES";
+
+    /// <summary>The new-best event has been raised in this game.</summary>
     public bool highscoreScoredInThisSession;
 
+    /// <summary>Raised once per game, with the score, when it first passes the best that stood when the game began.</summary>
     public event Action<int>? OnScoredHighscore;
 
-    public void increaseScore(int valueToAdd) => OnScoredHighscore?.Invoke(valueToAdd);
+    protected override void OnCreate()
+    {
+        instance = this;
+        loadHighScoreFromPrefs();
+        loadLifeTimeScoreFromPrefs();
+        loadSpecialPointsFromPlayerPrefs();
+        loadNumberOfGamesFromPlayerPrefs();
+    }
+
+    public void increaseScore(int valueToAdd)
+    {
+        score += valueToAdd;
+        lifetimeScore += valueToAdd;
+        saveLifeTimeScoreToPrefs();
+        if (score > highScore)
+        {
+            if (!highscoreScoredInThisSession)
+                OnScoredHighscore?.Invoke(score);
+            highscoreScoredInThisSession = true;
+            highScore = score;
+            saveHighScoreToPrefs();
+        }
+    }
+
+    public void increaseSpecialPoints(int valueToAdd)
+    {
+        specialPoints += valueToAdd;
+        saveSpecialPointsToPlayerPrefs();
+    }
+
+    /// <summary>Spends special points; the shop checks the balance first.</summary>
+    public void removeSpecialPoints(int specialPointsToRemove)
+    {
+        specialPoints -= specialPointsToRemove;
+        saveSpecialPointsToPlayerPrefs();
+    }
+
+    public void incrementNumberOfGames()
+    {
+        numberOfGames += 1;
+        Prefs.SetInt(numberOfGamesPlayerPrefsName, numberOfGames);
+    }
+
+    public void reset()
+    {
+        highscoreScoredInThisSession = false;
+        score = 0;
+    }
+
+    public void loadHighScoreFromPrefs() => highScore = Prefs.GetInt(highScorePlayerPrefsName, 0);
+
+    public void loadLifeTimeScoreFromPrefs() => lifetimeScore = Prefs.GetInt(lifeTimeScorePlayerPrefsName, 0);
+
+    public void loadSpecialPointsFromPlayerPrefs() => specialPoints = Prefs.GetInt(specialPointsPlayerPrefsName, 0);
+
+    public void loadNumberOfGamesFromPlayerPrefs() => numberOfGames = Prefs.GetInt(numberOfGamesPlayerPrefsName, 0);
+
+    public void saveHighScoreToPrefs() => Prefs.SetInt(highScorePlayerPrefsName, highScore);
+
+    public void saveLifeTimeScoreToPrefs() => Prefs.SetInt(lifeTimeScorePlayerPrefsName, lifetimeScore);
+
+    public void saveSpecialPointsToPlayerPrefs() => Prefs.SetInt(specialPointsPlayerPrefsName, specialPoints);
 }

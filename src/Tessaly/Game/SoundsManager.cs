@@ -1,15 +1,72 @@
+using System.Collections;
+using Tessaly.Engine.Audio;
 using Tessaly.Engine.Core;
+using Tessaly.Engine.Routines;
 
 namespace Tessaly.Game;
 
-/// <summary>The game's sound effects and the sound switch.</summary>
+/// <summary>
+/// The game's seven sound effects, each played on a temporary copy of the base source so that effects
+/// overlap freely, and the sound switch, which acts on the master volume.
+/// </summary>
 public sealed class SoundsManager : Component
 {
+    public const int ButtonSound = 0;
+    public const int GameOverSound = 1;
+    public const int GameStartSound = 2;
+    public const int TetrimoSpawnSound = 3;
+    public const int LineCompletedSound = 4;
+    public const int TetrimoPlacementSound = 5;
+    public const int NewHighscoreSound = 6;
+
     public static SoundsManager? instance;
 
+    /// <summary>Sound on; not stored, so every launch starts with sound on.</summary>
     public static bool audioEnabled = true;
 
-    public void PlayButtonSound() { }
+    public AudioSource? baseSource;
+    public AudioClip?[] gameSounds = [];
 
-    public void PlayNewHighscore() { }
+    protected override void OnCreate() => instance = this;
+
+    protected override void Update() => AudioSettings.MasterVolume = audioEnabled ? 1f : 0f;
+
+    public void PlayButtonSound() => PlaySound(ButtonSound);
+
+    public void PlayGameOverSound() => PlaySound(GameOverSound);
+
+    public void PlayGameStartSound() => PlaySound(GameStartSound);
+
+    public void PlayTetrimoSpawn() => PlaySound(TetrimoSpawnSound);
+
+    public void PlayLineCompleted() => PlaySound(LineCompletedSound);
+
+    public void PlayTetrimoPlacement() => PlaySound(TetrimoPlacementSound);
+
+    public void PlayNewHighscore() => PlaySound(NewHighscoreSound);
+
+    public void Play(AudioClip clip) => StartRoutine(PlayAndDestroySource(clip));
+
+    private void PlaySound(int index)
+    {
+        if (index < gameSounds.Length && gameSounds[index] is { } clip)
+            Play(clip);
+    }
+
+    /// <summary>A copy of the given source's object, under this manager.</summary>
+    public AudioSource CreateTempSource(AudioSource audioSource) => GameObject.Instantiate(audioSource, Transform, worldPositionStays: false);
+
+    private IEnumerator PlayAndDestroySource(AudioClip clip)
+    {
+        if (baseSource is null)
+            yield break;
+        var source = CreateTempSource(baseSource);
+        source.GameObject.Name = clip.Name + "_AudioSource";
+        source.Clip = clip;
+        source.Play();
+        do
+            yield return Wait.EndOfFrame;
+        while (source.IsPlaying);
+        GameObject.Destroy(source.GameObject);
+    }
 }

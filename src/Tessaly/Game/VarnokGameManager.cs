@@ -1,9 +1,16 @@
 using System.Collections;
 using Tessaly.Engine.Core;
+using Tessaly.Engine.Diagnostics;
+using Tessaly.Engine.Routines;
+using Tessaly.Engine.Timing;
+using Tessaly.Ui;
 
 namespace Tessaly.Game;
 
-/// <summary>The game's coarse state and the transitions that involve several subsystems.</summary>
+/// <summary>
+/// The game's coarse state, and the transitions that involve several subsystems: starting a game (fresh
+/// or resumed), resetting board and slots, and the game-over sequence with its two endings.
+/// </summary>
 public sealed class VarnokGameManager : Component
 {
     public enum GameState
@@ -18,10 +25,121 @@ public sealed class VarnokGameManager : Component
 
     public GameState gameState = GameState.menu;
 
-    public void StartGame(bool resetScore, bool resetOneMoreChance) { }
+    protected override void OnCreate()
+    {
+        GameTime.TargetFrameRate = 60;
+        instance = this;
+    }
 
+    protected override void OnStart()
+    {
+        if (GameStateSerializer.HasToResumeGameState)
+        {
+            StartGame(false, false);
+            // One frame later, once the fresh deal of the start has begun.
+            StartRoutine(WaitFrame(ResumeGameState));
+        }
+        // The one-more-chance offer gets _Revive and _GameOver as its two outcomes once it is part of the game.
+    }
+
+    /// <summary>Starts a game: always a full reset, then a saved empty game unless a saved one is waiting to be resumed.</summary>
+    public void StartGame(bool resetScore, bool resetOneMoreChance)
+    {
+        _ = resetScore;
+        _ = resetOneMoreChance;
+        ResetGame(true, true);
+        if (EngineObject.Exists(ScoreHandler.instance))
+            ScoreHandler.instance.incrementNumberOfGames();
+        Gui?.ShowInGameGUI();
+        gameState = GameState.game;
+        if (!GameStateSerializer.HasToResumeGameState)
+        {
+            GameStateSerializer.SaveCurrentState(Grid.instance, TetrimoSpawner.instance, ScoreHandler.instance);
+            GameStateSerializer.HasToResumeGameState = true;
+        }
+        // The banner and, on the first game ever, the tutorial open here once they are part of the game.
+        Gui?.HideMainMenuGUI();
+    }
+
+    public void ResetGame(bool resetScore, bool resetOneMoreChance)
+    {
+        _ = resetOneMoreChance;
+        if (EngineObject.Exists(SoundsManager.instance))
+            SoundsManager.instance.PlayGameStartSound();
+        if (resetScore && EngineObject.Exists(ScoreHandler.instance))
+            ScoreHandler.instance.reset();
+        if (EngineObject.Exists(TetrimoSpawner.instance))
+            TetrimoSpawner.instance.Reset(true);
+        if (EngineObject.Exists(Grid.instance))
+            Grid.instance.ClearGrid();
+        var gui = Gui;
+        gui?.HideGameOverGUI();
+        gui?.ShowInGameGUI();
+    }
+
+    /// <summary>Puts the saved board, pieces and score into the running game.</summary>
+    public void ResumeGameState()
+    {
+        Log.Debug("### RESUME");
+        if (EngineObject.Exists(Grid.instance))
+        {
+            var board = GameStateSerializer.LoadGridConfiguration(out var oddEntries);
+            // A board of the wrong size is dropped whole (and said so); only a board that is applied is worth a note on odd entries.
+            if (oddEntries > 0 && board.Length == Grid.instance.gridPieces.Count)
+                Log.Warning($"Saved board: {oddEntries} of its {board.Length} entries are neither 0 nor 1 and read as filled cells.");
+            Grid.instance.SetGridByConfiguration(board);
+        }
+        if (EngineObject.Exists(TetrimoSpawner.instance))
+            TetrimoSpawner.instance.SetSpawnedTetrimosByConfiguration(GameStateSerializer.LoadSpawnerConfiguration());
+        var score = GameStateSerializer.LoadLastScore();
+        if (EngineObject.Exists(ScoreHandler.instance))
+            ScoreHandler.instance.score = score;
+        if (EngineObject.Exists(InGameGUI.instance) && InGameGUI.instance.scoreText is { } label)
+            label.scoreToShow = score;
+    }
+
+    /// <summary>The sequence after the last possible move; the caller starts it on its own object. The delay changes nothing.</summary>
     public IEnumerator GameOver(float delay)
     {
-        yield break;
+        _ = delay;
+        gameState = GameState.gameover;
+        GameStateSerializer.HasToResumeGameState = false;
+        var popup = Gui?.inGameGUI?.noMoreMovesPopup;
+        if (EngineObject.Exists(popup))
+        {
+            yield return StartRoutine(popup.Show());
+            popup.Hide();
+        }
+        // Without the one-more-chance offer, the game ends as it does when no rewarded video is loaded.
+        _GameOver();
     }
+
+    private void _Revive()
+    {
+        gameState = GameState.game;
+        if (EngineObject.Exists(Grid.instance))
+            Grid.instance.Revive();
+    }
+
+    private void _GameOver()
+    {
+        if (EngineObject.Exists(SoundsManager.instance))
+            SoundsManager.instance.PlayGameOverSound();
+        Gui?.ShowGameOverGUI();
+        if (EngineObject.Exists(InGameGUI.instance))
+            InGameGUI.instance.GameObject.SetActive(false);
+        // Then, once those are part of the game: the new-best stat (amount 4), the rate-us check and the
+        // "gameover" interstitial, whose close only logs "Interstitial Shown GAMEOVER".
+    }
+
+    /// <summary>The revive ending of the game-over sequence, as the one-more-chance offer will call it.</summary>
+    internal void Revive() => _Revive();
+
+    private static IEnumerator WaitFrame(Action a)
+    {
+        yield return Wait.NextFrame;
+        a();
+    }
+
+    private static GUIManager? Gui => EngineObject.Exists(GUIManager.instance) ? GUIManager.instance : null;
 }

@@ -1,9 +1,80 @@
+using System.Numerics;
+using Tessaly.Engine.Audio;
+using Tessaly.Engine.Core;
+using Tessaly.Engine.Physics;
+using Tessaly.Engine.Platform;
+using Tessaly.Engine.Rendering;
+using Tessaly.Game;
+
 namespace Tessaly.Scene;
 
 /// <summary>Builds the camera, the board, the slots and the game's managers.</summary>
 public static class GameWorldBuilder
 {
+    /// <summary>The slots' places below the board.</summary>
+    public static readonly Vector3[] SlotPositions = [new(-3.1f, -5.3f, 0f), new(0f, -5.3f, 0f), new(3.1f, -5.3f, 0f)];
+
+    /// <summary>A slot's square: wide enough for the longest piece at slot scale.</summary>
+    public const float SlotSize = 2.9f;
+
+    /// <summary>Waiting pieces are drawn at this share of their size on the board.</summary>
+    public const float SlotScale = 0.55f;
+
+    /// <summary>The sound effects, in the sound keeper's order.</summary>
+    public static readonly string[] SoundFiles = ["button", "gameover", "gamestart", "spawn", "line", "place", "highscore"];
+
     public static void Build()
     {
+        BoardBuilder.BuildCamera();
+        BoardBuilder.BuildBoard(cellsAnswerPointer: false);
+        BuildSpawner();
+        new GameObject("InputHandler").AddComponent<InputHandler>();
+        new GameObject("ScoreHandler").AddComponent<ScoreHandler>();
+        BuildSounds();
+        BuildMusic();
+        new GameObject("GameManager").AddComponent<VarnokGameManager>();
     }
+
+    private static void BuildSpawner()
+    {
+        var obj = new GameObject("TetrimoSpawner");
+        for (var i = 0; i < SlotPositions.Length; i++)
+        {
+            var slot = new GameObject("SpawnPoint" + i, obj.Transform);
+            slot.Transform.Position = SlotPositions[i];
+            var back = slot.AddComponent<SpriteRenderer>();
+            back.Sprite = GameArt.SlotBack;
+            back.Color = GameArt.SlotPlate;
+            back.Size = new Vector2(SlotSize, SlotSize);
+            back.SortingOrder = GameArt.SortSlot;
+            slot.AddComponent<BoxCollider2D>().Size = new Vector2(SlotSize, SlotSize);
+            slot.AddComponent<TetrimoSpawnPoint>();
+        }
+        obj.AddComponent<TetrimoSpawner>().scaleFactorOnSpawnPoint = SlotScale;
+    }
+
+    private static void BuildSounds()
+    {
+        var obj = new GameObject("SoundsManager");
+        var manager = obj.AddComponent<SoundsManager>();
+        var baseSource = GameObject.CreateTemplate("BaseAudioSource").AddComponent<AudioSource>();
+        baseSource.Volume = 0.8f;
+        manager.baseSource = baseSource;
+        var clips = new AudioClip?[SoundFiles.Length];
+        for (var i = 0; i < clips.Length; i++)
+            clips[i] = AudioClip.FromWav(SoundFiles[i], SoundPath(SoundFiles[i]));
+        manager.gameSounds = clips;
+    }
+
+    private static void BuildMusic()
+    {
+        var obj = new GameObject("BackgroundMusic");
+        var source = obj.AddComponent<AudioSource>();
+        source.Clip = AudioClip.FromWav("music", SoundPath("music"));
+        source.Loop = true;
+        source.Volume = 0.35f;
+        obj.AddComponent<BackgroundMusic>().audio = source;
+    }
+
+    private static string SoundPath(string name) => Path.Combine(Application.AssetsPath, "sounds", name + ".wav");
 }

@@ -1,0 +1,298 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tessaly.Engine.Core;
+using Tessaly.Engine.Diagnostics;
+using Tessaly.Engine.Routines;
+using Tessaly.Engine.Timing;
+
+namespace Tessaly.Game;
+
+/// <summary>
+/// The board: its cells in board order (row by row from the top, each row from the left), its rows and
+/// columns, the full-line clear, the game-over test and the revive clear.
+/// </summary>
+public sealed class Grid : Component
+{
+    private const float CleanStepSeconds = 0.07f;
+    private const float DisappearSeconds = 0.3f;
+    private const float DisappearTargetAlpha = 0f;
+    private const float DisappearOffset = 0.5f;
+
+    public static Grid? instance;
+
+    public int rowsCount = 8;
+    public int columnsCount = 8;
+    public float distanceBetweenGroundPieces = 0.5f;
+    public GridPiece? gridPiece;
+    public GridPiecesContainer? gridPiecesContainer;
+    public GridPiecesSet[] rows = [];
+    public GridPiecesSet[] columns = [];
+    public List<GridPiece> gridPieces = [];
+
+    private GridLattice? _lattice;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        gridPiecesContainer = GetComponentInChildren<GridPiecesContainer>(includeInactive: true);
+        GenerateGrid();
+    }
+
+    public void GenerateGrid()
+    {
+        rows = new GridPiecesSet[rowsCount];
+        for (var r = 0; r < rowsCount; r++)
+            rows[r] = new GridPiecesSet(columnsCount, GridPiecesSet.Type.row);
+        columns = new GridPiecesSet[columnsCount];
+        for (var c = 0; c < columnsCount; c++)
+            columns[c] = new GridPiecesSet(rowsCount, GridPiecesSet.Type.column);
+        gridPieces = [];
+        _lattice = null;
+        if (gridPiece is null || gridPiecesContainer is null)
+        {
+            Log.Error("The board has no cell template or no cell container; set gridPiece and give the grid a GridPiecesContainer child.");
+            return;
+        }
+        var d = distanceBetweenGroundPieces;
+        for (var r = 0; r < rowsCount; r++)
+        {
+            for (var c = 0; c < columnsCount; c++)
+            {
+                var cell = GameObject.Instantiate(gridPiece, gridPiecesContainer.Transform, worldPositionStays: true);
+                var w = cell.GetWidth();
+                var h = cell.GetHeight();
+                var z = cell.Transform.Position.Z;
+                cell.Transform.Position = new Vector3((w * 0.5f + d) * c, -(h * 0.5f + d) * r, z);
+                cell.GameObject.Name = " piece_row_" + r.ToString(CultureInfo.InvariantCulture) + " piece_col_" + c.ToString(CultureInfo.InvariantCulture);
+                rows[r].gridPieces[c] = cell;
+                columns[c].gridPieces[r] = cell;
+                gridPieces.Add(cell);
+            }
+        }
+        gridPiecesContainer.MoveToCenter();
+    }
+
+    /// <summary>True when no dealt piece fits anywhere on the board, and when no piece is dealt.</summary>
+    public bool IsGameOver()
+    {
+        var spawner = TetrimoSpawner.instance;
+        if (!EngineObject.Exists(spawner))
+            return true;
+        foreach (var tetrimo in spawner.spawnedTetrimos)
+        {
+            if (EngineObject.Exists(tetrimo) && tetrimo.CanFitInGrid())
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Clears every full row and column, found on the board as it stands; true if there was one.</summary>
+    public bool CleanCompletedRowsAndColumns()
+    {
+        var completed = new List<GridPiecesSet>();
+        foreach (var row in rows)
+        {
+            if (row.AllPiecesFilled())
+                completed.Add(row);
+        }
+        foreach (var column in columns)
+        {
+            if (column.AllPiecesFilled())
+                completed.Add(column);
+        }
+        if (completed.Count > 0)
+            ClearAllCompletedRowsAndColumns(completed);
+        return completed.Count > 0;
+    }
+
+    public void ClearAllCompletedRowsAndColumns(List<GridPiecesSet> piecesSets)
+    {
+        if (EngineObject.Exists(SoundsManager.instance))
+            SoundsManager.instance.PlayLineCompleted();
+        Log.Debug("CLEAN " + piecesSets.Count.ToString(CultureInfo.InvariantCulture));
+        // The stats sender hears of the clear here (amount = lines, at most 3) once it is part of the game.
+        if (!TutorialState.IsShowing && EngineObject.Exists(ScoreHandler.instance))
+            ScoreHandler.instance.increaseSpecialPoints(piecesSets.Count);
+        foreach (var set in piecesSets)
+        {
+            set.Clean();
+            StartRoutine(DOCleanAnimation(set));
+        }
+    }
+
+    public void ClearGrid()
+    {
+        foreach (var piece in gridPieces)
+            piece.SetFilled(false);
+    }
+
+    public bool[] GetCurrentGridConfiguration()
+    {
+        var config = new bool[gridPieces.Count];
+        for (var k = 0; k < config.Length; k++)
+            config[k] = gridPieces[k].isFilled;
+        return config;
+    }
+
+    /// <summary>
+    /// Fills or empties every cell as the list says, in board order. A list for another board size
+    /// (a save from another build, a cut-off text) is dropped whole rather than half applied.
+    /// </summary>
+    public void SetGridByConfiguration(bool[]? configuration)
+    {
+        if (configuration is null)
+            return;
+        if (configuration.Length != gridPieces.Count)
+        {
+            Log.Warning($"Saved board dropped: it holds {configuration.Length} cells and this board has {gridPieces.Count}; the board is left as it is.");
+            return;
+        }
+        for (var k = 0; k < configuration.Length; k++)
+        {
+            var cell = gridPieces[k];
+            if (configuration[k])
+                cell.UseRestoredColor();
+            cell.SetFilled(configuration[k]);
+            cell.SetIlluminated(false);
+            cell.SetTutorialFillable(true);
+        }
+    }
+
+    public void TurnOffAllTutorialFillablePieces()
+    {
+        foreach (var piece in gridPieces)
+        {
+            piece.SetIlluminated(false);
+            piece.SetTutorialFillable(false);
+        }
+    }
+
+    public IEnumerator DOCleanAnimation(GridPiecesSet piecesSet)
+    {
+        var ghosts = new List<GridPiece>(piecesSet.gridPieces.Length);
+        foreach (var cell in piecesSet.gridPieces)
+            ghosts.Add(MakeGhost(cell));
+        var step = new WaitSeconds(CleanStepSeconds);
+        foreach (var ghost in ghosts)
+        {
+            StartRoutine(DisappearAnim(ghost, piecesSet));
+            yield return step;
+        }
+        yield return Wait.EndOfFrame;
+    }
+
+    public IEnumerator DOCleanAnimationList(List<GridPiece> pieces)
+    {
+        var step = new WaitSeconds(CleanStepSeconds);
+        foreach (var piece in pieces)
+        {
+            _DisablePiece(piece);
+            yield return step;
+        }
+    }
+
+    /// <summary>After half a second, empties a growing square from the centre, one step per frame, until a dealt piece fits.</summary>
+    public void Revive() => StartRoutine(_Cleaning());
+
+    private IEnumerator _Cleaning()
+    {
+        yield return Wait.Seconds(0.5f);
+        var range = 0;
+        var fits = false;
+        while (range < Math.Max(rowsCount, columnsCount))
+        {
+            var band = range;
+            _IterateLine(rows, row => _IterateLine(row.gridPieces, cell =>
+            {
+                if (cell.isFilled)
+                    _DisablePiece(cell);
+            }, band, false), band, false);
+            if (!IsGameOver())
+            {
+                fits = true;
+                range = 100000;
+            }
+            yield return Wait.NextFrame;
+            range++;
+        }
+        // Even an empty board can be too small for a dealt piece (an authored one); the player must not
+        // be left with pieces that can never be placed, so that game ends as any other does.
+        var spawner = TetrimoSpawner.instance;
+        var manager = VarnokGameManager.instance;
+        if (!fits && EngineObject.Exists(spawner) && !spawner.HasToSpawnNewTetrimos() && IsGameOver()
+            && EngineObject.Exists(manager) && manager.gameState == VarnokGameManager.GameState.game)
+        {
+            Log.Info("Revive emptied the board and no dealt piece fits; the game ends.");
+            StartRoutine(manager.GameOver(0f));
+        }
+    }
+
+    private static void _IterateLine<T>(IReadOnlyList<T> sequence, Action<T> action, int range, bool isBreaking)
+    {
+        _ = isBreaking;
+        var count = sequence.Count;
+        if (count < 2)
+            return;
+        var n = count / 2;
+        for (var i = 0; i < n; i++)
+        {
+            var from = Math.Max(Math.Max(n - 1 - i, n - 1 - range), 0);
+            var to = Math.Min(Math.Min(n + i, n + range), count - 1);
+            for (var j = from; j <= to; j++)
+                action(sequence[j]);
+        }
+    }
+
+    private void _DisablePiece(GridPiece piece)
+    {
+        piece.SetFilled(false);
+        var ghost = MakeGhost(piece);
+        StartRoutine(DisappearAnim(ghost, new GridPiecesSet(0, GridPiecesSet.Type.row)));
+    }
+
+    /// <summary>A copy of the cell, off the board, drawn over it as a filled block.</summary>
+    private static GridPiece MakeGhost(GridPiece cell)
+    {
+        var ghost = GameObject.Instantiate(cell);
+        ghost.Transform.Position = cell.Transform.Position;
+        if (ghost.graphicWhenFilled is not null)
+            ghost.graphicWhenFilled.SortingOrder += GameArt.SortGhostRaise;
+        ghost.SetFilled(true);
+        return ghost;
+    }
+
+    private static IEnumerator DisappearAnim(GridPiece piece, GridPiecesSet piecesSet)
+    {
+        var offset = piecesSet.setType == GridPiecesSet.Type.row ? new Vector3(0f, -DisappearOffset, 0f) : new Vector3(DisappearOffset, 0f, 0f);
+        var graphic = piece.graphicWhenFilled;
+        var t = 0f;
+        while (true)
+        {
+            if (t > 1f)
+            {
+                GameObject.Destroy(piece.GameObject);
+                yield break;
+            }
+            var u = Math.Clamp(t, 0f, 1f);
+            if (graphic is not null)
+                graphic.Color = graphic.Color.WithAlpha(1f - u);
+            piece.Transform.Position = piece.spawnPosition + offset * u;
+            t += GameTime.DeltaTime / DisappearSeconds;
+            yield return Wait.EndOfFrame;
+            if (t >= 1f && graphic is not null)
+                graphic.Color = graphic.Color.WithAlpha(DisappearTargetAlpha);
+        }
+    }
+
+    /// <summary>The cells' places, for the quick nearest-cell and fit searches; rebuilt if the board moved.</summary>
+    internal GridLattice? Lattice
+    {
+        get
+        {
+            if (_lattice is null || !_lattice.IsCurrent(this))
+                _lattice = GridLattice.Build(this);
+            return _lattice;
+        }
+    }
+}

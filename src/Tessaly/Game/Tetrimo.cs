@@ -1,0 +1,340 @@
+using System.Collections;
+using System.Numerics;
+using Tessaly.Engine;
+using Tessaly.Engine.Core;
+using Tessaly.Engine.Physics;
+using Tessaly.Engine.Rendering;
+using Tessaly.Engine.Routines;
+using Tessaly.Engine.Timing;
+
+namespace Tessaly.Game;
+
+/// <summary>
+/// A piece: its squares (children), the drag that follows the finger, the release and fit tests
+/// against the board, putting itself down, and the flight back to its slot.
+/// </summary>
+public sealed class Tetrimo : Component
+{
+    private const float DragCatchUpSeconds = 0.1f;
+    private const float FloatAboveFinger = 1.15f;
+
+    public TetrimoPiece[] tetrimoPieces = [];
+    public Vector3 originalScale = Vector3.One;
+    public Vector3 originalSpawnPos;
+    public Vector3[] _minAndMaxPoints = new Vector3[2];
+    public Vector3 _centroid;
+    public bool isBeingDragged;
+    public TetrimoSpawnPoint? assignedSpawnPoint;
+    public int originalSortingOrder;
+    public Routine? OnReturnToSpawnPointRoutine;
+    public Routine? OnDragRoutine;
+    public bool _isRotating;
+    public Routine? _rotRoutine;
+
+    protected override void OnCreate()
+    {
+        tetrimoPieces = GetChildTetrimoPieces();
+        originalSortingOrder = SortingOrder;
+        originalScale = Transform.LocalScale;
+        if (tetrimoPieces.Length > 0)
+        {
+            var transforms = SquareTransforms();
+            _minAndMaxPoints = GetMinAndMaxPoints(transforms);
+            _centroid = FindCentroid(transforms);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        var factor = EngineObject.Exists(TetrimoSpawner.instance) ? TetrimoSpawner.instance.scaleFactorOnSpawnPoint : 1f;
+        Transform.Position = originalSpawnPos;
+        Transform.LocalScale = originalScale * factor;
+    }
+
+    /// <summary>Square 0's sorting order; setting it sets every square's.</summary>
+    public int SortingOrder
+    {
+        get => tetrimoPieces.Length > 0 ? tetrimoPieces[0].SortingOrder : 0;
+        set
+        {
+            foreach (var piece in tetrimoPieces)
+                piece.SortingOrder = value;
+        }
+    }
+
+    public TetrimoPiece[] GetChildTetrimoPieces() => GetComponentsInChildren<TetrimoPiece>(includeInactive: false);
+
+    public static Vector3[] GetMinAndMaxPoints(IReadOnlyList<Transform> transforms)
+    {
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (var t in transforms)
+        {
+            var p = t.Position;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return [min, max];
+    }
+
+    public static Vector3 FindCentroid(IReadOnlyList<Transform> transforms)
+    {
+        var points = GetMinAndMaxPoints(transforms);
+        return (points[0] + points[1]) * 0.5f;
+    }
+
+    private Transform[] SquareTransforms()
+    {
+        var transforms = new Transform[tetrimoPieces.Length];
+        for (var i = 0; i < transforms.Length; i++)
+            transforms[i] = tetrimoPieces[i].Transform;
+        return transforms;
+    }
+
+    /// <summary>Starts the drag; input calls it every frame while the finger is down, only the first call acts.</summary>
+    public void OnDrag()
+    {
+        if (OnDragRoutine is { IsDone: false })
+            return;
+        isBeingDragged = true;
+        if (OnReturnToSpawnPointRoutine is not null)
+        {
+            StopRoutine(OnReturnToSpawnPointRoutine);
+            OnReturnToSpawnPointRoutine = null;
+        }
+        // The piece in the hand is drawn over everything else in the world.
+        SortingOrder = GameArt.SortDragged;
+        OnDragRoutine = StartRoutine(DOOnDragRoutine());
+    }
+
+    public void StopDrag()
+    {
+        if (OnDragRoutine is null)
+            return;
+        isBeingDragged = false;
+        StopRoutine(OnDragRoutine);
+        OnDragRoutine = null;
+        SortingOrder = originalSortingOrder;
+    }
+
+    private IEnumerator DOOnDragRoutine()
+    {
+        var t = 0f;
+        var startPosition = Transform.Position;
+        var startScale = Transform.LocalScale;
+        while (t <= 1f && isBeingDragged)
+        {
+            var u = Math.Clamp(t, 0f, 1f);
+            Transform.LocalScale = Vector3.Lerp(startScale, originalScale, u);
+            Transform.Position = Vector3.Lerp(startPosition, GetFollowMousePos(), u);
+            t += GameTime.DeltaTime / DragCatchUpSeconds;
+            if (t >= 1f)
+                Transform.LocalScale = originalScale;
+            yield return Wait.EndOfFrame;
+        }
+        while (isBeingDragged)
+        {
+            Transform.Position = GetFollowMousePos();
+            yield return Wait.EndOfFrame;
+        }
+    }
+
+    /// <summary>Where the dragged piece is drawn: above the pointer by half its height plus a margin, so the finger does not hide it.</summary>
+    public Vector3 GetFollowMousePos()
+    {
+        var camera = Camera.Main;
+        if (camera is null)
+            return Transform.Position;
+        var pointer = Input.PointerPosition;
+        var world = camera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, 10f));
+        return new Vector3(world.X, world.Y + MathF.Abs(_centroid.Y - _minAndMaxPoints[0].Y) + FloatAboveFinger, Transform.Position.Z);
+    }
+
+    /// <summary>The release test: every square has a distinct, empty nearest cell.</summary>
+    public bool CanBeReleasedOverGrid() => ReleaseTest(naive: false);
+
+    internal bool ReleaseTest(bool naive)
+    {
+        foreach (var piece in tetrimoPieces)
+        {
+            if (naive)
+                piece.SetNearestGridPieceNaive();
+            else
+                piece.SetNearestGridPiece();
+        }
+        var tutorial = TutorialState.IsShowing;
+        foreach (var piece in tetrimoPieces)
+        {
+            var cell = piece.lastNearestGridPiece;
+            if (cell is null || cell.isFilled)
+                return false;
+            if (tutorial && !cell.isTutorialFillable)
+                return false;
+        }
+        return !TetrimoPiecesShareSameNearestPiece();
+    }
+
+    public bool TetrimoPiecesShareSameNearestPiece()
+    {
+        for (var i = 0; i < tetrimoPieces.Length; i++)
+        {
+            for (var j = i + 1; j < tetrimoPieces.Length; j++)
+            {
+                var a = tetrimoPieces[i].lastNearestGridPiece;
+                if (a is not null && ReferenceEquals(a, tetrimoPieces[j].lastNearestGridPiece))
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    public void FillNearestGridPieces()
+    {
+        foreach (var piece in tetrimoPieces)
+        {
+            var cell = piece.lastNearestGridPiece;
+            if (cell is null)
+                continue;
+            cell.SetFilledColor(piece.Color);
+            cell.SetFilled(true);
+        }
+    }
+
+    /// <summary>Fills the cells, scores a point per square (not during the tutorial) and removes the piece at once.</summary>
+    public void PlaceOverGrid()
+    {
+        FillNearestGridPieces();
+        if (!TutorialState.IsShowing && EngineObject.Exists(ScoreHandler.instance))
+            ScoreHandler.instance.increaseScore(tetrimoPieces.Length);
+        GameObject.DestroyNow(GameObject);
+    }
+
+    /// <summary>
+    /// Whether the piece, at full size and turned as it is, fits anywhere on the board: some cell for
+    /// square 0 gives every square a distinct, empty nearest cell. The piece does not move; each
+    /// square's nearest cell is left as for the last placement tried.
+    /// </summary>
+    public bool CanFitInGrid()
+    {
+        var grid = Grid.instance;
+        if (!EngineObject.Exists(grid) || !TetrimoFitSearch.CanSearch(this))
+            return CanFitInGridNaive();
+        var lattice = grid.Lattice;
+        return lattice is null ? CanFitInGridNaive() : TetrimoFitSearch.CanFit(this, lattice);
+    }
+
+    /// <summary>The same test done by moving the piece onto every cell and running the release test there.</summary>
+    internal bool CanFitInGridNaive()
+    {
+        var grid = Grid.instance;
+        var position = Transform.Position;
+        var scale = Transform.LocalScale;
+        var fits = false;
+        try
+        {
+            if (EngineObject.Exists(grid))
+            {
+                foreach (var cell in grid.gridPieces)
+                {
+                    Transform.LocalScale = originalScale;
+                    PutSquareZeroOn(cell.Transform.Position);
+                    if (ReleaseTest(naive: true))
+                    {
+                        fits = true;
+                        break;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Transform.Position = position;
+            Transform.LocalScale = scale;
+        }
+        return fits;
+    }
+
+    /// <summary>Moves the piece so that square 0's centre is on the point: origin there first, then shifted by square 0's offset.</summary>
+    private void PutSquareZeroOn(Vector3 point)
+    {
+        Transform.Position = point;
+        if (tetrimoPieces.Length == 0)
+            return;
+        var origin = Transform.Position;
+        var first = tetrimoPieces[0].Transform.Position;
+        Transform.Position = new Vector3(origin.X + (origin.X - first.X), origin.Y + (origin.Y - first.Y), origin.Z);
+    }
+
+    /// <summary>Flies back to the slot, unless a flight is already on its way.</summary>
+    public void ReturnToSpawnPoint(float timeToReachOriginalPos)
+    {
+        if (OnReturnToSpawnPointRoutine is not null)
+            return;
+        OnReturnToSpawnPointRoutine = StartRoutine(DOOnReturnToSpawnPointRoutine(timeToReachOriginalPos, true));
+    }
+
+    public IEnumerator DOOnReturnToSpawnPointRoutine(float timeToReachOriginalPos, bool animated)
+    {
+        var t = 0f;
+        var startPosition = Transform.Position;
+        var startScale = Transform.LocalScale;
+        var factor = EngineObject.Exists(TetrimoSpawner.instance) ? TetrimoSpawner.instance.scaleFactorOnSpawnPoint : 1f;
+        var targetScale = originalScale * factor;
+        if (!animated)
+            t = 1f;
+        while (true)
+        {
+            if (t > 1f)
+            {
+                OnReturnToSpawnPointRoutine = null;
+                yield break;
+            }
+            if (!IsAlive || isBeingDragged)
+                yield break;
+            var u = Math.Clamp(t, 0f, 1f);
+            Transform.LocalScale = Vector3.Lerp(startScale, targetScale, u);
+            Transform.Position = Vector3.Lerp(startPosition, originalSpawnPos, u);
+            t += GameTime.DeltaTime / timeToReachOriginalPos;
+            if (t >= 1f)
+            {
+                Transform.LocalScale = targetScale;
+                Transform.Position = originalSpawnPos;
+            }
+            yield return Wait.EndOfFrame;
+        }
+    }
+
+    /// <summary>Turns the piece a quarter turn; turning comes with the rotation power-up.</summary>
+    public void Rotate()
+    {
+    }
+
+    /// <summary>Rotation mode switched on or off; pieces wobble while it is on, which comes with the rotation power-up.</summary>
+    public void OnRotationModeChanged(bool isRot)
+    {
+        _ = isRot;
+    }
+
+    /// <summary>Authoring: centres the squares on the piece's origin.</summary>
+    public void MoveTetrimoPiecesToCenter()
+    {
+        var transforms = SquareTransforms();
+        if (transforms.Length == 0)
+            return;
+        var centroid = FindCentroid(transforms);
+        foreach (var t in transforms)
+            t.Position -= centroid;
+    }
+
+    /// <summary>Authoring: a collider around all squares.</summary>
+    public void GenerateCollider()
+    {
+        var transforms = SquareTransforms();
+        if (transforms.Length == 0)
+            return;
+        var points = GetMinAndMaxPoints(transforms);
+        var w = tetrimoPieces[0].GetColliderSize().X;
+        var collider = GameObject.AddComponent<BoxCollider2D>();
+        collider.Size = new Vector2(points[1].X - points[0].X + w, points[1].Y - points[0].Y + w);
+    }
+}

@@ -1,0 +1,265 @@
+using System.Globalization;
+using System.Numerics;
+using Tessaly.Engine;
+using Tessaly.Engine.Core;
+using Tessaly.Engine.Diagnostics;
+using Tessaly.Engine.Rendering;
+using Tessaly.Engine.UI;
+using Tessaly.Game;
+
+namespace Tessaly.Scene;
+
+/// <summary>
+/// Plays the game through the pointer, as a player would: presses play on the menu, picks the
+/// placement that clears the most lines (the first such one on a tie), presses on the piece's slot,
+/// drags over a few frames, releases where the piece's squares land on the chosen cells, and after a
+/// game over presses play again. Call <see cref="NextSample"/> once per frame and feed the result to
+/// the engine. It uses no randomness of its own, so a seeded game plays the same every time.
+/// </summary>
+public sealed class AutoplayBot
+{
+    public const string MenuPlayButton = "MenuPlayButton";
+    public const string GameOverPlayButton = "GameOverPlayButton";
+
+    /// <summary>Frames to wait on a screen before pressing its button, so its opening animation can end.</summary>
+    private const int ScreenSettleFrames = 30;
+
+    /// <summary>Frames in the menu or game-over state without the button before the bot starts a game by itself.</summary>
+    private const int MissingButtonFrames = 90;
+
+    private const int MoveFrames = 8;
+    private const int HoldFrames = 3;
+    private const int AfterMoveFrames = 12;
+
+    private readonly Queue<InputSample> _plan = new();
+    private Vector2 _pointer;
+    private int _waitFrames;
+    private int _stateFrames;
+    private VarnokGameManager.GameState? _lastState;
+    private VarnokGameManager? _lastManager;
+    private bool _gameOverCounted;
+    private bool _directStartLogged;
+    private Tetrimo? _movedPiece;
+    private int _movedLines;
+
+    public int GamesFinished { get; private set; }
+
+    public int Moves { get; private set; }
+
+    public int LinesCleared { get; private set; }
+
+    public int BestScore { get; private set; }
+
+    public string Summary => string.Create(CultureInfo.InvariantCulture, $"games={GamesFinished} moves={Moves} lines={LinesCleared} best={BestScore}");
+
+    /// <summary>The pointer for this frame.</summary>
+    public InputSample NextSample()
+    {
+        Observe();
+        if (_plan.Count == 0)
+        {
+            if (_waitFrames > 0)
+                _waitFrames--;
+            else
+                Decide();
+        }
+        if (_plan.Count > 0)
+        {
+            var sample = _plan.Dequeue();
+            _pointer = sample.PointerPosition;
+            return sample;
+        }
+        return new InputSample { PointerPosition = _pointer };
+    }
+
+    private void Observe()
+    {
+        if (EngineObject.Exists(ScoreHandler.instance))
+            BestScore = Math.Max(BestScore, ScoreHandler.instance.score);
+        var manager = VarnokGameManager.instance;
+        if (!EngineObject.Exists(manager))
+            return;
+        if (!ReferenceEquals(manager, _lastManager) || manager.gameState != _lastState)
+        {
+            _lastManager = manager;
+            _lastState = manager.gameState;
+            _stateFrames = 0;
+            if (manager.gameState == VarnokGameManager.GameState.game)
+                _gameOverCounted = false;
+        }
+        else
+        {
+            _stateFrames++;
+        }
+        if (manager.gameState == VarnokGameManager.GameState.gameover && !_gameOverCounted)
+        {
+            _gameOverCounted = true;
+            GamesFinished++;
+        }
+        if (_movedPiece is not null && _plan.Count == 0)
+        {
+            if (!_movedPiece.IsAlive)
+            {
+                Moves++;
+                LinesCleared += _movedLines;
+            }
+            _movedPiece = null;
+        }
+    }
+
+    private void Decide()
+    {
+        var manager = VarnokGameManager.instance;
+        if (!EngineObject.Exists(manager))
+            return;
+        switch (manager.gameState)
+        {
+            case VarnokGameManager.GameState.menu:
+                PressPlay(manager, MenuPlayButton);
+                break;
+            case VarnokGameManager.GameState.gameover:
+                PressPlay(manager, GameOverPlayButton);
+                break;
+            case VarnokGameManager.GameState.game:
+                PlanMove();
+                break;
+        }
+    }
+
+    private void PressPlay(VarnokGameManager manager, string buttonName)
+    {
+        if (_stateFrames < ScreenSettleFrames)
+            return;
+        var obj = GameObject.Find(buttonName);
+        var button = obj?.GetComponent<Button>();
+        var rect = obj?.GetComponent<RectTransform>();
+        if (button is not null && rect is not null && UiInput.IsInteractable(button))
+        {
+            var point = UiInput.ScreenCenterOf(rect);
+            _plan.Enqueue(new InputSample { PointerPosition = point, PointerWentDown = true, PointerHeld = true, TouchCount = 1 });
+            _plan.Enqueue(new InputSample { PointerPosition = point, PointerWentUp = true });
+            _waitFrames = ScreenSettleFrames;
+            return;
+        }
+        if (_stateFrames < MissingButtonFrames)
+            return;
+        if (!_directStartLogged)
+        {
+            _directStartLogged = true;
+            Log.Info($"Autoplay: no {buttonName} on screen; starting games directly.");
+        }
+        manager.StartGame(true, true);
+        _waitFrames = AfterMoveFrames;
+    }
+
+    private void PlanMove()
+    {
+        var grid = Grid.instance;
+        var spawner = TetrimoSpawner.instance;
+        var camera = Camera.Main;
+        if (!EngineObject.Exists(grid) || !EngineObject.Exists(spawner) || camera is null || spawner.HasToSpawnNewTetrimos())
+            return;
+        if (!AutoplayPlanner.TryChoose(grid, spawner, out var choice))
+            return;
+        var piece = spawner.spawnedTetrimos[choice.Slot]!;
+        var slot = spawner.tetrimoSpawnPoints[choice.Slot].Transform.Position;
+        var target = grid.gridPieces[choice.Cell].Transform.Position;
+        var local = piece.tetrimoPieces[0].Transform.LocalPosition * piece.originalScale;
+        var lift = MathF.Abs(piece._centroid.Y - piece._minAndMaxPoints[0].Y) + 1.15f;
+        var from = camera.WorldToScreenPoint(slot);
+        var to = camera.WorldToScreenPoint(new Vector3(target.X - local.X, target.Y - local.Y - lift, 0f));
+        _plan.Enqueue(new InputSample { PointerPosition = from, PointerWentDown = true, PointerHeld = true, TouchCount = 1 });
+        for (var i = 1; i <= MoveFrames; i++)
+            _plan.Enqueue(new InputSample { PointerPosition = Vector2.Lerp(from, to, i / (float)MoveFrames), PointerHeld = true, TouchCount = 1 });
+        for (var i = 0; i < HoldFrames; i++)
+            _plan.Enqueue(new InputSample { PointerPosition = to, PointerHeld = true, TouchCount = 1 });
+        _plan.Enqueue(new InputSample { PointerPosition = to, PointerWentUp = true });
+        _movedPiece = piece;
+        _movedLines = choice.Lines;
+        _waitFrames = AfterMoveFrames;
+    }
+}
+
+/// <summary>Chooses a placement on a copy of the board: the one that clears the most lines, the first on a tie.</summary>
+internal static class AutoplayPlanner
+{
+    public readonly record struct Choice(int Slot, int Cell, int Lines);
+
+    public static bool TryChoose(Grid grid, TetrimoSpawner spawner, out Choice choice)
+    {
+        choice = default;
+        var rows = grid.rowsCount;
+        var columns = grid.columnsCount;
+        if (rows * columns != grid.gridPieces.Count)
+            return false;
+        var board = new bool[rows * columns];
+        for (var k = 0; k < board.Length; k++)
+            board[k] = grid.gridPieces[k].isFilled;
+        var found = false;
+        var best = -1;
+        for (var slot = 0; slot < spawner.spawnedTetrimos.Length; slot++)
+        {
+            var piece = spawner.spawnedTetrimos[slot];
+            if (!EngineObject.Exists(piece) || piece.tetrimoPieces.Length == 0)
+                continue;
+            var offsets = Offsets(piece);
+            for (var k = 0; k < board.Length; k++)
+            {
+                var lines = LinesIfPlaced(board, rows, columns, k / columns, k % columns, offsets);
+                if (lines > best)
+                {
+                    best = lines;
+                    choice = new Choice(slot, k, lines);
+                    found = true;
+                }
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Each square's row and column relative to square 0 (rows grow downwards).</summary>
+    private static (int Row, int Column)[] Offsets(Tetrimo piece)
+    {
+        var squares = piece.tetrimoPieces;
+        var first = squares[0].Transform.LocalPosition * piece.originalScale;
+        var offsets = new (int Row, int Column)[squares.Length];
+        for (var i = 0; i < squares.Length; i++)
+        {
+            var d = squares[i].Transform.LocalPosition * piece.originalScale - first;
+            offsets[i] = ((int)MathF.Round(-d.Y), (int)MathF.Round(d.X));
+        }
+        return offsets;
+    }
+
+    /// <summary>The lines a placement would clear, or -1 when it does not fit.</summary>
+    private static int LinesIfPlaced(bool[] board, int rows, int columns, int row, int column, (int Row, int Column)[] offsets)
+    {
+        foreach (var (dr, dc) in offsets)
+        {
+            int r = row + dr, c = column + dc;
+            if (r < 0 || r >= rows || c < 0 || c >= columns || board[r * columns + c])
+                return -1;
+        }
+        var placed = (bool[])board.Clone();
+        foreach (var (dr, dc) in offsets)
+            placed[(row + dr) * columns + column + dc] = true;
+        var lines = 0;
+        for (var r = 0; r < rows; r++)
+        {
+            var full = true;
+            for (var c = 0; c < columns && full; c++)
+                full = placed[r * columns + c];
+            if (full)
+                lines++;
+        }
+        for (var c = 0; c < columns; c++)
+        {
+            var full = true;
+            for (var r = 0; r < rows && full; r++)
+                full = placed[r * columns + c];
+            if (full)
+                lines++;
+        }
+        return lines;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Tessaly.Engine;
+using Tessaly.Engine.Core;
+using Tessaly.Engine.Rendering;
+
+namespace Tessaly.Scene;
+
+/// <summary>
+/// Keeps the world's play area (board and slots) whole at any window size, inside the part of the
+/// window below the HUD band at the top.
+/// </summary>
+public sealed class WorldCameraFitter : Component
+{
+    public float MinX = -4.7f;
+    public float MaxX = 4.7f;
+    public float MinY = -7.0f;
+    public float MaxY = 4.9f;
+
+    /// <summary>The share of the window's height kept free at the top.</summary>
+    public float TopBand = 0.15f;
+
+    private int _width;
+    private int _height;
+
+    protected override void OnCreate() => Fit();
+
+    protected override void LateUpdate()
+    {
+        if (Screen.Width != _width || Screen.Height != _height)
+            Fit();
+    }
+
+    public void Fit()
+    {
+        var camera = GetComponent<Camera>();
+        if (camera is null)
+            return;
+        _width = Screen.Width;
+        _height = Screen.Height;
+        float w = camera.PixelWidth;
+        float h = camera.PixelHeight;
+        var freeHeight = h * (1f - TopBand);
+        // World units per pixel: enough for the area's width and for its height in the free part.
+        var unitsPerPixel = MathF.Max((MaxX - MinX) / w, (MaxY - MinY) / freeHeight);
+        camera.OrthographicSize = unitsPerPixel * h * 0.5f;
+        // The free part's centre (in pixels from the top) shows the area's centre.
+        var freeCentre = h * TopBand + freeHeight * 0.5f;
+        var centreY = (MinY + MaxY) * 0.5f + (freeCentre - h * 0.5f) * unitsPerPixel;
+        var z = Transform.Position.Z;
+        Transform.Position = new Vector3((MinX + MaxX) * 0.5f, centreY, z);
+    }
+}

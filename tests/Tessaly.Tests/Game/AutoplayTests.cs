@@ -1,0 +1,38 @@
+using Tessaly.Engine.Diagnostics;
+using Tessaly.Engine.Hosting;
+using Tessaly.Game;
+using Tessaly.Scene;
+
+namespace Tessaly.Tests.Game;
+
+public class AutoplayTests
+{
+    private static (string Summary, AutoplayBot Bot) Play(int seed, int frames)
+    {
+        using var world = new GameWorld(seed: seed);
+        var bot = new AutoplayBot();
+        var lifetimeAtStart = -1;
+        for (var i = 0; i < frames; i++)
+        {
+            Engine.Engine.Step(HeadlessHost.FrameStep, bot.NextSample());
+            if (lifetimeAtStart < 0 && ScoreHandler.instance is { } score)
+                lifetimeAtStart = score.lifetimeScore;
+        }
+        Assert.DoesNotContain(world.Host.Logs.Lines, l => l.Level == LogLevel.Error);
+        // Without screens the bot starts each game itself, and says so once.
+        Assert.Single(world.Logs, m => m.StartsWith("Autoplay: no MenuPlayButton", StringComparison.Ordinal));
+        Assert.True(GameWorld.Score.lifetimeScore > lifetimeAtStart);
+        return (bot.Summary, bot);
+    }
+
+    [Fact]
+    public void The_bot_plays_whole_games_through_the_pointer_and_the_same_seed_plays_the_same()
+    {
+        var (first, bot) = Play(seed: 7, frames: 12000);
+        Assert.True(bot.GamesFinished >= 2, first);
+        Assert.True(bot.Moves > 10 * bot.GamesFinished, first);
+        Assert.True(bot.LinesCleared > 0 && bot.BestScore > 0, first);
+        Assert.Matches(@"^games=\d+ moves=\d+ lines=\d+ best=\d+$", first);
+        Assert.Equal(first, Play(seed: 7, frames: 12000).Summary);
+    }
+}

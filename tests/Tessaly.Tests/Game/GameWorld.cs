@@ -1,0 +1,139 @@
+using System.Numerics;
+using Tessaly.Engine.Core;
+using Tessaly.Engine.Hosting;
+using Tessaly.Engine.Storage;
+using Tessaly.Game;
+using Tessaly.Scene;
+
+namespace Tessaly.Tests.Game;
+
+/// <summary>The real world scene in a headless host, with helpers to play it the way a player does.</summary>
+internal sealed class GameWorld : IDisposable
+{
+    public GameWorld(MemoryPreferenceBackend? preferences = null, string? dataFolder = null, int seed = 1, Action<HeadlessHost>? beforeLoad = null)
+    {
+        Preferences = preferences ?? new MemoryPreferenceBackend();
+        Host = new HeadlessHost(dataFolder, Preferences);
+        GameRandom.Seed(seed);
+        beforeLoad?.Invoke(Host);
+        Host.Load(GameScene.Game, GameWorldBuilder.Build);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public MemoryPreferenceBackend Preferences { get; }
+
+    public static Grid Grid => Grid.instance!;
+
+    public static TetrimoSpawner Spawner => TetrimoSpawner.instance!;
+
+    public static VarnokGameManager Manager => VarnokGameManager.instance!;
+
+    public static ScoreHandler Score => ScoreHandler.instance!;
+
+    public IEnumerable<string> Logs => Host.Logs.Messages;
+
+    /// <summary>Starts a game from the menu and waits until the deal has slid in.</summary>
+    public void StartGame()
+    {
+        Host.Step();
+        Manager.StartGame(true, true);
+        WaitForDeal();
+    }
+
+    public void WaitForDeal() => Host.StepSeconds(0.6f);
+
+    /// <summary>Puts the named pieces into the slots ("null" for an empty slot).</summary>
+    public void Deal(string slots)
+    {
+        Spawner.SetSpawnedTetrimosByConfiguration(slots.Split(','));
+        Host.Step();
+    }
+
+    /// <summary>Sets the board from eight lines of '#' (filled) and '.' (empty), top row first.</summary>
+    public static void SetBoard(params string[] rows)
+    {
+        var config = new bool[64];
+        for (var r = 0; r < 8; r++)
+        {
+            for (var c = 0; c < 8; c++)
+                config[r * 8 + c] = rows[r][c] == '#';
+        }
+        Grid.SetGridByConfiguration(config);
+    }
+
+    public static string Board()
+    {
+        var lines = new List<string>();
+        for (var r = 0; r < 8; r++)
+        {
+            var line = new char[8];
+            for (var c = 0; c < 8; c++)
+                line[c] = Grid.gridPieces[r * 8 + c].isFilled ? '#' : '.';
+            lines.Add(new string(line));
+        }
+        return string.Join("\n", lines);
+    }
+
+    public static Vector3 CellPosition(int row, int column) => Grid.gridPieces[row * 8 + column].Transform.Position;
+
+    public static Tetrimo Piece(int slot) => Spawner.spawnedTetrimos[slot]!;
+
+    /// <summary>Where the pointer must be for the dragged piece to put square 0 on a world point.</summary>
+    public static Vector3 PointerFor(Tetrimo piece, Vector3 squareZeroAt)
+    {
+        var local = piece.tetrimoPieces[0].Transform.LocalPosition * piece.originalScale;
+        var lift = MathF.Abs(piece._centroid.Y - piece._minAndMaxPoints[0].Y) + 1.15f;
+        return new Vector3(squareZeroAt.X - local.X, squareZeroAt.Y - local.Y - lift, 0f);
+    }
+
+    /// <summary>Presses on a slot, drags the piece there and releases it so that square 0 lands on the cell.</summary>
+    public void DragToCell(int slot, int row, int column) => DragTo(slot, CellPosition(row, column));
+
+    public void DragTo(int slot, Vector3 squareZeroAt)
+    {
+        var piece = Piece(slot);
+        var from = HeadlessHost.WorldToScreen(GameWorldBuilder.SlotPositions[slot] + new Vector3(1.2f, 1.2f, 0f));
+        var to = HeadlessHost.WorldToScreen(PointerFor(piece, squareZeroAt));
+        Host.Drag(from, to);
+    }
+
+    /// <summary>Stores values before the game reads them, as an earlier run would have left them.</summary>
+    public static MemoryPreferenceBackend Stored(params (string Key, object Value)[] values)
+    {
+        var backend = new MemoryPreferenceBackend();
+        var changes = new List<PreferenceChange>();
+        foreach (var (key, value) in values)
+        {
+            changes.Add(new PreferenceChange(key, value switch
+            {
+                int i => PreferenceValue.Of(i),
+                float f => PreferenceValue.Of(f),
+                _ => PreferenceValue.Of(value.ToString()!),
+            }));
+        }
+        backend.Write(changes);
+        return backend;
+    }
+
+    /// <summary>The temporary sources playing a clip, by clip name.</summary>
+    public static int SoundsPlaying(string clip) =>
+        SoundsManager.instance!.Transform.ChildCountNamed(clip + "_AudioSource");
+
+    public void Dispose() => Host.Dispose();
+}
+
+internal static class TransformExtensions
+{
+    public static int ChildCountNamed(this Transform transform, string name)
+    {
+        var n = 0;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            var child = transform.GetChild(i);
+            if (child.Name == name && child.GameObject.IsAlive)
+                n++;
+        }
+        return n;
+    }
+}

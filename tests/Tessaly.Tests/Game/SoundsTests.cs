@@ -1,0 +1,53 @@
+using Tessaly.Engine.Audio;
+using Tessaly.Game;
+
+namespace Tessaly.Tests.Game;
+
+public class SoundsTests
+{
+    [Fact]
+    public void Effects_overlap_on_their_own_sources_which_go_when_done_and_the_switch_mutes_everything()
+    {
+        using var world = new GameWorld();
+        world.Host.Step();
+        var sounds = SoundsManager.instance!;
+        try
+        {
+            sounds.PlayLineCompleted();
+            world.Host.Step();
+            sounds.PlayLineCompleted();
+            Assert.Equal(2, GameWorld.SoundsPlaying("line"));
+
+            SoundsManager.audioEnabled = false;
+            world.Host.Step();
+            Assert.Equal(0f, AudioSettings.MasterVolume);
+            sounds.PlayButtonSound();
+            Assert.Equal(1, GameWorld.SoundsPlaying("button"));
+            Assert.True(BackgroundMusic.instance!.audio!.IsPlaying);
+
+            var longest = sounds.gameSounds.Max(c => c!.Length);
+            world.Host.StepSeconds(longest + 0.1f);
+            Assert.Equal(0, sounds.Transform.ChildCount);
+            SoundsManager.audioEnabled = true;
+            world.Host.Step();
+            Assert.Equal(1f, AudioSettings.MasterVolume);
+        }
+        finally
+        {
+            SoundsManager.audioEnabled = true;
+        }
+    }
+
+    [Fact]
+    public void The_music_keeps_playing_across_a_scene_reload()
+    {
+        using var world = new GameWorld();
+        world.Host.Step();
+        var music = BackgroundMusic.instance!;
+        Engine.Scenes.SceneManager.ReloadActiveScene();
+        world.Host.StepFrames(2);
+        Assert.Same(music, BackgroundMusic.instance);
+        Assert.True(music.audio!.IsPlaying);
+        Assert.Single(Engine.Engine.RootObjects, o => o.IsAlive && o.Name == "BackgroundMusic");
+    }
+}
