@@ -14,6 +14,7 @@ public static class GameScene
     public static void RegisterAll()
     {
         SceneManager.Register(Game, BuildGame);
+        SceneManager.Register(Splash, SplashSceneBuilder.Build);
     }
 
     /// <summary>The game scene: the board and its pieces, then the screens over them.</summary>
