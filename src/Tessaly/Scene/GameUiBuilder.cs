@@ -84,9 +84,10 @@ public static class GameUiBuilder
 
         var best = Element("Best", bar.Transform);
         best.Place(new Vector2(0.5f, 0.8f), new Vector2(300f, 64f));
-        IconImage("Crown", best.Transform, IconKind.Crown, Amber).Rect!.Place(new Vector2(0f, 0.5f), new Vector2(56f, 56f), new Vector2(20f, 0f), new Vector2(0f, 0.5f));
+        // The crown sits just left of the middle, the number just right of it: balanced for the usual few digits.
+        IconImage("Crown", best.Transform, IconKind.Crown, Amber).Rect!.Place(new Vector2(0f, 0.5f), new Vector2(56f, 56f), new Vector2(78f, 0f), new Vector2(0f, 0.5f));
         var bestLabel = Label("HighscoreText", best.Transform, string.Empty, 54f, Secondary, bold: true, align: TextAlign.Left);
-        bestLabel.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(210f, 64f), new Vector2(90f, 0f), new Vector2(0f, 0.5f));
+        bestLabel.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(150f, 64f), new Vector2(146f, 0f), new Vector2(0f, 0.5f));
         bestLabel.GameObject.AddComponent<HighscoreText>().incrementDelay = ScoreIncrementDelay;
 
         hud.highscorePopup = BuildHighscoreBadge(root.Transform);
