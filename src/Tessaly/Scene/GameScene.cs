@@ -15,6 +15,7 @@ public static class GameScene
     {
         SceneManager.Register(Game, BuildGame);
         SceneManager.Register(Authoring, AuthoringSceneBuilder.Build);
+        SceneManager.Register(Splash, SplashSceneBuilder.Build);
     }
 
     /// <summary>The game scene: the board and its pieces, then the screens over them.</summary>

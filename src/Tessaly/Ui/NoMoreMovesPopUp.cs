@@ -1,15 +1,95 @@
 using System.Collections;
+using System.Numerics;
 using Tessaly.Engine.Core;
+using Tessaly.Engine.Routines;
+using Tessaly.Engine.Timing;
+using Tessaly.Engine.UI;
 
 namespace Tessaly.Ui;
 
-/// <summary>The no-more-moves slide.</summary>
+/// <summary>
+/// The no-more-moves pop-up: a dark overlay fades in while the text slides in from the right, slows to
+/// a stop in the middle and speeds away to the left. The game-over routine waits for <see cref="Show"/>.
+/// </summary>
 public sealed class NoMoreMovesPopUp : Component
 {
+    public enum VelocityChangeType
+    {
+        constant = 0,
+        increase = 1,
+        decrease = 2,
+    }
+
+    private const float VelocityMultiplier = 3f;
+    private const float MinimumSpeed = 50f;
+    private static readonly Vector3 SlideStart = new(250f, 0f, 0f);
+    private static readonly Vector3 SlideEnd = new(-250f, 0f, 0f);
+
+    public float fadeInDuration = 0.5f;
+
+    /// <summary>The overlay; its group alpha is the overlay's renderer alpha, the image's colour gives the dim.</summary>
+    public CanvasGroup backgroundOverlay = null!;
+
+    public RectTransform noMoreMovesTextRect = null!;
+
+    /// <summary>Runs on the caller's object; the fade and the slide run on the pop-up's own.</summary>
     public IEnumerator Show()
     {
-        yield break;
+        GameObject.SetActive(true);
+        StartRoutine(DOFadeIn(backgroundOverlay));
+        yield return StartRoutine(DOAnimateNoMoreMovesTextRect());
     }
 
     public void Hide() => GameObject.SetActive(false);
+
+    public IEnumerator DOAnimateNoMoreMovesTextRect()
+    {
+        noMoreMovesTextRect.AnchoredPosition = new Vector2(SlideStart.X, SlideStart.Y);
+        yield return MoveFromToTarget(noMoreMovesTextRect, SlideStart, Vector3.Zero, VelocityChangeType.decrease);
+        yield return MoveFromToTarget(noMoreMovesTextRect, Vector3.Zero, SlideEnd, VelocityChangeType.increase);
+    }
+
+    public IEnumerator MoveFromToTarget(RectTransform objectToMove, Vector3 startPosition, Vector3 targetPosition, VelocityChangeType velocityChangeType)
+    {
+        var target = new Vector2(targetPosition.X, targetPosition.Y);
+        var start = new Vector2(startPosition.X, startPosition.Y);
+        var speed = 0f;
+        while (true)
+        {
+            var current = objectToMove.AnchoredPosition;
+            if (Vector2.DistanceSquared(current, target) < 1e-10f)
+                yield break;
+            speed = velocityChangeType switch
+            {
+                VelocityChangeType.increase => MathF.Max(VelocityMultiplier * Vector2.Distance(current, start), MinimumSpeed),
+                VelocityChangeType.decrease => MathF.Max(VelocityMultiplier * Vector2.Distance(current, target), MinimumSpeed),
+                _ => MathF.Max(speed, MinimumSpeed),
+            };
+            objectToMove.AnchoredPosition = MoveTowards(current, target, speed * GameTime.DeltaTime);
+            yield return Wait.EndOfFrame;
+        }
+    }
+
+    public IEnumerator DOFadeIn(CanvasGroup renderer)
+    {
+        renderer.Alpha = 0f;
+        var t = 0f;
+        while (t < 1f)
+        {
+            renderer.Alpha = Math.Clamp(t, 0f, 1f);
+            t += fadeInDuration > 0f ? GameTime.DeltaTime / fadeInDuration : 1f;
+            yield return Wait.EndOfFrame;
+        }
+        renderer.Alpha = 1f;
+    }
+
+    // Never past the target: the last step lands on it exactly.
+    private static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDelta)
+    {
+        var delta = target - current;
+        var distance = delta.Length();
+        if (distance <= maxDelta || distance == 0f)
+            return target;
+        return current + delta / distance * maxDelta;
+    }
 }

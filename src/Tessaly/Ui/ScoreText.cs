@@ -1,9 +1,20 @@
-using Tessaly.Engine.Core;
+using Tessaly.Game;
 
 namespace Tessaly.Ui;
 
-/// <summary>The counting score label.</summary>
-public sealed class ScoreText : Component
+/// <summary>
+/// The HUD's score: counts towards the score keeper's <c>score</c> while active. Hidden, it forgets
+/// what it showed, so a HUD shown again counts up from 0.
+/// </summary>
+public sealed class ScoreText : CountingLabel
 {
-    public float scoreToShow;
+    protected override void OnEnable() => StartRoutine(DOCount());
+
+    protected override void OnDisable()
+    {
+        StopAllRoutines();
+        scoreToShow = 0f;
+    }
+
+    protected override int? Target() => ScoreHandler.instance is { IsAlive: true } handler ? handler.score : null;
 }

@@ -1,0 +1,80 @@
+using System.Collections;
+using System.Globalization;
+using Tessaly.Engine.Core;
+using Tessaly.Engine.Routines;
+using Tessaly.Engine.UI;
+
+namespace Tessaly.Ui;
+
+/// <summary>
+/// A number label that counts towards its target one by one: a fixed prefix (the label's text at
+/// creation) followed by <see cref="scoreToShow"/>. The text is formatted only when the number changes.
+/// </summary>
+public abstract class CountingLabel : Component
+{
+    public Text text = null!;
+    public string originalText = string.Empty;
+    public float scoreToShow;
+
+    /// <summary>Pause between counting steps, in seconds of game time; 0 or less shows the target at once.</summary>
+    public float incrementDelay;
+
+    private float _shown = float.NaN;
+    private WaitSeconds? _wait;
+
+    protected override void OnCreate()
+    {
+        text = GetComponent<Text>() ?? text;
+        originalText = text.Content;
+    }
+
+    protected override void Update()
+    {
+        if (scoreToShow.Equals(_shown))
+            return;
+        _shown = scoreToShow;
+        text.Content = originalText + scoreToShow.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The number to count to, or null when there is none to follow.</summary>
+    protected abstract int? Target();
+
+    /// <summary>Moves the number towards the target, forever.</summary>
+    protected IEnumerator DOCount()
+    {
+        while (true)
+        {
+            if (Target() is { } target)
+            {
+                var differs = scoreToShow != target;
+                if (incrementDelay <= 0f)
+                    scoreToShow = target;
+                else if (differs)
+                    yield return DOCountStep(target);
+            }
+            yield return Wait.EndOfFrame;
+        }
+    }
+
+    // One step up, or a run of steps down: a downward count stays here until it is no longer above.
+    private IEnumerator DOCountStep(int target)
+    {
+        _wait ??= new WaitSeconds(incrementDelay);
+        while (true)
+        {
+            target = Target() ?? target;
+            var wasAbove = false;
+            if (scoreToShow < target)
+                scoreToShow += 1f;
+            if (scoreToShow > target)
+            {
+                scoreToShow -= 1f;
+                wasAbove = true;
+            }
+            _wait.Seconds = incrementDelay;
+            yield return _wait;
+            if (!wasAbove)
+                yield break;
+        }
+    }
+}

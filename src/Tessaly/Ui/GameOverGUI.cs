@@ -1,0 +1,82 @@
+using System.Collections;
+using System.Globalization;
+using Tessaly.Engine.Core;
+using Tessaly.Engine.Rendering;
+using Tessaly.Engine.Scenes;
+using Tessaly.Engine.UI;
+using Tessaly.Game;
+
+namespace Tessaly.Ui;
+
+/// <summary>The game-over screen: final score, best, special points, the board preview, play again and share.</summary>
+public sealed class GameOverGUI : Component
+{
+    public const string ShareSubject = "Tessaly";
+
+    public Text scoreText = null!;
+    public Text highScoreText = null!;
+    public Text diamondText = null!;
+    public Text? coinText;
+    public Button? GetCoinButton;
+    public RawImage screenshotPreviewImage = null!;
+
+    private int _shownScore = -1;
+    private int _shownHighScore = -1;
+    private int _shownSpecialPoints = int.MinValue;
+
+    protected override void OnEnable() => StartRoutine(DOPreview());
+
+    protected override void Update()
+    {
+        if (ScoreHandler.instance is not { IsAlive: true } handler)
+            return;
+        Show(scoreText, handler.score, ref _shownScore);
+        Show(highScoreText, handler.highScore, ref _shownHighScore);
+        Show(diamondText, handler.specialPoints, ref _shownSpecialPoints);
+    }
+
+    /// <summary>Plays again: the scene is loaded anew and opens on the main menu.</summary>
+    public void OnPlayButtonClick() => SceneManager.ReloadActiveScene();
+
+    public void OnShareButtonClick() => UiSeams.ShareText(BuildShareText(scoreText.Content), ShareSubject);
+
+    public void OnBallShopClick()
+    {
+        Deactivate();
+        GUIManager.instance?.ShowShopGUI();
+    }
+
+    public void OnGetCoinButtonClick()
+    {
+        if (GetCoinButton is not null)
+            GetCoinButton.Interactable = false;
+    }
+
+    public void Deactivate() => GameObject.SetActive(false);
+
+    /// <summary>The text shared for a score as it is shown, ending with the game's store page.</summary>
+    public static string BuildShareText(string scoreShown) =>
+        "Hey! OMG! I just scored " + scoreShown
+        + " in THIS super fun puzzle game. Can you beat my score?! So much fun 😂😂😂 " + "\n" + "Install: "
+        + UiSettings.StoreListingUrl;
+
+    // The preview stays hidden until the screenshot manager is there to capture the board.
+    private IEnumerator DOPreview()
+    {
+        screenshotPreviewImage.Enabled = false;
+        if (UiSeams.CaptureBoardScreenshot is not { } capture)
+            yield break;
+        yield return capture();
+        screenshotPreviewImage.Color = Color.White;
+        screenshotPreviewImage.Texture = UiSeams.BoardScreenshot();
+        screenshotPreviewImage.Enabled = true;
+    }
+
+    private static void Show(Text label, int value, ref int shown)
+    {
+        if (value == shown)
+            return;
+        shown = value;
+        label.Content = value.ToString(CultureInfo.InvariantCulture);
+    }
+}
