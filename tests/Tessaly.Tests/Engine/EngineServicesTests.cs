@@ -7,7 +7,7 @@ using Tessaly.Engine.Rendering;
 using Tessaly.Engine.Scenes;
 using Tessaly.Engine.UI;
 
-namespace Tessaly.Tests.Engine;
+namespace Tessaly.Tests.EngineLayer;
 
 /// <summary>UI routing, pointer queries, scene loading and the application's safety checks.</summary>
 public sealed class EngineServicesTests : IDisposable

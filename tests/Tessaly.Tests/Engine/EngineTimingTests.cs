@@ -7,7 +7,7 @@ using Tessaly.Engine.Routines;
 using Tessaly.Engine.Scenes;
 using Tessaly.Engine.Timing;
 
-namespace Tessaly.Tests.Engine;
+namespace Tessaly.Tests.EngineLayer;
 
 /// <summary>The frame order and routine rules every game behaviour relies on.</summary>
 public sealed class EngineTimingTests : IDisposable

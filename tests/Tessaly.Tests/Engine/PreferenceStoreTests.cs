@@ -5,7 +5,7 @@ using Microsoft.Data.Sqlite;
 using Tessaly.Engine.Storage;
 using Tessaly.StoreWriter;
 
-namespace Tessaly.Tests.Engine;
+namespace Tessaly.Tests.EngineLayer;
 
 public sealed class PreferenceStoreTests : IDisposable
 {
