@@ -1,0 +1,16 @@
+namespace Tessaly.Desktop.Settings;
+
+/// <summary>
+/// Every setting of one launch, merged from the built-in defaults, the settings file, the
+/// environment and the command line. Each property is one section, named as the property
+/// ("Run:Frames", "TESSALY_Kit__PackageId"): a new section is a new options class and a new
+/// property here, and the loader picks it up.
+/// </summary>
+public sealed class LaunchSettings
+{
+    public RunOptions Run { get; set; } = new();
+
+    public KitOptions Kit { get; set; } = new();
+
+    public AudioOptions Audio { get; set; } = new();
+}

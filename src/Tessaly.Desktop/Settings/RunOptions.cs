@@ -1,0 +1,88 @@
+using System.Globalization;
+
+namespace Tessaly.Desktop.Settings;
+
+/// <summary>How this run starts: window size, data folder, scene, and the switches tests and tools use.</summary>
+public sealed class RunOptions : ICheckedSettings
+{
+    public const string DefaultSize = "540x960";
+    public const int MinSide = 200;
+    public const int MaxSide = 8192;
+    public const string GameScene = "game";
+    public const string AuthoringScene = "authoring";
+    public const string DemoScene = "demo";
+
+    public static IReadOnlyList<string> Scenes { get; } = [GameScene, AuthoringScene, DemoScene];
+
+    private string? dataDir;
+    private string? screenshot;
+
+    /// <summary>The data folder; null means the platform's own (see <see cref="DataFolder"/>).</summary>
+    public string? DataDir
+    {
+        get => dataDir;
+        // An empty value (an environment variable set to nothing) means "not given".
+        set => dataDir = string.IsNullOrWhiteSpace(value) ? null : value;
+    }
+
+    /// <summary>Frames to run before quitting; null runs until the window is closed.</summary>
+    public int? Frames { get; set; }
+
+    /// <summary>PNG file to write the last frame to; null takes none.</summary>
+    public string? Screenshot
+    {
+        get => screenshot;
+        set => screenshot = string.IsNullOrWhiteSpace(value) ? null : value;
+    }
+
+    /// <summary>Seed for the game's random numbers; null seeds from the clock.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>Window size as "WIDTHxHEIGHT" in pixels; read it through <see cref="Width"/> and <see cref="Height"/>.</summary>
+    public string Size { get; set; } = DefaultSize;
+
+    public bool Headless { get; set; }
+
+    public bool Autoplay { get; set; }
+
+    /// <summary>One of <see cref="Scenes"/>.</summary>
+    public string Scene { get; set; } = GameScene;
+
+    public int Width => SizeOrThrow().Width;
+
+    public int Height => SizeOrThrow().Height;
+
+    /// <summary>Reads "WIDTHxHEIGHT" (digits only, 'x' or 'X' between); says nothing about the bounds.</summary>
+    public static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = 0;
+        height = 0;
+        if (text is null)
+            return false;
+        var separator = text.IndexOfAny(['x', 'X']);
+        return separator > 0
+            && int.TryParse(text.AsSpan(0, separator), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(separator + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height);
+    }
+
+    private (int Width, int Height) SizeOrThrow()
+    {
+        if (!TryParseSize(Size, out var width, out var height))
+            throw new FormatException($"Run size '{Size}' is not WIDTHxHEIGHT; load settings through {nameof(SettingsLoader)}.{nameof(SettingsLoader.Parse)}, which checks it.");
+        return (width, height);
+    }
+
+    IEnumerable<SettingProblem> ICheckedSettings.Check()
+    {
+        if (Frames is < 1)
+            yield return new(nameof(Frames), $"'{Frames}' is too few frames; give 1 or more.");
+
+        if (!TryParseSize(Size, out var width, out var height))
+            yield return new(nameof(Size), $"'{Size}' is not a size; use WIDTHxHEIGHT, for example {DefaultSize}.");
+        else if (width is < MinSide or > MaxSide || height is < MinSide or > MaxSide)
+            yield return new(nameof(Size), $"'{Size}' is out of range; width and height must each be between {MinSide} and {MaxSide}.");
+
+        if (!Scenes.Contains(Scene, StringComparer.Ordinal))
+            yield return new(nameof(Scene), $"'{Scene}' is not a scene; use one of: {string.Join(", ", Scenes)}.");
+    }
+}
