@@ -5,7 +5,7 @@ public static class GameStateSerializer
 {
     public static bool HasToResumeGameState
     {
-        get => throw new NotImplementedException();
-        set => throw new NotImplementedException();
+        get => Tessaly.Engine.Storage.Prefs.GetInt("LOAD_GAME_STATE") != 0;
+        set => Tessaly.Engine.Storage.Prefs.SetInt("LOAD_GAME_STATE", value ? 1 : 0);
     }
 }

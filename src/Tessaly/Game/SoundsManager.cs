@@ -9,7 +9,7 @@ public sealed class SoundsManager : Component
 
     public static bool audioEnabled = true;
 
-    public void PlayButtonSound() => throw new NotImplementedException();
+    public void PlayButtonSound() { }
 
-    public void PlayNewHighscore() => throw new NotImplementedException();
+    public void PlayNewHighscore() { }
 }

@@ -18,7 +18,10 @@ public sealed class VarnokGameManager : Component
 
     public GameState gameState = GameState.menu;
 
-    public void StartGame(bool resetScore, bool resetOneMoreChance) => throw new NotImplementedException();
+    public void StartGame(bool resetScore, bool resetOneMoreChance) { }
 
-    public IEnumerator GameOver(float delay) => throw new NotImplementedException();
+    public IEnumerator GameOver(float delay)
+    {
+        yield break;
+    }
 }

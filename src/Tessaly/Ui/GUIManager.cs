@@ -9,13 +9,13 @@ public sealed class GUIManager : Component
 
     public InGameGUI inGameGUI = null!;
 
-    public void ShowInGameGUI() => throw new NotImplementedException();
+    public void ShowInGameGUI() { }
 
-    public void ShowGameOverGUI() => throw new NotImplementedException();
+    public void ShowGameOverGUI() { }
 
-    public void HideGameOverGUI() => throw new NotImplementedException();
+    public void HideGameOverGUI() { }
 
-    public void ShowMainMenuGUI() => throw new NotImplementedException();
+    public void ShowMainMenuGUI() { }
 
-    public void HideMainMenuGUI() => throw new NotImplementedException();
+    public void HideMainMenuGUI() { }
 }

@@ -7,7 +7,7 @@ public sealed class HighscorePopup : Component
 {
     public bool shown;
 
-    public void PopUp() => throw new NotImplementedException();
+    public void PopUp() { }
 
     public void Reset() => shown = false;
 }

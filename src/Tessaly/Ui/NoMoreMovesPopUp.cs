@@ -6,7 +6,10 @@ namespace Tessaly.Ui;
 /// <summary>The no-more-moves slide.</summary>
 public sealed class NoMoreMovesPopUp : Component
 {
-    public IEnumerator Show() => throw new NotImplementedException();
+    public IEnumerator Show()
+    {
+        yield break;
+    }
 
     public void Hide() => GameObject.SetActive(false);
 }
