@@ -79,9 +79,13 @@ public sealed class Grid : Component
         var spawner = TetrimoSpawner.instance;
         if (!EngineObject.Exists(spawner))
             return true;
+        // Every piece is tried against the same board, so its blocked cells are gathered once.
+        var lattice = Lattice;
+        var shared = lattice is not null && lattice.Cells.Length <= 64 && ReferenceEquals(instance, this);
+        var blocked = shared ? TetrimoFitSearch.BlockedMask(lattice!) : 0UL;
         foreach (var tetrimo in spawner.spawnedTetrimos)
         {
-            if (EngineObject.Exists(tetrimo) && tetrimo.CanFitInGrid())
+            if (EngineObject.Exists(tetrimo) && (shared ? tetrimo.CanFitInGrid(lattice, blocked) : tetrimo.CanFitInGrid()))
                 return false;
         }
         return true;

@@ -31,6 +31,9 @@ public sealed class Tetrimo : Component
     public bool _isRotating;
     public Routine? _rotRoutine;
 
+    /// <summary>The fit test's working for the current pose.</summary>
+    internal TetrimoFitSearch.FitPose? _fitPose;
+
     protected override void OnCreate()
     {
         tetrimoPieces = GetChildTetrimoPieces();
@@ -214,12 +217,17 @@ public sealed class Tetrimo : Component
     /// square 0 gives every square a distinct, empty nearest cell. The piece does not move; each
     /// square's nearest cell is left as for the last placement tried.
     /// </summary>
-    public bool CanFitInGrid()
+    public bool CanFitInGrid() => CanFitInGrid(null, 0UL);
+
+    /// <summary>The fit test against a board whose blocked cells the caller has gathered already.</summary>
+    internal bool CanFitInGrid(GridLattice? lattice, ulong blocked)
     {
         var grid = Grid.instance;
         if (!EngineObject.Exists(grid) || !TetrimoFitSearch.CanSearch(this))
             return CanFitInGridNaive();
-        var lattice = grid.Lattice;
+        if (lattice is not null)
+            return TetrimoFitSearch.CanFit(this, lattice, blocked);
+        lattice = grid.Lattice;
         return lattice is null ? CanFitInGridNaive() : TetrimoFitSearch.CanFit(this, lattice);
     }
 

@@ -39,121 +39,102 @@ internal static class TetrimoFitSearch
         return true;
     }
 
-    public static bool CanFit(Tetrimo piece, GridLattice lattice)
+    /// <summary>The cells a square may not take, one bit per cell in board order; only for boards of up to 64 cells.</summary>
+    public static ulong BlockedMask(GridLattice lattice)
     {
-        var squares = piece.tetrimoPieces;
-        var count = squares.Length;
-        var scale = piece.originalScale;
-        // Built exactly as the piece's own transform builds its matrix, so positions match to the bit.
-        var linear = Matrix3x2.CreateScale(scale.X, scale.Y) * Matrix3x2.CreateRotation(piece.Transform.LocalEulerAngles.Z * (MathF.PI / 180f));
-        Span<Vector3> local = stackalloc Vector3[count];
-        var extent = 0f;
-        var depth = 0f;
-        for (var i = 0; i < count; i++)
-        {
-            local[i] = squares[i].Transform.LocalPosition;
-            var p = Vector2.Transform(new Vector2(local[i].X, local[i].Y), linear);
-            extent = MathF.Max(extent, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)));
-            depth = MathF.Max(depth, MathF.Abs(local[i].Z));
-        }
-        Span<int> found = stackalloc int[count];
         var cells = lattice.Cells;
         var tutorial = TutorialState.IsShowing;
-        var error = GridLattice.ErrorAt(lattice.MaxAbsCoordinate + 2f * extent) + lattice.Tolerance;
+        var mask = 0UL;
+        for (var k = 0; k < cells.Length; k++)
+        {
+            if (Blocked(cells[k], tutorial))
+                mask |= 1UL << k;
+        }
+        return mask;
+    }
+
+    /// <param name="blocked">The board's <see cref="BlockedMask"/> when the caller has it already (several pieces against one board).</param>
+    public static bool CanFit(Tetrimo piece, GridLattice lattice, ulong? blocked = null)
+    {
+        var pose = FitPose.For(piece, lattice);
+        var squares = piece.tetrimoPieces;
+        Span<int> found = stackalloc int[squares.Length];
+        var cells = lattice.Cells;
+        var tutorial = TutorialState.IsShowing;
         int fitAt;
-        // A huge piece (or one far off the board's plane) puts squares so far away that distances to
-        // neighbouring cells round alike; those are measured against every cell, as the release test does.
-        var reach = MathF.Max(2f * extent, depth);
-        if (!lattice.IsRegular || !float.IsFinite(reach) || reach > MaxReach * lattice.MinStep || error > 1e-2f * lattice.MinStep)
+        switch (pose.Mode)
         {
-            fitAt = SearchMeasured(cells, lattice, linear, local, found, tutorial, skipFilledFirst: false, byScan: true);
+            case FitPose.Search.ByOffsets when cells.Length <= 64:
+                fitAt = SearchByOffsets(lattice, pose, blocked ?? BlockedMask(lattice), found);
+                break;
+            case FitPose.Search.ByOffsets:
+            case FitPose.Search.Measured:
+                fitAt = SearchMeasured(cells, lattice, pose, found, tutorial, skipFilledFirst: true, byScan: false);
+                break;
+            default:
+                fitAt = SearchMeasured(cells, lattice, pose, found, tutorial, skipFilledFirst: false, byScan: true);
+                break;
         }
-        else
-        {
-            Span<int> rowOffset = stackalloc int[count];
-            Span<int> columnOffset = stackalloc int[count];
-            if (TryOffsets(lattice, linear, local, rowOffset, columnOffset, BoundaryMargin + error / lattice.MinStep))
-                fitAt = SearchByOffsets(cells, lattice, rowOffset, columnOffset, found, tutorial);
-            else
-                fitAt = SearchMeasured(cells, lattice, linear, local, found, tutorial, skipFilledFirst: true, byScan: false);
-        }
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < squares.Length; i++)
             squares[i].lastNearestGridPiece = cells[found[i]];
         return fitAt >= 0;
     }
 
     private static bool Blocked(GridPiece cell, bool tutorial) => cell.isFilled || (tutorial && !cell.isTutorialFillable);
 
-    /// <summary>Each square's place relative to square 0 in whole cells, if every one is clear of a boundary.</summary>
-    private static bool TryOffsets(GridLattice lattice, Matrix3x2 linear, ReadOnlySpan<Vector3> local, Span<int> rowOffset, Span<int> columnOffset, float margin)
-    {
-        var first = Vector2.Transform(new Vector2(local[0].X, local[0].Y), linear);
-        for (var i = 0; i < local.Length; i++)
-        {
-            var d = Vector2.Transform(new Vector2(local[i].X, local[i].Y), linear) - first;
-            var columns = d.X / lattice.StepX;
-            var rows = d.Y / lattice.StepY;
-            if (!(MathF.Abs(columns) < 1e4f) || !(MathF.Abs(rows) < 1e4f))
-                return false;
-            var c = MathF.Round(columns);
-            var r = MathF.Round(rows);
-            if (MathF.Abs(columns - c) > 0.5f - margin || MathF.Abs(rows - r) > 0.5f - margin)
-                return false;
-            columnOffset[i] = (int)c;
-            rowOffset[i] = (int)r;
-        }
-        return true;
-    }
-
-    private static int SearchByOffsets(GridPiece[] cells, GridLattice lattice, ReadOnlySpan<int> rowOffset, ReadOnlySpan<int> columnOffset, Span<int> found, bool tutorial)
+    private static int SearchByOffsets(GridLattice lattice, FitPose pose, ulong blocked, Span<int> found)
     {
         var rows = lattice.Rows;
         var columns = lattice.Columns;
+        var cellCount = lattice.Cells.Length;
+        var rowOffset = pose.RowOffset;
+        var columnOffset = pose.ColumnOffset;
         var count = found.Length;
-        for (var r0 = 0; r0 < rows; r0++)
+        // Square 0 takes the tried cell itself, so only empty cells are tried, in board order.
+        var candidates = ~blocked & (cellCount == 64 ? ulong.MaxValue : (1UL << cellCount) - 1);
+        while (candidates != 0)
         {
-            for (var c0 = 0; c0 < columns; c0++)
+            var k = BitOperations.TrailingZeroCount(candidates);
+            candidates &= candidates - 1;
+            var r0 = k / columns;
+            var c0 = k - r0 * columns;
+            var free = true;
+            for (var i = 1; i < count; i++)
             {
-                var k = r0 * columns + c0;
-                if (Blocked(cells[k], tutorial))
-                    continue;
-                var free = true;
-                for (var i = 1; i < count; i++)
+                var index = Math.Clamp(r0 + rowOffset[i], 0, rows - 1) * columns + Math.Clamp(c0 + columnOffset[i], 0, columns - 1);
+                if (((blocked >> index) & 1UL) != 0)
                 {
-                    var index = Math.Clamp(r0 + rowOffset[i], 0, rows - 1) * columns + Math.Clamp(c0 + columnOffset[i], 0, columns - 1);
-                    if (Blocked(cells[index], tutorial))
-                    {
-                        free = false;
-                        break;
-                    }
+                    free = false;
+                    break;
                 }
-                if (!free)
-                    continue;
-                FillByOffsets(r0, c0, rows, columns, rowOffset, columnOffset, found);
-                if (AllDistinct(found))
-                    return k;
             }
+            if (!free)
+                continue;
+            FillByOffsets(r0, c0, rows, columns, rowOffset, columnOffset, found);
+            if (AllDistinct(found))
+                return k;
         }
         FillByOffsets(rows - 1, columns - 1, rows, columns, rowOffset, columnOffset, found);
         return -1;
     }
 
-    private static void FillByOffsets(int r0, int c0, int rows, int columns, ReadOnlySpan<int> rowOffset, ReadOnlySpan<int> columnOffset, Span<int> found)
+    private static void FillByOffsets(int r0, int c0, int rows, int columns, int[] rowOffset, int[] columnOffset, Span<int> found)
     {
         for (var i = 0; i < found.Length; i++)
             found[i] = Math.Clamp(r0 + rowOffset[i], 0, rows - 1) * columns + Math.Clamp(c0 + columnOffset[i], 0, columns - 1);
     }
 
-    private static int SearchMeasured(GridPiece[] cells, GridLattice lattice, Matrix3x2 linear, ReadOnlySpan<Vector3> local, Span<int> found, bool tutorial, bool skipFilledFirst, bool byScan)
+    private static int SearchMeasured(GridPiece[] cells, GridLattice lattice, FitPose pose, Span<int> found, bool tutorial, bool skipFilledFirst, bool byScan)
     {
         var positions = lattice.Positions;
+        var local = pose.Local;
         var count = found.Length;
         for (var k = 0; k < cells.Length; k++)
         {
             // Square 0 lands on cell k itself; on a regular board that cell is its nearest.
             if (skipFilledFirst && Blocked(cells[k], tutorial))
                 continue;
-            var placed = PlacedMatrix(positions[k], linear, local[0]);
+            var placed = PlacedMatrix(positions[k], pose.Linear, local[0]);
             var free = true;
             for (var i = 0; i < count; i++)
             {
@@ -168,7 +149,7 @@ internal static class TetrimoFitSearch
                 return k;
         }
         var last = positions[^1];
-        var lastPlaced = PlacedMatrix(last, linear, local[0]);
+        var lastPlaced = PlacedMatrix(last, pose.Linear, local[0]);
         for (var i = 0; i < count; i++)
             found[i] = NearestOf(lattice, lastPlaced, last.Z, local[i], byScan);
         return -1;
@@ -203,5 +184,111 @@ internal static class TetrimoFitSearch
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// What the search needs of a piece's pose (its full size and turn, its squares' places), worked
+    /// out once and kept on the piece until the pose or the board changes.
+    /// </summary>
+    internal sealed class FitPose
+    {
+        public enum Search
+        {
+            ByOffsets = 0,
+            Measured = 1,
+            Scan = 2,
+        }
+
+        private Tetrimo? _owner;
+        private GridLattice? _lattice;
+        private float _angle;
+        private Vector3 _scale;
+
+        public Vector3[] Local = [];
+        public Matrix3x2 Linear;
+        public Search Mode;
+        public int[] RowOffset = [];
+        public int[] ColumnOffset = [];
+
+        public static FitPose For(Tetrimo piece, GridLattice lattice)
+        {
+            var pose = piece._fitPose;
+            var angle = piece.Transform.LocalEulerAngles.Z;
+            if (pose is not null && pose.Matches(piece, lattice, angle))
+                return pose;
+            // A pose copied along with a piece belongs to the original; the copy makes its own.
+            pose = new FitPose();
+            pose.Build(piece, lattice, angle);
+            piece._fitPose = pose;
+            return pose;
+        }
+
+        private bool Matches(Tetrimo piece, GridLattice lattice, float angle)
+        {
+            if (!ReferenceEquals(_owner, piece) || !ReferenceEquals(_lattice, lattice) || _angle != angle || _scale != piece.originalScale)
+                return false;
+            var squares = piece.tetrimoPieces;
+            if (squares.Length != Local.Length)
+                return false;
+            for (var i = 0; i < squares.Length; i++)
+            {
+                if (squares[i].Transform.LocalPosition != Local[i])
+                    return false;
+            }
+            return true;
+        }
+
+        private void Build(Tetrimo piece, GridLattice lattice, float angle)
+        {
+            _owner = piece;
+            _lattice = lattice;
+            _angle = angle;
+            _scale = piece.originalScale;
+            var squares = piece.tetrimoPieces;
+            var count = squares.Length;
+            // Built exactly as the piece's own transform builds its matrix, so positions match to the bit.
+            Linear = Matrix3x2.CreateScale(_scale.X, _scale.Y) * Matrix3x2.CreateRotation(angle * (MathF.PI / 180f));
+            Local = new Vector3[count];
+            var extent = 0f;
+            var depth = 0f;
+            for (var i = 0; i < count; i++)
+            {
+                Local[i] = squares[i].Transform.LocalPosition;
+                var p = Vector2.Transform(new Vector2(Local[i].X, Local[i].Y), Linear);
+                extent = MathF.Max(extent, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)));
+                depth = MathF.Max(depth, MathF.Abs(Local[i].Z));
+            }
+            var error = GridLattice.ErrorAt(lattice.MaxAbsCoordinate + 2f * extent) + lattice.Tolerance;
+            // A huge piece (or one far off the board's plane) puts squares so far away that distances to
+            // neighbouring cells round alike; those are measured against every cell, as the release test does.
+            var reach = MathF.Max(2f * extent, depth);
+            if (!lattice.IsRegular || !float.IsFinite(reach) || reach > MaxReach * lattice.MinStep || error > 1e-2f * lattice.MinStep)
+            {
+                Mode = Search.Scan;
+                return;
+            }
+            RowOffset = new int[count];
+            ColumnOffset = new int[count];
+            Mode = TryOffsets(lattice, BoundaryMargin + error / lattice.MinStep) ? Search.ByOffsets : Search.Measured;
+        }
+
+        /// <summary>Each square's place relative to square 0 in whole cells, if every one is clear of a boundary.</summary>
+        private bool TryOffsets(GridLattice lattice, float margin)
+        {
+            var first = Vector2.Transform(new Vector2(Local[0].X, Local[0].Y), Linear);
+            for (var i = 0; i < Local.Length; i++)
+            {
+                var d = Vector2.Transform(new Vector2(Local[i].X, Local[i].Y), Linear) - first;
+                var columns = d.X / lattice.StepX;
+                var rows = d.Y / lattice.StepY;
+                var c = MathF.Round(columns);
+                var r = MathF.Round(rows);
+                if (!(MathF.Abs(columns - c) <= 0.5f - margin) || !(MathF.Abs(rows - r) <= 0.5f - margin))
+                    return false;
+                ColumnOffset[i] = (int)c;
+                RowOffset[i] = (int)r;
+            }
+            return true;
+        }
     }
 }

@@ -28,6 +28,9 @@ public sealed class TetrimoSpawner : Component
     public bool isSpawningNow;
     public bool isWaitAds;
 
+    /// <summary>Counts resets and restores: a deal still waiting from before one is called off.</summary>
+    private int _dealRound;
+
     public const string KEY_RotationsAvailable = "_rotCount";
 
     /// <summary>Rotation mode; it comes with the rotation power-up and is off until then.</summary>
@@ -46,6 +49,7 @@ public sealed class TetrimoSpawner : Component
     /// <summary>One deal; the caller starts it on its own object.</summary>
     public IEnumerator TetrimoSpawnRoutine(bool saveState, bool playSpawnSound, bool isWaitAnimation)
     {
+        var round = _dealRound;
         isSpawningNow = true;
         if (isWaitAnimation)
         {
@@ -56,6 +60,9 @@ public sealed class TetrimoSpawner : Component
         {
             yield return Wait.NextFrame;
         }
+        // A restart during the wait has dealt afresh; dealing this one too would leave pieces in no slot.
+        if (round != _dealRound)
+            yield break;
         // The interstitial break before a deal is asked for here once the ads layer is part of the game.
         SpawnNewTetrimos(GetRandomTetrimos(PiecesPerDeal), true);
         if (saveState)
@@ -147,6 +154,7 @@ public sealed class TetrimoSpawner : Component
             StopAllRoutines();
             DestroyDealtPieces();
         }
+        _dealRound++;
         StringBuilder? dropped = null;
         for (var i = 0; i < toSpawn.Length; i++)
         {
@@ -191,6 +199,7 @@ public sealed class TetrimoSpawner : Component
         Log.Debug("Reset " + spawnNewTetrimos);
         // The play-time counter of the interstitial breaks restarts here once the ads layer is part of the game.
         DestroyDealtPieces();
+        _dealRound++;
         if (spawnNewTetrimos)
             StartRoutine(TetrimoSpawnRoutine(false, false, false));
     }

@@ -6,6 +6,7 @@ using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Rendering;
 using Tessaly.Engine.UI;
 using Tessaly.Game;
+using Tessaly.Ui;
 
 namespace Tessaly.Scene;
 
@@ -24,9 +25,6 @@ public sealed class AutoplayBot
     /// <summary>Frames to wait on a screen before pressing its button, so its opening animation can end.</summary>
     private const int ScreenSettleFrames = 30;
 
-    /// <summary>Frames in the menu or game-over state without the button before the bot starts a game by itself.</summary>
-    private const int MissingButtonFrames = 90;
-
     private const int MoveFrames = 8;
     private const int HoldFrames = 3;
     private const int AfterMoveFrames = 12;
@@ -35,6 +33,7 @@ public sealed class AutoplayBot
     private Vector2 _pointer;
     private int _waitFrames;
     private int _stateFrames;
+    private int _buttonFrames;
     private VarnokGameManager.GameState? _lastState;
     private VarnokGameManager? _lastManager;
     private bool _gameOverCounted;
@@ -128,20 +127,24 @@ public sealed class AutoplayBot
 
     private void PressPlay(VarnokGameManager manager, string buttonName)
     {
-        if (_stateFrames < ScreenSettleFrames)
-            return;
         var obj = GameObject.Find(buttonName);
         var button = obj?.GetComponent<Button>();
         var rect = obj?.GetComponent<RectTransform>();
         if (button is not null && rect is not null && UiInput.IsInteractable(button))
         {
+            // Let the screen finish opening before pressing its button.
+            if (++_buttonFrames < ScreenSettleFrames)
+                return;
+            _buttonFrames = 0;
             var point = UiInput.ScreenCenterOf(rect);
             _plan.Enqueue(new InputSample { PointerPosition = point, PointerWentDown = true, PointerHeld = true, TouchCount = 1 });
             _plan.Enqueue(new InputSample { PointerPosition = point, PointerWentUp = true });
             _waitFrames = ScreenSettleFrames;
             return;
         }
-        if (_stateFrames < MissingButtonFrames)
+        _buttonFrames = 0;
+        // Without any screens in the scene there is no button to wait for: the bot starts games itself.
+        if (EngineObject.Exists(GUIManager.instance) || _stateFrames < ScreenSettleFrames)
             return;
         if (!_directStartLogged)
         {

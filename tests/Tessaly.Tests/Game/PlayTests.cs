@@ -256,6 +256,24 @@ public class PlayTests
         Assert.Equal(names, Prefs.GetString("LAST_SPAWNER_STATE"));
     }
 
+    [Fact]
+    public void A_restart_while_the_next_deal_waits_for_the_clear_animation_leaves_only_the_new_deal()
+    {
+        using var world = new GameWorld();
+        world.StartGame();
+        world.Deal("null,Single,null");
+        GameWorld.SetBoard("#######.", "........", "........", "........", "........", "........", "........", "........");
+        world.DragToCell(1, 0, 7);
+        world.Host.StepSeconds(0.3f);
+        GameWorld.Manager.StartGame(true, true);
+        world.Host.StepSeconds(1f);
+
+        var pieces = GameObject.FindObjectsOfTypeAll<Tetrimo>().Where(t => !t.GameObject.IsTemplate).ToList();
+        Assert.Equal(3, pieces.Count);
+        Assert.All(pieces, p => Assert.Contains(p, GameWorld.Spawner.spawnedTetrimos));
+        Assert.Equal(0, GameWorld.SoundsPlaying("spawn"));
+    }
+
     [Theory]
     [InlineData("null,Single,null", "null,Single,null")]
     [InlineData("Single,null,L3_0", "Single,null,L3_0")]

@@ -1,0 +1,110 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Tessaly.Engine.Core;
+using Tessaly.Engine.Hosting;
+using Tessaly.Engine.Platform;
+using Tessaly.Game;
+using Tessaly.Scene;
+
+namespace Tessaly.Benchmarks;
+
+/// <summary>
+/// The game-over test on a crowded board where nothing fits (every piece tries every cell), in its
+/// full and its quick form, and one whole frame of the world scene while a piece is dragged.
+/// </summary>
+[MemoryDiagnoser]
+public class GameBenchmarks
+{
+    private HeadlessHost? _host;
+    private Tetrimo[] _pieces = [];
+    private Vector2 _pointerA;
+    private Vector2 _pointerB;
+    private bool _flip;
+
+    [GlobalSetup(Targets = [nameof(GameOverTestFull), nameof(GameOverTestQuick)])]
+    public void SetUpCrowdedBoard()
+    {
+        Start();
+        // 48 cells filled; the 16 empty ones touch no other empty cell, so no piece of two or more squares fits.
+        var board = new bool[64];
+        for (var k = 0; k < 64; k++)
+            board[k] = (k / 8 + 2 * (k % 8)) % 4 != 0;
+        Grid.instance!.SetGridByConfiguration(board);
+        TetrimoSpawner.instance!.SetSpawnedTetrimosByConfiguration(["Square3", "Line5H", "L4_0"]);
+        _host!.StepFrames(2);
+        _pieces = [.. TetrimoSpawner.instance.spawnedTetrimos.Select(t => t!)];
+        if (!Grid.instance.IsGameOver() || !GameOverTestFull())
+            throw new InvalidOperationException("The crowded board must leave no piece a place.");
+    }
+
+    [Benchmark(Baseline = true)]
+    public bool GameOverTestFull()
+    {
+        foreach (var piece in _pieces)
+        {
+            if (piece.CanFitInGridNaive())
+                return false;
+        }
+        return true;
+    }
+
+    [Benchmark]
+    public bool GameOverTestQuick() => Grid.instance!.IsGameOver();
+
+    [GlobalSetup(Target = nameof(FrameWhileDragging))]
+    public void SetUpDrag()
+    {
+        Start();
+        _host!.StepSeconds(0.6f);
+        var slot = HeadlessHost.WorldToScreen(GameWorldBuilder.SlotPositions[0]);
+        _pointerA = HeadlessHost.WorldToScreen(new Vector3(-1f, -1f, 0f));
+        _pointerB = HeadlessHost.WorldToScreen(new Vector3(1f, 0f, 0f));
+        _host.PressAt(slot);
+        _host.Step();
+        for (var i = 0; i < 20; i++)
+        {
+            _host.MoveTo(Vector2.Lerp(slot, _pointerA, i / 19f));
+            _host.Step();
+        }
+        if (!TetrimoSpawner.instance!.spawnedTetrimos[0]!.isBeingDragged)
+            throw new InvalidOperationException("The piece should be in the hand.");
+    }
+
+    [Benchmark]
+    public void FrameWhileDragging()
+    {
+        _flip = !_flip;
+        _host!.MoveTo(_flip ? _pointerB : _pointerA);
+        _host.Step();
+    }
+
+    [GlobalCleanup]
+    public void CleanUp()
+    {
+        _host?.Dispose();
+        _host = null;
+    }
+
+    private void Start()
+    {
+        Application.AssetsPath = FindAssets();
+        _host = new HeadlessHost();
+        GameRandom.Seed(1);
+        _host.Load(GameScene.Game, GameScene.BuildGame);
+        _host.Step();
+        VarnokGameManager.instance!.StartGame(true, true);
+        _host.Step();
+    }
+
+    /// <summary>The repository's assets folder: the benchmark runs from a generated project below the build output.</summary>
+    private static string FindAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, TetrimoCatalogue.FolderName)))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException("No assets/Tetrimos folder above " + AppContext.BaseDirectory + ".");
+    }
+}
