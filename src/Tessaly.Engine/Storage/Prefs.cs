@@ -10,6 +10,10 @@ public static class Prefs
     private static readonly Dictionary<string, PreferenceValue> s_values = new(StringComparer.Ordinal);
     private static readonly List<PreferenceChange> s_pending = [];
     private static IPreferenceBackend s_backend = new MemoryPreferenceBackend();
+    private static bool s_writeFailing;
+
+    /// <summary>Where the store reports writes that failed; the engine connects it to its log.</summary>
+    public static Action<string>? LogError { get; set; }
 
     /// <summary>The backend in use.</summary>
     public static IPreferenceBackend Backend => s_backend;
@@ -28,6 +32,12 @@ public static class Prefs
     public static void Close()
     {
         Save();
+        if (s_pending.Count > 0)
+        {
+            LogError?.Invoke($"Preference store closed with {s_pending.Count} unsaved changes; they are lost.");
+            s_pending.Clear();
+        }
+        s_writeFailing = false;
         s_backend.Dispose();
         s_backend = new MemoryPreferenceBackend();
         s_values.Clear();
@@ -58,12 +68,33 @@ public static class Prefs
             s_pending.Add(new PreferenceChange(key, null));
     }
 
-    /// <summary>Writes every pending change now, in one batch.</summary>
+    /// <summary>
+    /// Writes every pending change now, in one batch. A failed write (disk full, I/O error) is
+    /// reported through <see cref="LogError"/> and never thrown; the changes stay pending, so the
+    /// next save retries them.
+    /// </summary>
     public static void Save()
     {
         if (s_pending.Count == 0)
             return;
-        s_backend.Write(s_pending);
+        try
+        {
+            s_backend.Write(s_pending);
+        }
+        catch (Exception e)
+        {
+            // Only the first failure in a row is reported: saves run every frame, and a full disk
+            // would otherwise write a line each time.
+            if (!s_writeFailing)
+                LogError?.Invoke($"Preference store could not save {s_pending.Count} changes ({e.Message}); keeping them to retry.");
+            s_writeFailing = true;
+            return;
+        }
+        if (s_writeFailing)
+        {
+            LogError?.Invoke($"Preference store saved {s_pending.Count} changes after failed attempts.");
+            s_writeFailing = false;
+        }
         s_pending.Clear();
     }
 

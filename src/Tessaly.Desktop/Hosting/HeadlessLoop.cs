@@ -1,0 +1,46 @@
+using Tessaly.Desktop.Platform;
+using Tessaly.Desktop.Settings;
+using Tessaly.Engine;
+using Tessaly.Engine.Platform;
+using Tessaly.Engine.Timing;
+
+namespace Tessaly.Desktop.Hosting;
+
+/// <summary>
+/// The frame loop with no window: no raylib at all, fixed steps of 1/60 s as fast as the machine
+/// goes, and a calendar that moves on with the frames rather than with the wall clock.
+/// </summary>
+internal static class HeadlessLoop
+{
+    public const float FrameStep = 1f / 60f;
+
+    private static readonly TimeSpan s_calendarStep = TimeSpan.FromSeconds(FrameStep);
+
+    public static int Run(RunOptions run, string dataFolder, ManualTimeProvider calendar, DesktopPlatform platform, QuitSignal quit, FrameStats stats)
+    {
+        if (!GameSession.OpenStore(dataFolder))
+            return Launcher.FailureExitCode;
+        try
+        {
+            GameSession.LoadFirstScene(run.Scene);
+            var input = default(InputSample);
+            long frames = 0;
+            while (!Application.IsQuitting && !platform.QuitRequested && !quit.Requested)
+            {
+                stats.BeginFrame();
+                calendar.Advance(s_calendarStep);
+                Engine.Engine.Step(FrameStep, input);
+                stats.EndWork();
+                frames++;
+                if (run.Frames is { } limit && frames >= limit)
+                    break;
+            }
+            stats.Finish();
+            return 0;
+        }
+        finally
+        {
+            GameSession.Shutdown();
+        }
+    }
+}

@@ -1,0 +1,88 @@
+using Tessaly.Desktop.Diagnostics;
+using Tessaly.Desktop.Platform;
+using Tessaly.Desktop.Settings;
+using Tessaly.Engine.Diagnostics;
+using Tessaly.Engine.Platform;
+using Tessaly.Engine.Scenes;
+using Tessaly.Engine.Timing;
+
+namespace Tessaly.Desktop.Hosting;
+
+/// <summary>
+/// One run of the program: settings, data folder, log and engine, then the window or the headless
+/// loop. Exit codes: 0 done, 1 the run failed, 2 the command line or settings were refused.
+/// </summary>
+internal static class Launcher
+{
+    public const int FailureExitCode = 1;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var processStart = FrameStats.ProcessStartTimestamp();
+        var timeline = new StartupTimeline(processStart);
+        timeline.Mark("main");
+        StartupWarmup.Begin();
+        var settings = SettingsLoader.Parse(args, output, error, out var exitCode);
+        if (settings is null)
+            return exitCode;
+        timeline.Mark("settings");
+        var run = settings.Run;
+        if (run.Headless && run.Screenshot is not null)
+            return Refuse(error, "--screenshot needs a window to capture; leave out --headless, or --screenshot.");
+
+        string dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Resolve(run);
+        }
+        catch (IOException e)
+        {
+            return Refuse(error, e.Message);
+        }
+
+        // Headless, the calendar moves with the frames, so a run of many frames sees its days pass.
+        var calendar = run.Headless ? new ManualTimeProvider(TimeProvider.System.GetUtcNow()) : null;
+        Clock.Provider = calendar ?? TimeProvider.System;
+
+        using var logging = LogSetup.Open(DataFolder.LogFile(dataFolder), error, Clock.Provider);
+        using var quit = new QuitSignal();
+        var platform = new DesktopPlatform();
+        GameSession.Prepare(settings, dataFolder, platform);
+        if (!SceneManager.IsRegistered(run.Scene))
+            return Refuse(error, $"The scene '{run.Scene}' is not in this build yet; run --scene {RunOptions.DemoScene} to see the window working.");
+
+        Log.Info($"{Application.ProductName} {Application.Version} starting: scene '{run.Scene}', " +
+            (run.Headless ? "headless" : $"window {run.Width}x{run.Height}") +
+            $", data folder {dataFolder}, log {logging.FilePath ?? "standard error only"}.");
+        timeline.Mark("engine");
+
+        var stats = new FrameStats(processStart);
+        int code;
+        try
+        {
+            code = run.Headless
+                ? HeadlessLoop.Run(run, dataFolder, calendar!, platform, quit, stats)
+                : WindowLoop.Run(settings, dataFolder, platform, quit, stats, timeline);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "The game stopped on an error");
+            code = FailureExitCode;
+        }
+
+        if (run.Frames is not null)
+        {
+            var summary = stats.Summary(run.Headless);
+            Log.Info("Run finished: " + summary);
+            output.WriteLine(summary);
+        }
+        return code;
+    }
+
+    private static int Refuse(TextWriter error, string message)
+    {
+        error.WriteLine(message);
+        error.WriteLine("Run with --help to see the options.");
+        return SettingsLoader.UsageErrorExitCode;
+    }
+}

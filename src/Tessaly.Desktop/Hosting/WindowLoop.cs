@@ -1,0 +1,207 @@
+using System.Numerics;
+using Raylib_cs;
+using Tessaly.Desktop.Audio;
+using Tessaly.Desktop.Diagnostics;
+using Tessaly.Desktop.Platform;
+using Tessaly.Desktop.Rendering;
+using Tessaly.Desktop.Settings;
+using Tessaly.Engine;
+using Tessaly.Engine.Audio;
+using Tessaly.Engine.Diagnostics;
+using Tessaly.Engine.Platform;
+using Tessaly.Engine.Timing;
+
+namespace Tessaly.Desktop.Hosting;
+
+/// <summary>
+/// The frame loop in a raylib window. Each frame: follow the window (size, focus, minimised), sample
+/// the mouse and keys, and run the engine's frame, which draws through <see cref="SceneRenderer"/>
+/// at its draw point. Escape is the game's back key and never closes the window; closing the window
+/// or <see cref="Application.Quit"/> ends the loop after the frame.
+/// </summary>
+internal static class WindowLoop
+{
+    public const int WindowFailedExitCode = 1;
+
+    public static int Run(LaunchSettings settings, string dataFolder, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline)
+    {
+        var run = settings.Run;
+        RaylibLog.Install();
+
+        // Opening the window is the longest step of the start. Meanwhile, workers rasterise the
+        // fonts and open the sound device, the store and the first scene; none of that needs the
+        // window, and the engine is not touched on this thread until they are done.
+        var fonts = Task.Run(() => FontCache.Prepare(SceneRenderer.FontsFolder(Application.AssetsPath)));
+        var game = Task.Run(() => StartGame(settings.Audio.Enabled, dataFolder, run.Scene, timeline));
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(run.Width, run.Height, Application.ProductName);
+        timeline.Mark("window");
+        var (audio, storeOpened) = game.GetAwaiter().GetResult();
+        var preparedFonts = fonts.GetAwaiter().GetResult();
+        timeline.Mark("workers");
+
+        SceneRenderer? renderer = null;
+        try
+        {
+            if (!storeOpened)
+                return Launcher.FailureExitCode;
+            if (!Raylib.IsWindowReady())
+            {
+                Log.Error("Could not open a window: no display was found. Run it on a desktop (or under xvfb-run), or pass --headless.");
+                return WindowFailedExitCode;
+            }
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(RunOptions.MinSide, RunOptions.MinSide);
+            FollowWindowSize();
+            renderer = new SceneRenderer(Application.AssetsPath, preparedFonts);
+            Engine.Engine.Draw += renderer.DrawFrame;
+            return Loop(run, platform, quit, stats, timeline);
+        }
+        finally
+        {
+            try
+            {
+                GameSession.Shutdown();
+            }
+            finally
+            {
+                if (renderer is not null)
+                {
+                    Engine.Engine.Draw -= renderer.DrawFrame;
+                    renderer.Dispose();
+                }
+                AudioSettings.Backend = new SilentAudioBackend();
+                audio?.Dispose();
+                if (Raylib.IsWindowReady())
+                    Raylib.CloseWindow();
+            }
+        }
+    }
+
+    /// <summary>The part of the start that runs on a worker while the window opens: sound, store, first scene.</summary>
+    private static (RaylibAudioBackend? Audio, bool StoreOpened) StartGame(bool audioEnabled, string dataFolder, string scene, StartupTimeline timeline)
+    {
+        var audio = OpenAudio(audioEnabled);
+        timeline.Mark("audio");
+        if (!GameSession.OpenStore(dataFolder))
+            return (audio, false);
+        timeline.Mark("store");
+        GameSession.LoadFirstScene(scene);
+        timeline.Mark("scene");
+        return (audio, true);
+    }
+
+    private static int Loop(RunOptions run, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline)
+    {
+        var exitCode = 0;
+        var frameRate = GameTime.TargetFrameRate;
+        Raylib.SetTargetFPS(Math.Max(0, frameRate));
+        bool focused = Raylib.IsWindowFocused();
+        bool minimized = Raylib.IsWindowMinimized();
+        long frames = 0;
+        while (!Raylib.WindowShouldClose() && !Application.IsQuitting && !platform.QuitRequested && !quit.Requested)
+        {
+            stats.BeginFrame();
+            if (GameTime.TargetFrameRate != frameRate)
+            {
+                frameRate = GameTime.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, frameRate));
+            }
+            FollowWindowSize();
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                Engine.Engine.NotifyFocus(focused);
+            }
+            bool nowMinimized = Raylib.IsWindowMinimized();
+            if (nowMinimized != minimized)
+            {
+                minimized = nowMinimized;
+                Engine.Engine.NotifyPause(minimized);
+            }
+            var input = SampleInput();
+
+            Raylib.BeginDrawing();
+            Engine.Engine.Step(Raylib.GetFrameTime(), input);
+            frames++;
+            stats.EndWork();
+            if (frames == 1)
+            {
+                timeline.Mark("first-frame");
+                Log.Debug(timeline.ToString());
+            }
+            if (run.Frames is { } limit && frames >= limit)
+            {
+                // The picture is read before it is presented, while the back buffer still holds it.
+                stats.Finish();
+                if (run.Screenshot is { } file && !Screenshot.Write(file))
+                    exitCode = Launcher.FailureExitCode;
+                Raylib.EndDrawing();
+                break;
+            }
+            Raylib.EndDrawing();
+        }
+        stats.Finish();
+        return exitCode;
+    }
+
+    private static RaylibAudioBackend? OpenAudio(bool enabled)
+    {
+        if (!enabled)
+        {
+            Log.Info("Sound is off in the settings (Audio:Enabled); running silent.");
+            return null;
+        }
+        var audio = RaylibAudioBackend.TryOpen();
+        if (audio is null)
+        {
+            Log.Info("No audio device is available; running silent.");
+            return null;
+        }
+        AudioSettings.Backend = audio;
+        audio.SetMasterVolume(AudioSettings.MasterVolume);
+        return audio;
+    }
+
+    /// <summary>
+    /// The engine works in framebuffer pixels. Where the system scales windows (high DPI), the
+    /// framebuffer can be larger than the window's own coordinates; the mouse is mapped to match.
+    /// </summary>
+    private static void FollowWindowSize()
+    {
+        if (Raylib.IsWindowMinimized())
+            return;
+        Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private static InputSample SampleInput()
+    {
+        var input = default(InputSample);
+        var windowWidth = Raylib.GetScreenWidth();
+        var windowHeight = Raylib.GetScreenHeight();
+        var scale = windowWidth > 0 && windowHeight > 0
+            ? new Vector2(Screen.Width / (float)windowWidth, Screen.Height / (float)windowHeight)
+            : Vector2.One;
+        input.PointerPosition = Raylib.GetMousePosition() * scale;
+        input.PointerWentDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.PointerWentUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.TouchCount = input.PointerHeld ? 1 : 0;
+        AddReleased(ref input, KeyboardKey.Escape, Key.Escape);
+        AddReleased(ref input, KeyboardKey.Enter, Key.Enter);
+        AddReleased(ref input, KeyboardKey.KpEnter, Key.Enter);
+        AddReleased(ref input, KeyboardKey.Space, Key.Space);
+        return input;
+    }
+
+    private static void AddReleased(ref InputSample input, KeyboardKey raylibKey, Key key)
+    {
+        if (!Raylib.IsKeyReleased(raylibKey) || input.ReleasedKey1 == key || input.ReleasedKey2 == key)
+            return;
+        if (input.ReleasedKey1 == Key.None)
+            input.ReleasedKey1 = key;
+        else if (input.ReleasedKey2 == Key.None)
+            input.ReleasedKey2 = key;
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Raylib_cs;
+using Tessaly.Engine.Rendering;
+using RlColor = Raylib_cs.Color;
+
+namespace Tessaly.Desktop.Rendering;
+
+/// <summary>
+/// Draws the button symbols from raylib primitives, in a unit square (0,0 top left to 1,1 bottom
+/// right) that the caller maps onto the icon's place. Angles are raylib's: degrees clockwise from +x.
+/// </summary>
+internal static unsafe class IconPainter
+{
+    private const int ArcSegments = 32;
+    private static readonly Vector2 s_center = new(0.5f, 0.5f);
+
+    public static void Draw(IconKind kind, RlColor color)
+    {
+        switch (kind)
+        {
+            case IconKind.Pause:
+                RoundRect(0.27f, 0.2f, 0.16f, 0.6f, 0.9f, color);
+                RoundRect(0.57f, 0.2f, 0.16f, 0.6f, 0.9f, color);
+                break;
+            case IconKind.Play:
+                Raylib.DrawTriangle(new(0.3f, 0.18f), new(0.3f, 0.82f), new(0.84f, 0.5f), color);
+                break;
+            case IconKind.Home:
+                Raylib.DrawTriangle(new(0.5f, 0.12f), new(0.08f, 0.5f), new(0.92f, 0.5f), color);
+                Rect(0.2f, 0.46f, 0.2f, 0.4f, color);
+                Rect(0.6f, 0.46f, 0.2f, 0.4f, color);
+                Rect(0.38f, 0.46f, 0.24f, 0.14f, color);
+                break;
+            case IconKind.Restart:
+                ArcArrow(clockwise: false, color);
+                break;
+            case IconKind.Rotate:
+                ArcArrow(clockwise: true, color);
+                break;
+            case IconKind.SoundOn:
+                Speaker(color);
+                Raylib.DrawRing(new(0.48f, 0.5f), 0.15f, 0.22f, -45f, 45f, ArcSegments, color);
+                Raylib.DrawRing(new(0.48f, 0.5f), 0.3f, 0.37f, -50f, 50f, ArcSegments, color);
+                break;
+            case IconKind.SoundOff:
+                Speaker(color);
+                Capsule(new(0.62f, 0.38f), new(0.86f, 0.62f), 0.08f, color);
+                Capsule(new(0.62f, 0.62f), new(0.86f, 0.38f), 0.08f, color);
+                break;
+            case IconKind.Close:
+                Capsule(new(0.24f, 0.24f), new(0.76f, 0.76f), 0.13f, color);
+                Capsule(new(0.24f, 0.76f), new(0.76f, 0.24f), 0.13f, color);
+                break;
+            case IconKind.Settings:
+                Gear(color);
+                break;
+            case IconKind.Star:
+                Star(color);
+                break;
+            case IconKind.Crown:
+                Crown(color);
+                break;
+            case IconKind.Share:
+                Capsule(new(0.7f, 0.24f), new(0.3f, 0.5f), 0.07f, color);
+                Capsule(new(0.3f, 0.5f), new(0.7f, 0.76f), 0.07f, color);
+                Raylib.DrawCircleV(new(0.7f, 0.24f), 0.12f, color);
+                Raylib.DrawCircleV(new(0.3f, 0.5f), 0.12f, color);
+                Raylib.DrawCircleV(new(0.7f, 0.76f), 0.12f, color);
+                break;
+            case IconKind.Question:
+                Raylib.DrawRing(new(0.5f, 0.34f), 0.12f, 0.21f, 180f, 450f, ArcSegments, color);
+                Rect(0.455f, 0.46f, 0.09f, 0.18f, color);
+                Raylib.DrawCircleV(new(0.5f, 0.8f), 0.07f, color);
+                break;
+            case IconKind.Mail:
+                Raylib.DrawRectangleLinesEx(new Rectangle(0.1f, 0.24f, 0.8f, 0.52f), 0.07f, color);
+                Capsule(new(0.14f, 0.28f), new(0.5f, 0.54f), 0.07f, color);
+                Capsule(new(0.5f, 0.54f), new(0.86f, 0.28f), 0.07f, color);
+                break;
+            case IconKind.Shop:
+                Raylib.DrawRing(new(0.5f, 0.38f), 0.12f, 0.19f, 180f, 360f, ArcSegments, color);
+                RoundRect(0.18f, 0.38f, 0.64f, 0.48f, 0.25f, color);
+                break;
+            case IconKind.Diamond:
+                Diamond(color);
+                break;
+            case IconKind.Hand:
+                Hand(color);
+                break;
+        }
+    }
+
+    private static void Rect(float x, float y, float w, float h, RlColor color) =>
+        Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), color);
+
+    private static void RoundRect(float x, float y, float w, float h, float roundness, RlColor color) =>
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), roundness, 6, color);
+
+    /// <summary>A thick line with round ends.</summary>
+    private static void Capsule(Vector2 a, Vector2 b, float thickness, RlColor color)
+    {
+        Raylib.DrawLineEx(a, b, thickness, color);
+        Raylib.DrawCircleV(a, thickness * 0.5f, color);
+        Raylib.DrawCircleV(b, thickness * 0.5f, color);
+    }
+
+    private static void Speaker(RlColor color)
+    {
+        Rect(0.1f, 0.38f, 0.14f, 0.24f, color);
+        var points = stackalloc Vector2[4];
+        points[0] = new(0.22f, 0.38f);
+        points[1] = new(0.22f, 0.62f);
+        points[2] = new(0.46f, 0.82f);
+        points[3] = new(0.46f, 0.18f);
+        Raylib.DrawTriangleFan(points, 4, color);
+    }
+
+    /// <summary>An open circle with an arrowhead: clockwise for turning a piece, counter-clockwise for starting over.</summary>
+    private static void ArcArrow(bool clockwise, RlColor color)
+    {
+        const float start = -40f;
+        const float end = 230f;
+        const float inner = 0.22f;
+        const float outer = 0.32f;
+        var center = new Vector2(0.5f, 0.53f);
+        Raylib.DrawRing(center, inner, outer, start, end, ArcSegments, color);
+        var angle = (clockwise ? end : start) * (MathF.PI / 180f);
+        var normal = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        var tangent = new Vector2(-normal.Y, normal.X) * (clockwise ? 1f : -1f);
+        var mid = center + normal * ((inner + outer) * 0.5f);
+        Raylib.DrawTriangle(mid + normal * 0.13f, mid - normal * 0.13f, mid + tangent * 0.17f, color);
+    }
+
+    private static void Gear(RlColor color)
+    {
+        for (var i = 0; i < 8; i++)
+            Raylib.DrawRectanglePro(new Rectangle(0.5f, 0.5f, 0.15f, 0.2f), new Vector2(0.075f, 0.43f), i * 45f, color);
+        Raylib.DrawRing(s_center, 0.12f, 0.3f, 0f, 360f, ArcSegments, color);
+    }
+
+    private static void Star(RlColor color)
+    {
+        var points = stackalloc Vector2[12];
+        points[0] = s_center + new Vector2(0f, 0.04f);
+        for (var i = 0; i <= 10; i++)
+        {
+            var radius = i % 2 == 0 ? 0.46f : 0.19f;
+            var angle = (-90f + i * 36f) * (MathF.PI / 180f);
+            points[i + 1] = points[0] + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+        }
+        Raylib.DrawTriangleFan(points, 12, color);
+    }
+
+    private static void Crown(RlColor color)
+    {
+        Raylib.DrawTriangle(new(0.12f, 0.26f), new(0.18f, 0.66f), new(0.42f, 0.62f), color);
+        Raylib.DrawTriangle(new(0.5f, 0.18f), new(0.3f, 0.62f), new(0.7f, 0.62f), color);
+        Raylib.DrawTriangle(new(0.88f, 0.26f), new(0.58f, 0.62f), new(0.82f, 0.66f), color);
+        Rect(0.18f, 0.56f, 0.64f, 0.14f, color);
+        RoundRect(0.16f, 0.74f, 0.68f, 0.1f, 0.6f, color);
+        Raylib.DrawCircleV(new(0.12f, 0.26f), 0.06f, color);
+        Raylib.DrawCircleV(new(0.5f, 0.18f), 0.06f, color);
+        Raylib.DrawCircleV(new(0.88f, 0.26f), 0.06f, color);
+    }
+
+    private static void Diamond(RlColor color)
+    {
+        var top = stackalloc Vector2[4];
+        top[0] = new(0.28f, 0.2f);
+        top[1] = new(0.1f, 0.4f);
+        top[2] = new(0.9f, 0.4f);
+        top[3] = new(0.72f, 0.2f);
+        Raylib.DrawTriangleFan(top, 4, Paint.Lighten(color, 0.35f));
+        Raylib.DrawTriangle(new(0.1f, 0.4f), new(0.5f, 0.86f), new(0.9f, 0.4f), color);
+    }
+
+    private static void Hand(RlColor color)
+    {
+        RoundRect(0.39f, 0.06f, 0.15f, 0.56f, 1f, color);
+        RoundRect(0.53f, 0.34f, 0.13f, 0.3f, 1f, color);
+        RoundRect(0.65f, 0.39f, 0.12f, 0.27f, 1f, color);
+        RoundRect(0.3f, 0.46f, 0.48f, 0.44f, 0.5f, color);
+        Capsule(new(0.2f, 0.5f), new(0.34f, 0.7f), 0.13f, color);
+    }
+}

@@ -1,0 +1,80 @@
+using Raylib_cs;
+using Tessaly.Engine.Diagnostics;
+
+namespace Tessaly.Desktop.Rendering;
+
+/// <summary>
+/// A font rasterised and packed into an atlas image, ready to become a texture. Preparing needs no
+/// window, so it runs on a worker thread while the window opens; <see cref="Upload"/> then runs on
+/// the window's thread.
+/// </summary>
+internal sealed unsafe class PreparedFont
+{
+    // As raylib's own font loading pads its glyphs.
+    private const int Padding = 4;
+
+    private GlyphInfo* _glyphs;
+    private Rectangle* _recs;
+    private Image _atlas;
+    private readonly int _count;
+    private readonly int _size;
+
+    private PreparedFont(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, int size)
+    {
+        _glyphs = glyphs;
+        _recs = recs;
+        _atlas = atlas;
+        _count = count;
+        _size = size;
+    }
+
+    /// <summary>Rasterises the font file's glyphs for <paramref name="codepoints"/>; null (and a log line) when the file cannot be used.</summary>
+    public static PreparedFont? Prepare(string path, int size, int[] codepoints)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Font {path} cannot be read ({e.Message}); texts fall back to the built-in font. Reinstall the program's assets folder.");
+            return null;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* wanted = codepoints)
+            glyphs = Raylib.LoadFontData(file, data.Length, size, wanted, codepoints.Length, FontType.Default);
+        if (glyphs is null)
+        {
+            Log.Warning($"Font {path} is not a font raylib can read; texts fall back to the built-in font.");
+            return null;
+        }
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+        return new PreparedFont(glyphs, recs, atlas, codepoints.Length, size);
+    }
+
+    /// <summary>Makes the atlas a texture and hands over the glyphs; call once, on the window's thread.</summary>
+    public Font Upload()
+    {
+        if (_glyphs is null)
+            throw new InvalidOperationException($"This font was already uploaded; call {nameof(Upload)} once.");
+        var texture = Raylib.LoadTextureFromImage(_atlas);
+        Raylib.UnloadImage(_atlas);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var font = new Font
+        {
+            BaseSize = _size,
+            GlyphCount = _count,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = _recs,
+            Glyphs = _glyphs,
+        };
+        _glyphs = null;
+        _recs = null;
+        _atlas = default;
+        return font;
+    }
+}

@@ -1,0 +1,269 @@
+using System.Numerics;
+using Raylib_cs;
+using Tessaly.Engine;
+using Tessaly.Engine.Core;
+using Tessaly.Engine.Rendering;
+using Tessaly.Engine.UI;
+using EngineCamera = Tessaly.Engine.Rendering.Camera;
+using EngineImage = Tessaly.Engine.UI.Image;
+using EngineRenderTexture = Tessaly.Engine.Rendering.RenderTexture;
+using RlColor = Raylib_cs.Color;
+
+namespace Tessaly.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's picture of a frame with raylib: every camera in depth order (its sprites by
+/// sorting order, then depth, farther first), then the UI canvases by sorting order. Runs inside the
+/// engine's draw event; lists are reused, so an unchanged frame allocates nothing.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    /// <summary>Line spacing of texts, as a multiple of the font size.</summary>
+    private const float LineHeight = 1.15f;
+
+    private readonly FontCache _fonts;
+    private readonly TextureCache _textures = new();
+    private readonly ShapePainter _shapes;
+    private readonly List<RenderTarget> _targets = [];
+    private SpriteEntry[] _sprites = new SpriteEntry[256];
+
+    /// <param name="assetsPath">The assets folder.</param>
+    /// <param name="fonts">The label fonts, prepared while the window opened (see <see cref="FontCache.Prepare"/>).</param>
+    public SceneRenderer(string assetsPath, PreparedFont?[]? fonts = null)
+    {
+        _fonts = new FontCache(FontsFolder(assetsPath), fonts);
+        _shapes = new ShapePainter(_textures);
+    }
+
+    public static string FontsFolder(string assetsPath) => Path.Combine(assetsPath, "fonts");
+
+    public void DrawFrame()
+    {
+        // Mirrored objects (a negative scale) turn their triangles around; draw both faces.
+        Rlgl.DisableBackfaceCulling();
+        var cleared = false;
+        var cameras = EngineCamera.All;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (!camera.IsActiveAndEnabled)
+                continue;
+            if (camera.TargetTexture is { } texture)
+            {
+                var target = TargetFor(texture);
+                Raylib.BeginTextureMode(target.Texture);
+                try
+                {
+                    Raylib.ClearBackground(Paint.ToRaylib(camera.BackgroundColor));
+                    DrawSprites(camera, texture.Width, texture.Height);
+                }
+                finally
+                {
+                    Raylib.EndTextureMode();
+                }
+                texture.Version++;
+            }
+            else
+            {
+                if (!cleared)
+                {
+                    Raylib.ClearBackground(Paint.ToRaylib(camera.BackgroundColor.WithAlpha(1f)));
+                    cleared = true;
+                }
+                DrawSprites(camera, Screen.Width, Screen.Height);
+            }
+        }
+        if (!cleared)
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+
+        var canvases = Canvas.Sorted();
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled)
+                continue;
+            DrawElement(canvas.GameObject, 1f, Matrix3x2.CreateScale(canvas.ScaleFactor), isRoot: true);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var target in _targets)
+            Raylib.UnloadRenderTexture(target.Texture);
+        _targets.Clear();
+        _textures.Dispose();
+        _fonts.Dispose();
+    }
+
+    private void DrawSprites(EngineCamera camera, float width, float height)
+    {
+        var all = SpriteRenderer.All;
+        var count = 0;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var sprite = all[i];
+            if (sprite.Sprite is null || !sprite.IsActiveAndEnabled || sprite.Color.A <= 0f)
+                continue;
+            if (sprite.SortingOrder < camera.MinSortingOrder || sprite.SortingOrder > camera.MaxSortingOrder)
+                continue;
+            if (count == _sprites.Length)
+                Array.Resize(ref _sprites, count * 2);
+            _sprites[count++] = new SpriteEntry(sprite, sprite.SortingOrder, sprite.Transform.Position.Z, i);
+        }
+        SortForDrawing(_sprites, count);
+
+        // World (y up, units) → target pixels (y down), centred on the camera.
+        var eye = camera.Transform.Position;
+        var pixelsPerUnit = height / (2f * camera.OrthographicSize);
+        var view = Matrix3x2.CreateTranslation(-eye.X, -eye.Y)
+            * Matrix3x2.CreateScale(pixelsPerUnit, -pixelsPerUnit)
+            * Matrix3x2.CreateTranslation(width * 0.5f, height * 0.5f);
+        for (var i = 0; i < count; i++)
+        {
+            var renderer = _sprites[i].Renderer;
+            var size = renderer.Size;
+            // The sprite is drawn in a y-down box from its top-left corner; flip it into the object's y-up space.
+            var local = Matrix3x2.CreateScale(1f, -1f) * Matrix3x2.CreateTranslation(-size.X * 0.5f, size.Y * 0.5f);
+            Paint.Begin(local * renderer.Transform.WorldMatrix() * view);
+            _shapes.Draw(renderer.Sprite, new Rectangle(0f, 0f, size.X, size.Y), Paint.ToRaylib(renderer.Color));
+            Paint.End();
+        }
+        Array.Clear(_sprites, 0, count);
+    }
+
+    private void DrawElement(GameObject obj, float alpha, in Matrix3x2 canvasToScreen, bool isRoot)
+    {
+        if (!obj.ActiveSelf)
+            return;
+        // A canvas below another one is drawn in its own turn.
+        if (!isRoot && obj.GetComponent<Canvas>() is not null)
+            return;
+        if (obj.GetComponent<CanvasGroup>() is { Enabled: true } group)
+            alpha *= Math.Clamp(group.Alpha, 0f, 1f);
+        if (alpha <= 0f)
+            return;
+
+        if (!isRoot && obj.GetComponent<RectTransform>() is { } rect)
+            DrawGraphics(obj, rect, alpha, canvasToScreen);
+
+        var transform = obj.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+            DrawElement(transform.GetChild(i).GameObject, alpha, canvasToScreen, isRoot: false);
+    }
+
+    private void DrawGraphics(GameObject obj, RectTransform rect, float alpha, in Matrix3x2 canvasToScreen)
+    {
+        var image = obj.GetComponent<EngineImage>();
+        var raw = obj.GetComponent<RawImage>();
+        var text = obj.GetComponent<Text>();
+        if (!Visible(image) && !Visible(raw) && !Visible(text))
+            return;
+
+        var size = rect.Size;
+        var box = new Rectangle(0f, 0f, size.X, size.Y);
+        Paint.Begin(rect.CanvasMatrix() * canvasToScreen);
+        try
+        {
+            if (Visible(image))
+                _shapes.Draw(image!.Sprite, box, Paint.ToRaylib(image.Color, alpha), image.FillMethod, image.FillAmount, image.PreserveAspect);
+            if (Visible(raw) && raw!.Texture?.HostHandle is RenderTarget target)
+                ShapePainter.DrawRenderTexture(target.Texture.Texture, box, Paint.ToRaylib(raw.Color, alpha));
+            if (Visible(text))
+                DrawText(text!, size, alpha);
+        }
+        finally
+        {
+            Paint.End();
+        }
+    }
+
+    private static bool Visible(Graphic? graphic) => graphic is { Enabled: true } && graphic.Color.A > 0f;
+
+    private unsafe void DrawText(Text text, Vector2 box, float alpha)
+    {
+        if (string.IsNullOrEmpty(text.Content) || text.FontSize <= 0f)
+            return;
+        var layout = _fonts.Get(text.Content, text.Bold);
+        var lines = layout.Lines;
+        var fontSize = text.FontSize;
+        var lineStep = fontSize * LineHeight;
+        if (text.ShrinkToFit)
+        {
+            var widest = layout.MaxWidth * fontSize / layout.Font.BaseSize;
+            var fit = widest > box.X && widest > 0f ? box.X / widest : 1f;
+            var block = fontSize + (lines.Length - 1) * lineStep;
+            if (lines.Length > 1 && block > box.Y)
+                fit = MathF.Min(fit, box.Y / block);
+            fontSize *= fit;
+            lineStep *= fit;
+        }
+        var scale = fontSize / layout.Font.BaseSize;
+        var y = (box.Y - (fontSize + (lines.Length - 1) * lineStep)) * 0.5f;
+        var color = Paint.ToRaylib(text.Color, alpha);
+        for (var i = 0; i < lines.Length; i++, y += lineStep)
+        {
+            var width = layout.Widths[i] * scale;
+            if (width <= 0f)
+                continue;
+            var x = text.Align switch
+            {
+                TextAlign.Left => 0f,
+                TextAlign.Right => box.X - width,
+                _ => (box.X - width) * 0.5f,
+            };
+            fixed (byte* utf8 = lines[i])
+                Raylib.DrawTextEx(layout.Font, (sbyte*)utf8, new Vector2(x, y), fontSize, 0f, color);
+        }
+    }
+
+    /// <summary>The raylib render texture behind an engine one, made on first use and remade if its size changes.</summary>
+    private RenderTarget TargetFor(EngineRenderTexture texture)
+    {
+        if (texture.HostHandle is RenderTarget existing && existing.Width == texture.Width && existing.Height == texture.Height)
+            return existing;
+        if (texture.HostHandle is RenderTarget stale)
+        {
+            Raylib.UnloadRenderTexture(stale.Texture);
+            _targets.Remove(stale);
+        }
+        var target = new RenderTarget(Raylib.LoadRenderTexture(Math.Max(1, texture.Width), Math.Max(1, texture.Height)), texture.Width, texture.Height);
+        Raylib.SetTextureFilter(target.Texture.Texture, TextureFilter.Bilinear);
+        _targets.Add(target);
+        texture.HostHandle = target;
+        return target;
+    }
+
+    /// <summary>
+    /// A stable insertion sort: the sprites arrive in the same order frame after frame, so the array
+    /// is nearly sorted and this is close to one pass (and, unlike the library's sort over this
+    /// struct, needs no compiling on the first frame).
+    /// </summary>
+    private static void SortForDrawing(SpriteEntry[] entries, int count)
+    {
+        for (var i = 1; i < count; i++)
+        {
+            var entry = entries[i];
+            var j = i - 1;
+            while (j >= 0 && entries[j].CompareTo(entry) > 0)
+            {
+                entries[j + 1] = entries[j];
+                j--;
+            }
+            entries[j + 1] = entry;
+        }
+    }
+
+    /// <summary>A sprite to draw and its place in the drawing order.</summary>
+    private readonly record struct SpriteEntry(SpriteRenderer Renderer, int Order, float Depth, int Sequence) : IComparable<SpriteEntry>
+    {
+        public int CompareTo(SpriteEntry other)
+        {
+            if (Order != other.Order)
+                return Order.CompareTo(other.Order);
+            // Larger z is farther from the camera and is drawn first.
+            if (Depth != other.Depth)
+                return other.Depth.CompareTo(Depth);
+            return Sequence.CompareTo(other.Sequence);
+        }
+    }
+}

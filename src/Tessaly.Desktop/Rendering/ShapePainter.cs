@@ -1,0 +1,194 @@
+using System.Numerics;
+using Raylib_cs;
+using Tessaly.Engine.Rendering;
+using Tessaly.Engine.UI;
+using RlColor = Raylib_cs.Color;
+
+namespace Tessaly.Desktop.Rendering;
+
+/// <summary>
+/// Draws a sprite into a rectangle of the current model space (y down), for world sprites and UI
+/// images alike. Sizes may be tiny (world units) or large (canvas units): every curve gets a fixed
+/// number of segments rather than one derived from its size.
+/// </summary>
+internal sealed class ShapePainter(TextureCache textures)
+{
+    private const int CornerSegments = 8;
+    private const int PieSegments = 48;
+
+    /// <summary>Shapes are drawn with their shorter side at least this long (raylib draws a rounded rectangle under one unit square).</summary>
+    private const float WorkingSize = 100f;
+
+    public void Draw(Sprite? sprite, Rectangle rect, RlColor color, FillMethod fill = FillMethod.None, float amount = 1f, bool preserveAspect = false)
+    {
+        if (color.A == 0 || rect.Width == 0f || rect.Height == 0f)
+            return;
+        var shorter = MathF.Min(MathF.Abs(rect.Width), MathF.Abs(rect.Height));
+        if (shorter >= WorkingSize)
+        {
+            DrawSized(sprite, rect, color, fill, amount, preserveAspect);
+            return;
+        }
+        // World sprites measure a unit or so: draw them enlarged in a space scaled back down.
+        var k = WorkingSize / shorter;
+        Paint.Begin(Matrix3x2.CreateScale(1f / k));
+        DrawSized(sprite, new Rectangle(rect.X * k, rect.Y * k, rect.Width * k, rect.Height * k), color, fill, amount, preserveAspect);
+        Paint.End();
+    }
+
+    private void DrawSized(Sprite? sprite, Rectangle rect, RlColor color, FillMethod fill, float amount, bool preserveAspect)
+    {
+        if (fill != FillMethod.None)
+        {
+            if (amount <= 0f)
+                return;
+            amount = MathF.Min(amount, 1f);
+        }
+        if (sprite is null)
+        {
+            DrawPlain(rect, color, fill, amount);
+            return;
+        }
+
+        var texture = sprite.Shape == SpriteShape.Texture && sprite.TexturePath is { } path ? textures.Get(path) : null;
+        if (preserveAspect)
+            rect = FitAspect(rect, texture is { } t ? t.Width / (float)t.Height : 1f);
+
+        if (fill == FillMethod.Radial360 && amount < 1f)
+        {
+            Pie(rect, amount, color);
+            return;
+        }
+
+        if (sprite.Shape == SpriteShape.Texture)
+        {
+            if (texture is { } tex)
+                DrawTexture(tex, rect, color, fill, amount);
+            return;
+        }
+
+        rect = Cut(rect, fill, amount);
+        var shorter = MathF.Min(MathF.Abs(rect.Width), MathF.Abs(rect.Height));
+        var roundness = Math.Clamp(sprite.CornerRadius * 2f, 0f, 1f);
+        switch (sprite.Shape)
+        {
+            case SpriteShape.Rectangle:
+                Raylib.DrawRectangleRec(rect, color);
+                break;
+            case SpriteShape.RoundedRectangle:
+                Raylib.DrawRectangleRounded(rect, roundness, CornerSegments, color);
+                break;
+            case SpriteShape.Circle:
+                Ellipse(rect, color);
+                break;
+            case SpriteShape.Block:
+                Block(rect, roundness, color);
+                break;
+            case SpriteShape.Outline:
+                Outline(rect, sprite.CornerRadius * shorter, Math.Clamp(sprite.LineWidth, 0f, 0.5f) * shorter, color);
+                break;
+            case SpriteShape.Icon:
+                var side = shorter;
+                var square = new Rectangle(rect.X + (rect.Width - side) * 0.5f, rect.Y + (rect.Height - side) * 0.5f, side, side);
+                Paint.Begin(Matrix3x2.CreateScale(side) * Matrix3x2.CreateTranslation(square.X, square.Y));
+                IconPainter.Draw(sprite.Icon, color);
+                Paint.End();
+                break;
+        }
+    }
+
+    /// <summary>Draws a render texture's picture; render textures are stored upside down.</summary>
+    public static void DrawRenderTexture(Texture2D texture, Rectangle rect, RlColor color) =>
+        Raylib.DrawTexturePro(texture, new Rectangle(0f, 0f, texture.Width, -texture.Height), rect, Vector2.Zero, 0f, color);
+
+    private static void DrawPlain(Rectangle rect, RlColor color, FillMethod fill, float amount)
+    {
+        if (fill == FillMethod.Radial360 && amount < 1f)
+            Pie(rect, amount, color);
+        else
+            Raylib.DrawRectangleRec(Cut(rect, fill, amount), color);
+    }
+
+    /// <summary>The part a horizontal (from the left) or vertical (from the bottom) fill shows.</summary>
+    private static Rectangle Cut(Rectangle rect, FillMethod fill, float amount)
+    {
+        if (amount >= 1f)
+            return rect;
+        return fill switch
+        {
+            FillMethod.Horizontal => rect with { Width = rect.Width * amount },
+            FillMethod.Vertical => rect with { Y = rect.Y + rect.Height * (1f - amount), Height = rect.Height * amount },
+            _ => rect,
+        };
+    }
+
+    private static void DrawTexture(Texture2D texture, Rectangle rect, RlColor color, FillMethod fill, float amount)
+    {
+        var source = new Rectangle(0f, 0f, texture.Width, texture.Height);
+        if (amount < 1f && fill == FillMethod.Horizontal)
+            source.Width *= amount;
+        else if (amount < 1f && fill == FillMethod.Vertical)
+        {
+            source.Y = texture.Height * (1f - amount);
+            source.Height *= amount;
+        }
+        Raylib.DrawTexturePro(texture, source, Cut(rect, fill, amount), Vector2.Zero, 0f, color);
+    }
+
+    /// <summary>A clockwise pie from the top, inside the rectangle's ellipse.</summary>
+    private static void Pie(Rectangle rect, float amount, RlColor color)
+    {
+        Paint.Begin(Matrix3x2.CreateScale(rect.Width * 0.5f, rect.Height * 0.5f) * Matrix3x2.CreateTranslation(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f));
+        Raylib.DrawCircleSector(Vector2.Zero, 1f, -90f, -90f + 360f * amount, PieSegments, color);
+        Paint.End();
+    }
+
+    private static void Ellipse(Rectangle rect, RlColor color)
+    {
+        Paint.Begin(Matrix3x2.CreateScale(rect.Width * 0.5f, rect.Height * 0.5f) * Matrix3x2.CreateTranslation(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f));
+        Raylib.DrawCircleSector(Vector2.Zero, 1f, 0f, 360f, PieSegments, color);
+        Paint.End();
+    }
+
+    /// <summary>A rounded block: a darker lip along the bottom, the face, and a soft highlight near the top edge.</summary>
+    private static void Block(Rectangle rect, float roundness, RlColor color)
+    {
+        Raylib.DrawRectangleRounded(rect, roundness, CornerSegments, Paint.Shade(color, 0.62f));
+        var face = rect with { Height = rect.Height * 0.88f };
+        Raylib.DrawRectangleRounded(face, roundness, CornerSegments, color);
+        var shine = new Rectangle(rect.X + rect.Width * 0.16f, rect.Y + rect.Height * 0.08f, rect.Width * 0.68f, rect.Height * 0.1f);
+        Raylib.DrawRectangleRounded(shine, 1f, CornerSegments, Paint.WithAlpha(Paint.Lighten(color, 0.5f), 0.85f));
+    }
+
+    /// <summary>A rounded outline lying inside the rectangle; raylib draws outlines outward, so the inner edge is given.</summary>
+    private static void Outline(Rectangle rect, float radius, float thickness, RlColor color)
+    {
+        if (thickness <= 0f)
+            return;
+        var inner = new Rectangle(rect.X + thickness, rect.Y + thickness, rect.Width - 2f * thickness, rect.Height - 2f * thickness);
+        var innerRadius = MathF.Max(radius - thickness, 0f);
+        var innerShorter = MathF.Min(inner.Width, inner.Height);
+        if (innerShorter <= 0f)
+        {
+            Raylib.DrawRectangleRounded(rect, Math.Clamp(2f * radius / MathF.Min(rect.Width, rect.Height), 0f, 1f), CornerSegments, color);
+            return;
+        }
+        if (innerRadius <= 0f)
+        {
+            Raylib.DrawRectangleLinesEx(rect, thickness, color);
+            return;
+        }
+        Raylib.DrawRectangleRoundedLinesEx(inner, Math.Clamp(2f * innerRadius / innerShorter, 0f, 1f), CornerSegments, thickness, color);
+    }
+
+    private static Rectangle FitAspect(Rectangle rect, float aspect)
+    {
+        var w = rect.Width;
+        var h = rect.Height;
+        if (w / h > aspect)
+            w = h * aspect;
+        else
+            h = w / aspect;
+        return new Rectangle(rect.X + (rect.Width - w) * 0.5f, rect.Y + (rect.Height - h) * 0.5f, w, h);
+    }
+}

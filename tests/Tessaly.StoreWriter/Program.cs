@@ -1,0 +1,36 @@
+using System.Globalization;
+using Tessaly.Engine.Storage;
+using Tessaly.StoreWriter;
+
+// Writes to the preference store in a tight loop until it is killed, the way the frame loop saves:
+// each "frame" sets a counter and values derived from it, then saves them as one batch. The crash
+// test kills it at random moments and checks that what is left is one whole batch.
+if (args.Length != 1)
+{
+    Console.Error.WriteLine("usage: Tessaly.StoreWriter <data folder>");
+    return 2;
+}
+
+Console.Out.WriteLine("opening");
+Console.Out.Flush();
+Prefs.LogError = Console.Error.WriteLine;
+Prefs.Open(SqlitePreferenceBackend.OpenOrRecover(args[0], Console.Error.WriteLine));
+var counter = Prefs.GetInt(StoreWriterKeys.Counter);
+Console.Out.WriteLine($"start {counter.ToString(CultureInfo.InvariantCulture)}");
+Console.Out.Flush();
+
+while (true)
+{
+    counter++;
+    Prefs.SetInt(StoreWriterKeys.Counter, counter);
+    Prefs.SetString(StoreWriterKeys.Text, StoreWriterKeys.TextFor(counter));
+    Prefs.SetFloat(StoreWriterKeys.Float, counter);
+    for (var i = 0; i < StoreWriterKeys.ExtraCount; i++)
+        Prefs.SetInt(StoreWriterKeys.Extra(i), counter + i);
+    // A key that comes and goes: present on even counters only.
+    if (counter % 2 == 0)
+        Prefs.SetInt(StoreWriterKeys.Even, counter);
+    else
+        Prefs.DeleteKey(StoreWriterKeys.Even);
+    Prefs.Save();
+}
