@@ -1,4 +1,3 @@
-using Tessaly.Engine;
 using Tessaly.Engine.Hosting;
 using Tessaly.Engine.Timing;
 using Tessaly.Ui;
@@ -12,7 +11,7 @@ public sealed class WindowAnimationTests
     private static List<Pose> RecordDrawn(SettingsWindow window)
     {
         var drawn = new List<Pose>();
-        Engine.Engine.Draw += () => drawn.Add(new Pose(
+        global::Tessaly.Engine.Engine.Draw += () => drawn.Add(new Pose(
             window.GameObject.ActiveSelf,
             window.window.Transform.LocalScale.X,
             window.window.Transform.LocalEulerAngles.Z,
