@@ -12,6 +12,8 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Vector3 _localScale = Vector3.One;
     private Vector3 _localEuler;
+    private Matrix3x2 _localMatrix = Matrix3x2.Identity;
+    private bool _localMatrixDirty;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -30,20 +32,32 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            _localMatrixDirty = true;
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            _localMatrixDirty = true;
+        }
     }
 
     /// <summary>Euler angles in degrees; only z (the view axis) turns a 2D object.</summary>
     public Vector3 LocalEulerAngles
     {
         get => _localEuler;
-        set => _localEuler = value;
+        set
+        {
+            _localEuler = value;
+            _localMatrixDirty = true;
+        }
     }
 
     /// <summary>World position.</summary>
@@ -61,12 +75,12 @@ public sealed class Transform
         {
             if (Parent is null)
             {
-                _localPosition = value;
+                LocalPosition = value;
                 return;
             }
             Matrix3x2.Invert(Parent.WorldMatrix(), out var inverse);
             var xy = Vector2.Transform(new Vector2(value.X, value.Y), inverse);
-            _localPosition = new Vector3(xy.X, xy.Y, value.Z - Parent.Position.Z);
+            LocalPosition = new Vector3(xy.X, xy.Y, value.Z - Parent.Position.Z);
         }
     }
 
@@ -103,10 +117,17 @@ public sealed class Transform
         return m;
     }
 
-    public Matrix3x2 LocalMatrix() =>
-        Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
-        * Matrix3x2.CreateRotation(_localEuler.Z * (MathF.PI / 180f))
-        * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+    public Matrix3x2 LocalMatrix()
+    {
+        if (_localMatrixDirty)
+        {
+            _localMatrix = Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
+                * Matrix3x2.CreateRotation(_localEuler.Z * (MathF.PI / 180f))
+                * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+            _localMatrixDirty = false;
+        }
+        return _localMatrix;
+    }
 
     /// <summary>A world point for a point in this object's local space.</summary>
     public Vector3 TransformPoint(Vector3 local)
@@ -153,8 +174,8 @@ public sealed class Transform
         if (worldPositionStays)
         {
             var parentScale = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
-            _localEuler = new Vector3(_localEuler.X, _localEuler.Y, worldRot - (parent?.WorldRotation ?? 0f));
+            LocalScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
+            LocalEulerAngles = new Vector3(_localEuler.X, _localEuler.Y, worldRot - (parent?.WorldRotation ?? 0f));
             Position = worldPos;
         }
         GameObject.OnHierarchyActiveMaybeChanged(wasActive);

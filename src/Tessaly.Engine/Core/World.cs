@@ -434,6 +434,8 @@ internal sealed class World
         Scheduler.Clear();
         foreach (var root in _roots.ToArray())
             DestroyObject(root);
+        foreach (var template in _templates.ToArray())
+            DestroyObject(template);
         _roots.Clear();
         _templates.Clear();
         _components.Clear();
