@@ -132,12 +132,12 @@ public static class GameUiBuilder
         Backdrop("Background", root.Transform, Navy);
         var content = Frame1080(root.Transform);
 
-        BlockMark(content.Transform, 104f).AtTop(0f, 420f, 4 * 104f + 3 * 104f * 0.14f, 4 * 104f + 3 * 104f * 0.14f);
-        Label("Title", content.Transform, "Tessaly", 190f, TextColor, bold: true).Rect!.AtTop(0f, 770f, 900f, 220f);
-        Label("Tagline", content.Transform, "a calm block puzzle", 54f, Secondary).Rect!.AtTop(0f, 885f, 800f, 70f);
+        BlockMark(content.Transform, 104f).AtTop(0f, 450f, 4 * 104f + 3 * 104f * 0.14f, 4 * 104f + 3 * 104f * 0.14f);
+        Label("Title", content.Transform, "Tessaly", 190f, TextColor, bold: true).Rect!.AtTop(0f, 800f, 900f, 220f);
+        Label("Tagline", content.Transform, "a calm block puzzle", 54f, Secondary).Rect!.AtTop(0f, 915f, 800f, 70f);
 
         var card = Image("Stats", content.Transform, Panel, PanelColor);
-        card.Rect!.AtTop(0f, 1060f, 820f, 150f);
+        card.Rect!.AtTop(0f, 1090f, 820f, 150f);
         IconImage("Crown", card.Transform, IconKind.Crown, Amber).Rect!.Place(new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(50f, 0f), new Vector2(0f, 0.5f));
         var best = Label("HighscoreText", card.Transform, "BEST ", 58f, TextColor, bold: true, align: TextAlign.Left);
         best.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(300f, 90f), new Vector2(130f, 0f), new Vector2(0f, 0.5f));
@@ -150,11 +150,11 @@ public static class GameUiBuilder
         menu.settingsWindow = settings;
 
         var play = PillButton("MenuPlayButton", content.Transform, "PLAY", IconKind.Play, Mint, Navy, 600f, 200f, 92f);
-        play.GetComponent<RectTransform>()!.AtTop(0f, 1330f, 600f, 200f);
+        play.GetComponent<RectTransform>()!.AtTop(0f, 1360f, 600f, 200f);
         play.OnClick.AddListener(menu.OnPlayButtonClick);
 
         var gear = RoundButton("MenuSettingsButton", content.Transform, IconKind.Settings, PanelColor, TextColor, 150f);
-        gear.GetComponent<RectTransform>()!.AtTop(0f, 1580f, 150f, 150f);
+        gear.GetComponent<RectTransform>()!.AtTop(0f, 1610f, 150f, 150f);
         gear.OnClick.AddListener(menu.OnSettingsButtonClick);
         return menu;
     }
@@ -164,7 +164,7 @@ public static class GameUiBuilder
         var root = Canvas("SettingsWindow", SettingsOrder);
         var overlay = Backdrop("Overlay", root.Transform, Dim);
         var window = Image("Window", root.Transform, Panel, PanelColor, catchesPointer: true);
-        window.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(840f, 1000f));
+        window.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(840f, 900f));
         var panel = window.Transform;
 
         var settings = root.AddComponent<SettingsWindow>();
@@ -204,7 +204,7 @@ public static class GameUiBuilder
         twitterLink.twitterURL = UiSettings.TwitterUrl;
         twitter.OnClick.AddListener(twitterLink.OnClick);
 
-        Label("Version", panel, Application.ProductName + " " + Application.Version, 44f, Secondary).Rect!.AtTop(0f, 890f, 600f, 70f);
+        Label("Version", panel, Application.ProductName + " " + Application.Version, 44f, Secondary).Rect!.AtTop(0f, 820f, 600f, 70f);
         return settings;
     }
 
@@ -333,9 +333,9 @@ public static class GameUiBuilder
         tutorial.soundDisabledImage = Icon(IconKind.SoundOff);
 
         Label("Title", panel.Transform, "How to play", 88f, TextColor, bold: true).Rect!.AtTop(0f, 110f, 700f, 120f);
-        string[] lines = ["Drag a piece onto the board.", "Fill a row or a column", "to clear it.", "No piece fits? Game over."];
+        string[] lines = ["Drag a piece onto the board.", "A full row or column clears.", "No piece fits? Game over."];
         for (var i = 0; i < lines.Length; i++)
-            Label($"Line{i}", panel.Transform, lines[i], 50f, TextColor).Rect!.AtTop(0f, 250f + i * 80f, 760f, 70f);
+            Label($"Line{i}", panel.Transform, lines[i], 50f, TextColor).Rect!.AtTop(0f, 270f + i * 90f, 760f, 70f);
 
         var close = PillButton("TutorialCloseButton", panel.Transform, "GOT IT", IconKind.None, Mint, Navy, 520f, 150f, 66f);
         close.GetComponent<RectTransform>()!.AtTop(0f, 680f, 520f, 150f);

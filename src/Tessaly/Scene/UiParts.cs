@@ -122,8 +122,8 @@ internal static class UiParts
             return button;
         }
         // Icon and label sit together in the middle of the pill.
-        var labelWidth = fontSize * 0.62f * label.Length;
-        var groupWidth = iconSize + height * 0.18f + labelWidth;
+        var labelWidth = fontSize * 0.6f * label.Length;
+        var groupWidth = iconSize + height * 0.12f + labelWidth;
         var iconImage = IconImage("Icon", rt.Transform, icon, ink);
         iconImage.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(iconSize, iconSize), new Vector2(-groupWidth / 2f + iconSize / 2f, 0f));
         text.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(labelWidth + 20f, height * 0.8f), new Vector2(groupWidth / 2f - labelWidth / 2f, 0f));
