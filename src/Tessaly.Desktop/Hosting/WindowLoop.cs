@@ -165,8 +165,9 @@ internal static class WindowLoop
     }
 
     /// <summary>
-    /// The engine works in framebuffer pixels. Where the system scales windows (high DPI), the
-    /// framebuffer can be larger than the window's own coordinates; the mouse is mapped to match.
+    /// The engine works in framebuffer pixels: where the system scales windows (high DPI) the
+    /// framebuffer can be larger than the window's own coordinates, and <see cref="SampleInput"/>
+    /// maps the mouse to match. A minimised window keeps its last size.
     /// </summary>
     private static void FollowWindowSize()
     {

@@ -118,8 +118,8 @@ internal static unsafe class IconPainter
     /// <summary>An open circle with an arrowhead: clockwise for turning a piece, counter-clockwise for starting over.</summary>
     private static void ArcArrow(bool clockwise, RlColor color)
     {
-        const float start = -40f;
-        const float end = 230f;
+        const float start = -35f;
+        const float end = 220f;
         const float inner = 0.22f;
         const float outer = 0.32f;
         var center = new Vector2(0.5f, 0.53f);
@@ -128,7 +128,7 @@ internal static unsafe class IconPainter
         var normal = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         var tangent = new Vector2(-normal.Y, normal.X) * (clockwise ? 1f : -1f);
         var mid = center + normal * ((inner + outer) * 0.5f);
-        Raylib.DrawTriangle(mid + normal * 0.13f, mid - normal * 0.13f, mid + tangent * 0.17f, color);
+        Raylib.DrawTriangle(mid + normal * 0.15f, mid - normal * 0.15f, mid + tangent * 0.2f, color);
     }
 
     private static void Gear(RlColor color)

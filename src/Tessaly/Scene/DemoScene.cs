@@ -75,15 +75,19 @@ public static class DemoScene
         camera.OrthographicSize = 5f;
         camera.BackgroundColor = s_background;
 
-        var blocks = BuildBoard();
+        var board = new GameObject("Board");
+        var blocks = BuildBoard(board);
         var audio = BuildAudio();
-        BuildUi(blocks, audio);
+        var canvas = BuildUi(blocks, audio);
+
+        var framing = cameraObject.AddComponent<DemoFraming>();
+        framing.Camera = camera;
+        framing.Board = board.Transform;
+        framing.Canvas = canvas;
     }
 
-    private static List<Transform> BuildBoard()
+    private static List<Transform> BuildBoard(GameObject board)
     {
-        var board = new GameObject("Board");
-        board.Transform.LocalPosition = new Vector3(0f, -0.1f, 0f);
         var backdrop = board.AddComponent<SpriteRenderer>();
         backdrop.Sprite = s_board;
         backdrop.Color = s_boardColor;
@@ -137,11 +141,11 @@ public static class DemoScene
         return audio;
     }
 
-    private static void BuildUi(List<Transform> blocks, DemoAudio audio)
+    private static Canvas BuildUi(List<Transform> blocks, DemoAudio audio)
     {
         var canvasObject = new GameObject("DemoCanvas");
         canvasObject.AddComponent<RectTransform>();
-        canvasObject.AddComponent<Canvas>();
+        var canvas = canvasObject.AddComponent<Canvas>();
         var root = canvasObject.Transform;
 
         var title = Label("Title", root, "Tessaly", 150f, bold: true, Color.White);
@@ -200,6 +204,7 @@ public static class DemoScene
             audio.Click.Play();
             panel.Show();
         });
+        return canvas;
     }
 
     /// <summary>A panel that shows every icon the host draws, faded in and out with a group alpha.</summary>
@@ -212,7 +217,7 @@ public static class DemoScene
         shade.GameObject.AddComponent<CanvasGroup>();
 
         var card = Element("Card", shade.Transform);
-        card.Place(new Vector2(0.5f, 0.5f), new Vector2(900f, 1000f));
+        card.Place(new Vector2(0.5f, 0.5f), new Vector2(900f, 1080f));
         var cardImage = card.GameObject.AddComponent<Image>();
         cardImage.Sprite = s_panel;
         cardImage.Color = Color.FromHex("#222B66");
@@ -275,6 +280,48 @@ public static class DemoScene
         image.Color = s_paleText;
         rect.GameObject.AddComponent<Button>();
         return rect;
+    }
+
+    /// <summary>
+    /// Keeps the board in the band between the title and the button whatever the window's shape:
+    /// the camera's zoom and height follow the window size.
+    /// </summary>
+    private sealed class DemoFraming : Component
+    {
+        // Canvas units the title block takes at the top and the button block at the bottom.
+        private const float TopReserved = 450f;
+        private const float BottomReserved = 470f;
+        private const float BoardExtent = Columns * CellPitch + 0.9f;
+
+        public Camera Camera = null!;
+        public Transform Board = null!;
+        public Canvas Canvas = null!;
+
+        private int _width;
+        private int _height;
+
+        protected override void OnCreate() => Frame();
+
+        protected override void LateUpdate()
+        {
+            if (Screen.Width != _width || Screen.Height != _height)
+                Frame();
+        }
+
+        private void Frame()
+        {
+            _width = Screen.Width;
+            _height = Screen.Height;
+            var scale = Canvas.ScaleFactor;
+            var top = TopReserved * scale;
+            var band = MathF.Max(_height - (TopReserved + BottomReserved) * scale, _height * 0.3f);
+            var pixelsPerUnit = MathF.Min(band, _width * 0.94f) / BoardExtent;
+            Camera.OrthographicSize = _height / (2f * pixelsPerUnit);
+            var bandCenter = top + band * 0.5f;
+            var position = Camera.Transform.LocalPosition;
+            position.Y = Board.Position.Y + (bandCenter - _height * 0.5f) / pixelsPerUnit;
+            Camera.Transform.LocalPosition = position;
+        }
     }
 
     /// <summary>The scene's sounds: a click for buttons, a tap for each hop, and a quiet music loop.</summary>

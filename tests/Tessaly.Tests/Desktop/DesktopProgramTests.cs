@@ -1,0 +1,57 @@
+using System.Globalization;
+
+namespace Tessaly.Tests.Desktop;
+
+/// <summary>The desktop program's command line and headless loop, run as a separate process.</summary>
+public sealed class DesktopProgramTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tessaly-program-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    // The settings' own tests cover every refused value; these check that the refusal reaches the
+    // process's exit code, and the one refusal the program adds itself.
+    [Theory]
+    [InlineData("--frames abc", "--frames")]
+    [InlineData("--headless --screenshot shot.png", "--screenshot")]
+    public void A_bad_argument_is_named_and_exits_with_code_2(string arguments, string named)
+    {
+        var run = DesktopProgram.Run([.. arguments.Split(' '), "--data-dir", _folder]);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(named, run.Error, StringComparison.Ordinal);
+        Assert.Contains("--help", run.Error, StringComparison.Ordinal);
+        Assert.False(run.Summary.Success, "A refused run printed a frames line.");
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_with_code_0()
+    {
+        var run = DesktopProgram.Run("--help");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        foreach (var option in (string[])["--data-dir", "--frames", "--screenshot", "--seed", "--size", "--headless", "--scene"])
+            Assert.Contains(option, run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_headless_run_prints_one_summary_line_and_its_calendar_moves_with_the_frames()
+    {
+        var run = DesktopProgram.Run("--headless", "--frames", "600", "--scene", "demo", "--seed", "3", "--data-dir", _folder);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var line = Assert.Single(run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith(run.Summary.Value, line, StringComparison.Ordinal);
+        Assert.Equal("600", run.Summary.Groups["frames"].Value);
+
+        // Log lines are stamped with the game's calendar: 600 frames of 1/60 s apart, whatever the wall clock did.
+        var log = File.ReadAllLines(Path.Combine(_folder, "tessaly.log"));
+        var started = Stamp(log.Single(line => line.Contains("starting: scene 'demo'", StringComparison.Ordinal)));
+        var finished = Stamp(log.Single(line => line.Contains("Run finished: frames=600", StringComparison.Ordinal)));
+        Assert.InRange((finished - started).TotalSeconds, 9.998, 10.002);
+        Assert.True(File.Exists(Path.Combine(_folder, "prefs.db")), "The preference store was not opened in the data folder.");
+    }
+
+    private static DateTime Stamp(string line) =>
+        DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+}

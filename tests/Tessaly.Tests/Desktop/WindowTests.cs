@@ -1,0 +1,61 @@
+using Xunit.Abstractions;
+
+namespace Tessaly.Tests.Desktop;
+
+/// <summary>The real window, drawn by raylib on a display (xvfb in CI), checked through its screenshot.</summary>
+public sealed class WindowTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tessaly-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void The_demonstration_scene_is_drawn_in_the_window_and_its_screenshot_shows_it()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("Skipped: there is no DISPLAY to open a window on. Run the tests under `xvfb-run -a` (as .ci/run does).");
+            return;
+        }
+        var data = Path.Combine(_folder, "data");
+        // The screenshot's folder does not exist yet: the program makes it.
+        var shot = Path.Combine(_folder, "shots", "shot.png");
+
+        var run = DesktopProgram.Run("--scene", "demo", "--frames", "60", "--screenshot", shot, "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(run.Summary.Success, run.ToString());
+        Assert.Equal("60", run.Summary.Groups["frames"].Value);
+
+        var image = PngImage.Read(shot);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        var counts = new Dictionary<uint, int>();
+        foreach (var pixel in image.Pixels)
+            counts[pixel] = counts.GetValueOrDefault(pixel) + 1;
+        var (background, backgroundCount) = counts.MaxBy(pair => pair.Value);
+        output.WriteLine($"{counts.Count} colours; background #{background:X8} covers {backgroundCount * 100.0 / image.Pixels.Length:0.0} %");
+
+        // A dark navy background, with the board, blocks and text over a good part of it.
+        var (r, g, b) = Channels(background);
+        Assert.True(b > r && b > g && r < 60, $"The background #{background:X8} is not the scene's dark navy.");
+        Assert.InRange(1.0 - backgroundCount / (double)image.Pixels.Length, 0.25, 0.9);
+        Assert.True(counts.Count >= 100, $"Only {counts.Count} colours: the picture lacks the scene's shapes and smoothed text.");
+        // The title: near-white text in the top fifth of the window.
+        var bright = 0;
+        for (var y = 0; y < image.Height / 5; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                var (pr, pg, pb) = Channels(image[x, y]);
+                if (pr > 230 && pg > 230 && pb > 230)
+                    bright++;
+            }
+        }
+        Assert.True(bright > 500, $"Only {bright} white pixels at the top: the title is missing.");
+
+        Assert.Contains("starting: scene 'demo'", File.ReadAllText(Path.Combine(data, "tessaly.log")), StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(data, "prefs.db")), "The preference store was not opened in the data folder.");
+    }
+
+    private static (int R, int G, int B) Channels(uint rgba) => ((int)(rgba >> 24), (int)(rgba >> 16) & 0xFF, (int)(rgba >> 8) & 0xFF);
+}
