@@ -114,10 +114,12 @@ public sealed class EngineServicesTests : IDisposable
         _host.Load("first", () => new GameObject("first object"));
         var op = SceneManager.LoadSceneAsync("next");
         op.AllowSceneActivation = false;
-        _host.StepUntil(() => op.Progress >= 0.45f, 600, "half progress");
+        // The preparation runs on a worker thread: give it real time, not frames.
+        Assert.True(SpinWait.SpinUntil(() => op.Progress >= 0.45f, TimeSpan.FromSeconds(10)), "half progress");
+        _host.Step();
         Assert.InRange(op.Progress, 0.44f, 0.46f);
         gate.Set();
-        _host.StepUntil(() => op.Progress >= 0.9f, 600, "preparation");
+        Assert.True(SpinWait.SpinUntil(() => op.Progress >= 0.9f, TimeSpan.FromSeconds(10)), "preparation");
         _host.StepFrames(3);
         Assert.False(op.IsDone);
         Assert.NotNull(GameObject.Find("first object"));

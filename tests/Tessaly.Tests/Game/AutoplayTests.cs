@@ -43,15 +43,11 @@ public class AutoplayTests
     }
 
     [Fact]
-    public void With_screens_the_bot_presses_their_play_buttons_and_plays_again_after_the_scene_reloads()
+    public void With_the_screens_the_bot_presses_their_play_buttons_and_plays_again_after_the_scene_reloads()
     {
         using var host = new HeadlessHost();
         GameRandom.Seed(3);
-        host.Load(GameScene.Game, () =>
-        {
-            GameWorldBuilder.Build();
-            StandInScreens.Build();
-        });
+        host.Load(GameScene.Game, GameScene.BuildGame);
         var bot = new AutoplayBot();
         for (var i = 0; i < 12000 && Prefs.GetInt("NUMBEROFGAMES") < 3; i++)
             Engine.Engine.Step(HeadlessHost.FrameStep, bot.NextSample());
@@ -60,38 +56,5 @@ public class AutoplayTests
         Assert.True(bot.GamesFinished >= 2, bot.Summary);
         Assert.DoesNotContain(host.Logs.Messages, m => m.StartsWith("Autoplay:", StringComparison.Ordinal));
         Assert.DoesNotContain(host.Logs.Lines, l => l.Level == LogLevel.Error);
-    }
-
-    /// <summary>A menu and a game-over screen with nothing but their play buttons.</summary>
-    private sealed class StandInScreens : Component
-    {
-        private GameObject _menu = null!;
-        private GameObject _gameOver = null!;
-
-        public static void Build()
-        {
-            var root = new GameObject("Screens");
-            root.AddComponent<Canvas>();
-            GUIManager.instance = root.AddComponent<GUIManager>();
-            var screens = root.AddComponent<StandInScreens>();
-            screens._menu = PlayButton(root, AutoplayBot.MenuPlayButton, () => VarnokGameManager.instance!.StartGame(true, true));
-            screens._gameOver = PlayButton(root, AutoplayBot.GameOverPlayButton, SceneManager.ReloadActiveScene);
-        }
-
-        private static GameObject PlayButton(GameObject root, string name, Action onClick)
-        {
-            var obj = new GameObject(name, root.Transform);
-            obj.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(400f, 150f));
-            obj.AddComponent<Image>();
-            obj.AddComponent<Button>().OnClick.AddListener(onClick);
-            return obj;
-        }
-
-        protected internal override void Update()
-        {
-            var state = VarnokGameManager.instance!.gameState;
-            _menu.SetActive(state == VarnokGameManager.GameState.menu);
-            _gameOver.SetActive(state == VarnokGameManager.GameState.gameover);
-        }
     }
 }
