@@ -126,8 +126,14 @@ internal sealed class SceneRenderer : IDisposable
             var local = Matrix3x2.CreateScale(1f, -1f) * Matrix3x2.CreateTranslation(-size.X * 0.5f, size.Y * 0.5f);
             var matrix = local * renderer.Transform.WorldMatrix() * view;
             Paint.Begin(matrix);
-            _shapes.Draw(renderer.Sprite, new Rectangle(0f, 0f, size.X, size.Y), Paint.ToRaylib(renderer.Color), Paint.PixelsPerUnit(matrix));
-            Paint.End();
+            try
+            {
+                _shapes.Draw(renderer.Sprite, new Rectangle(0f, 0f, size.X, size.Y), Paint.ToRaylib(renderer.Color), Paint.PixelsPerUnit(matrix));
+            }
+            finally
+            {
+                Paint.End();
+            }
         }
         Array.Clear(_sprites, 0, count);
     }

@@ -38,8 +38,14 @@ internal sealed class ShapePainter(TextureCache textures)
         var k = WorkingSize / shorter;
         _pixelsPerUnit = pixelsPerUnit / k;
         Paint.Begin(Matrix3x2.CreateScale(1f / k));
-        DrawSized(sprite, new Rectangle(rect.X * k, rect.Y * k, rect.Width * k, rect.Height * k), color, fill, amount, preserveAspect);
-        Paint.End();
+        try
+        {
+            DrawSized(sprite, new Rectangle(rect.X * k, rect.Y * k, rect.Width * k, rect.Height * k), color, fill, amount, preserveAspect);
+        }
+        finally
+        {
+            Paint.End();
+        }
     }
 
     /// <summary>Segments for a quarter circle of this radius (model units) that keep within <see cref="CurveTolerance"/>.</summary>
@@ -113,8 +119,14 @@ internal sealed class ShapePainter(TextureCache textures)
                 var side = shorter;
                 var square = new Rectangle(rect.X + (rect.Width - side) * 0.5f, rect.Y + (rect.Height - side) * 0.5f, side, side);
                 Paint.Begin(Matrix3x2.CreateScale(side) * Matrix3x2.CreateTranslation(square.X, square.Y));
-                IconPainter.Draw(sprite.Icon, color);
-                Paint.End();
+                try
+                {
+                    IconPainter.Draw(sprite.Icon, color);
+                }
+                finally
+                {
+                    Paint.End();
+                }
                 break;
         }
     }
