@@ -18,6 +18,7 @@ internal sealed class FrameStats
     private long _frameStart;
     private long _workEnd;
     private bool _inFrame;
+    private bool _finished;
     private bool _settled;
     private long _allocatedAtSettle;
     private long _settledFrames;
@@ -81,9 +82,12 @@ internal sealed class FrameStats
             FirstFrameSeconds = Seconds(_processStart, _workEnd);
     }
 
-    /// <summary>Closes the last frame; call once after the loop.</summary>
+    /// <summary>Closes the last frame; what happens after the first call (a screenshot, shutting down) is not counted.</summary>
     public void Finish()
     {
+        if (_finished)
+            return;
+        _finished = true;
         if (_inFrame)
             CloseFrame(Stopwatch.GetTimestamp());
         if (_settled)

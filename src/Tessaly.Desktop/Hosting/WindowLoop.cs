@@ -36,13 +36,14 @@ internal static class WindowLoop
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(run.Width, run.Height, Application.ProductName);
         timeline.Mark("window");
-        var (audio, storeOpened) = game.GetAwaiter().GetResult();
-        var preparedFonts = fonts.GetAwaiter().GetResult();
-        timeline.Mark("workers");
 
+        RaylibAudioBackend? audio = null;
         SceneRenderer? renderer = null;
         try
         {
+            (audio, var storeOpened) = game.GetAwaiter().GetResult();
+            var preparedFonts = fonts.GetAwaiter().GetResult();
+            timeline.Mark("workers");
             if (!storeOpened)
                 return Launcher.FailureExitCode;
             if (!Raylib.IsWindowReady())
@@ -83,12 +84,21 @@ internal static class WindowLoop
     {
         var audio = OpenAudio(audioEnabled);
         timeline.Mark("audio");
-        if (!GameSession.OpenStore(dataFolder))
+        try
+        {
+            if (!GameSession.OpenStore(dataFolder))
+                return (audio, false);
+            timeline.Mark("store");
+            GameSession.LoadFirstScene(scene);
+            timeline.Mark("scene");
+            return (audio, true);
+        }
+        catch (Exception e)
+        {
+            // Handed back as a failed start, so the window and the sound device are still closed.
+            Log.Exception(e, "Starting the game failed");
             return (audio, false);
-        timeline.Mark("store");
-        GameSession.LoadFirstScene(scene);
-        timeline.Mark("scene");
-        return (audio, true);
+        }
     }
 
     private static int Loop(RunOptions run, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline)

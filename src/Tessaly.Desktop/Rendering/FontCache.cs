@@ -26,11 +26,12 @@ internal sealed unsafe class FontCache : IDisposable
         0x221E, 0x221E, 0x2260, 0x2260, 0x2264, 0x2265,
     ];
 
-    // The primary set, then what DejaVu Sans adds: Greek, Cyrillic, arrows and the symbols games use.
+    // The primary set, then what DejaVu Sans adds: Greek, Cyrillic, arrows and the symbols games use
+    // (leaving out combining marks wider than a glyph cell).
     private static readonly int[] s_fallbackRanges =
     [
-        .. s_primaryRanges, 0x370, 0x3FF, 0x400, 0x4FF, 0x2000, 0x206F, 0x2190, 0x21FF, 0x2200, 0x22FF,
-        0x2300, 0x231F, 0x25A0, 0x25FF, 0x2600, 0x266F, 0x2700, 0x2775,
+        .. s_primaryRanges, 0x370, 0x3FF, 0x400, 0x482, 0x48A, 0x4FF, 0x2000, 0x204F, 0x2190, 0x21FF,
+        0x2200, 0x22FF, 0x2300, 0x231F, 0x25A0, 0x25FF, 0x2600, 0x266F, 0x2700, 0x2775,
     ];
 
     private readonly string _folder;

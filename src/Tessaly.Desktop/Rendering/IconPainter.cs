@@ -93,8 +93,13 @@ internal static unsafe class IconPainter
     private static void Rect(float x, float y, float w, float h, RlColor color) =>
         Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), color);
 
-    private static void RoundRect(float x, float y, float w, float h, float roundness, RlColor color) =>
-        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), roundness, 6, color);
+    // raylib draws a rounded rectangle under one unit square as a plain one: draw it a hundred times larger, scaled back.
+    private static void RoundRect(float x, float y, float w, float h, float roundness, RlColor color)
+    {
+        Paint.Begin(Matrix3x2.CreateScale(0.01f));
+        Raylib.DrawRectangleRounded(new Rectangle(x * 100f, y * 100f, w * 100f, h * 100f), roundness, 6, color);
+        Paint.End();
+    }
 
     /// <summary>A thick line with round ends.</summary>
     private static void Capsule(Vector2 a, Vector2 b, float thickness, RlColor color)

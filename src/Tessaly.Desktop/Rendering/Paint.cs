@@ -51,6 +51,9 @@ internal static class Paint
 
     public static void End() => Rlgl.PopMatrix();
 
+    /// <summary>Screen pixels per model unit under <paramref name="matrix"/>, averaged over both axes.</summary>
+    public static float PixelsPerUnit(in Matrix3x2 matrix) => MathF.Sqrt(MathF.Abs(matrix.GetDeterminant()));
+
     private static byte ToByte(float value) => (byte)(Math.Clamp(value, 0f, 1f) * 255f + 0.5f);
 
     private static byte Scale(byte value, float factor) => (byte)Math.Clamp(value * factor + 0.5f, 0f, 255f);

@@ -124,9 +124,16 @@ internal sealed class SceneRenderer : IDisposable
             var size = renderer.Size;
             // The sprite is drawn in a y-down box from its top-left corner; flip it into the object's y-up space.
             var local = Matrix3x2.CreateScale(1f, -1f) * Matrix3x2.CreateTranslation(-size.X * 0.5f, size.Y * 0.5f);
-            Paint.Begin(local * renderer.Transform.WorldMatrix() * view);
-            _shapes.Draw(renderer.Sprite, new Rectangle(0f, 0f, size.X, size.Y), Paint.ToRaylib(renderer.Color));
-            Paint.End();
+            var matrix = local * renderer.Transform.WorldMatrix() * view;
+            Paint.Begin(matrix);
+            try
+            {
+                _shapes.Draw(renderer.Sprite, new Rectangle(0f, 0f, size.X, size.Y), Paint.ToRaylib(renderer.Color), Paint.PixelsPerUnit(matrix));
+            }
+            finally
+            {
+                Paint.End();
+            }
         }
         Array.Clear(_sprites, 0, count);
     }
@@ -161,11 +168,12 @@ internal sealed class SceneRenderer : IDisposable
 
         var size = rect.Size;
         var box = new Rectangle(0f, 0f, size.X, size.Y);
-        Paint.Begin(rect.CanvasMatrix() * canvasToScreen);
+        var matrix = rect.CanvasMatrix() * canvasToScreen;
+        Paint.Begin(matrix);
         try
         {
             if (Visible(image))
-                _shapes.Draw(image!.Sprite, box, Paint.ToRaylib(image.Color, alpha), image.FillMethod, image.FillAmount, image.PreserveAspect);
+                _shapes.Draw(image!.Sprite, box, Paint.ToRaylib(image.Color, alpha), Paint.PixelsPerUnit(matrix), image.FillMethod, image.FillAmount, image.PreserveAspect);
             if (Visible(raw) && raw!.Texture?.HostHandle is RenderTarget target)
                 ShapePainter.DrawRenderTexture(target.Texture.Texture, box, Paint.ToRaylib(raw.Color, alpha));
             if (Visible(text))

@@ -8,32 +8,60 @@ namespace Tessaly.Desktop.Rendering;
 
 /// <summary>
 /// Draws a sprite into a rectangle of the current model space (y down), for world sprites and UI
-/// images alike. Sizes may be tiny (world units) or large (canvas units): every curve gets a fixed
-/// number of segments rather than one derived from its size.
+/// images alike. Curves get as many segments as their size on screen needs and no more: with a
+/// software renderer the triangle count is most of a frame's cost.
 /// </summary>
 internal sealed class ShapePainter(TextureCache textures)
 {
-    private const int CornerSegments = 8;
-    private const int PieSegments = 48;
+    /// <summary>How far, in pixels, a curve's chords may stray from the true arc.</summary>
+    private const float CurveTolerance = 0.25f;
+    private const int MaxCornerSegments = 12;
 
     /// <summary>Shapes are drawn with their shorter side at least this long (raylib draws a rounded rectangle under one unit square).</summary>
     private const float WorkingSize = 100f;
 
-    public void Draw(Sprite? sprite, Rectangle rect, RlColor color, FillMethod fill = FillMethod.None, float amount = 1f, bool preserveAspect = false)
+    private float _pixelsPerUnit = 1f;
+
+    /// <param name="pixelsPerUnit">Screen pixels per unit of the current model space, for choosing curve segments.</param>
+    public void Draw(Sprite? sprite, Rectangle rect, RlColor color, float pixelsPerUnit, FillMethod fill = FillMethod.None, float amount = 1f, bool preserveAspect = false)
     {
         if (color.A == 0 || rect.Width == 0f || rect.Height == 0f)
             return;
         var shorter = MathF.Min(MathF.Abs(rect.Width), MathF.Abs(rect.Height));
         if (shorter >= WorkingSize)
         {
+            _pixelsPerUnit = pixelsPerUnit;
             DrawSized(sprite, rect, color, fill, amount, preserveAspect);
             return;
         }
         // World sprites measure a unit or so: draw them enlarged in a space scaled back down.
         var k = WorkingSize / shorter;
+        _pixelsPerUnit = pixelsPerUnit / k;
         Paint.Begin(Matrix3x2.CreateScale(1f / k));
-        DrawSized(sprite, new Rectangle(rect.X * k, rect.Y * k, rect.Width * k, rect.Height * k), color, fill, amount, preserveAspect);
-        Paint.End();
+        try
+        {
+            DrawSized(sprite, new Rectangle(rect.X * k, rect.Y * k, rect.Width * k, rect.Height * k), color, fill, amount, preserveAspect);
+        }
+        finally
+        {
+            Paint.End();
+        }
+    }
+
+    /// <summary>Segments for a quarter circle of this radius (model units) that keep within <see cref="CurveTolerance"/>.</summary>
+    private int CornerSegments(float radius)
+    {
+        var pixels = radius * _pixelsPerUnit;
+        if (pixels <= CurveTolerance * 2f)
+            return 1;
+        var step = MathF.Acos(2f * MathF.Pow(1f - CurveTolerance / pixels, 2f) - 1f);
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI * 0.5f / step), 1, MaxCornerSegments);
+    }
+
+    private void RoundedRectangle(Rectangle rect, float roundness, RlColor color)
+    {
+        var radius = roundness * MathF.Min(rect.Width, rect.Height) * 0.5f;
+        Raylib.DrawRectangleRounded(rect, roundness, CornerSegments(radius), color);
     }
 
     private void DrawSized(Sprite? sprite, Rectangle rect, RlColor color, FillMethod fill, float amount, bool preserveAspect)
@@ -76,7 +104,7 @@ internal sealed class ShapePainter(TextureCache textures)
                 Raylib.DrawRectangleRec(rect, color);
                 break;
             case SpriteShape.RoundedRectangle:
-                Raylib.DrawRectangleRounded(rect, roundness, CornerSegments, color);
+                RoundedRectangle(rect, roundness, color);
                 break;
             case SpriteShape.Circle:
                 Ellipse(rect, color);
@@ -91,8 +119,14 @@ internal sealed class ShapePainter(TextureCache textures)
                 var side = shorter;
                 var square = new Rectangle(rect.X + (rect.Width - side) * 0.5f, rect.Y + (rect.Height - side) * 0.5f, side, side);
                 Paint.Begin(Matrix3x2.CreateScale(side) * Matrix3x2.CreateTranslation(square.X, square.Y));
-                IconPainter.Draw(sprite.Icon, color);
-                Paint.End();
+                try
+                {
+                    IconPainter.Draw(sprite.Icon, color);
+                }
+                finally
+                {
+                    Paint.End();
+                }
                 break;
         }
     }
@@ -101,7 +135,7 @@ internal sealed class ShapePainter(TextureCache textures)
     public static void DrawRenderTexture(Texture2D texture, Rectangle rect, RlColor color) =>
         Raylib.DrawTexturePro(texture, new Rectangle(0f, 0f, texture.Width, -texture.Height), rect, Vector2.Zero, 0f, color);
 
-    private static void DrawPlain(Rectangle rect, RlColor color, FillMethod fill, float amount)
+    private void DrawPlain(Rectangle rect, RlColor color, FillMethod fill, float amount)
     {
         if (fill == FillMethod.Radial360 && amount < 1f)
             Pie(rect, amount, color);
@@ -136,32 +170,31 @@ internal sealed class ShapePainter(TextureCache textures)
     }
 
     /// <summary>A clockwise pie from the top, inside the rectangle's ellipse.</summary>
-    private static void Pie(Rectangle rect, float amount, RlColor color)
-    {
-        Paint.Begin(Matrix3x2.CreateScale(rect.Width * 0.5f, rect.Height * 0.5f) * Matrix3x2.CreateTranslation(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f));
-        Raylib.DrawCircleSector(Vector2.Zero, 1f, -90f, -90f + 360f * amount, PieSegments, color);
-        Paint.End();
-    }
+    private void Pie(Rectangle rect, float amount, RlColor color) => EllipseSector(rect, -90f, -90f + 360f * amount, color);
 
-    private static void Ellipse(Rectangle rect, RlColor color)
+    private void Ellipse(Rectangle rect, RlColor color) => EllipseSector(rect, 0f, 360f, color);
+
+    private void EllipseSector(Rectangle rect, float from, float to, RlColor color)
     {
+        var segments = Math.Max(8, 4 * CornerSegments(MathF.Max(rect.Width, rect.Height) * 0.5f));
+        segments = Math.Max(2, (int)MathF.Ceiling(segments * MathF.Abs(to - from) / 360f));
         Paint.Begin(Matrix3x2.CreateScale(rect.Width * 0.5f, rect.Height * 0.5f) * Matrix3x2.CreateTranslation(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f));
-        Raylib.DrawCircleSector(Vector2.Zero, 1f, 0f, 360f, PieSegments, color);
+        Raylib.DrawCircleSector(Vector2.Zero, 1f, from, to, segments, color);
         Paint.End();
     }
 
     /// <summary>A rounded block: a darker lip along the bottom, the face, and a soft highlight near the top edge.</summary>
-    private static void Block(Rectangle rect, float roundness, RlColor color)
+    private void Block(Rectangle rect, float roundness, RlColor color)
     {
-        Raylib.DrawRectangleRounded(rect, roundness, CornerSegments, Paint.Shade(color, 0.62f));
+        RoundedRectangle(rect, roundness, Paint.Shade(color, 0.62f));
         var face = rect with { Height = rect.Height * 0.88f };
-        Raylib.DrawRectangleRounded(face, roundness, CornerSegments, color);
+        RoundedRectangle(face, roundness, color);
         var shine = new Rectangle(rect.X + rect.Width * 0.16f, rect.Y + rect.Height * 0.08f, rect.Width * 0.68f, rect.Height * 0.1f);
-        Raylib.DrawRectangleRounded(shine, 1f, CornerSegments, Paint.WithAlpha(Paint.Lighten(color, 0.5f), 0.85f));
+        RoundedRectangle(shine, 1f, Paint.WithAlpha(Paint.Lighten(color, 0.5f), 0.85f));
     }
 
     /// <summary>A rounded outline lying inside the rectangle; raylib draws outlines outward, so the inner edge is given.</summary>
-    private static void Outline(Rectangle rect, float radius, float thickness, RlColor color)
+    private void Outline(Rectangle rect, float radius, float thickness, RlColor color)
     {
         if (thickness <= 0f)
             return;
@@ -170,7 +203,7 @@ internal sealed class ShapePainter(TextureCache textures)
         var innerShorter = MathF.Min(inner.Width, inner.Height);
         if (innerShorter <= 0f)
         {
-            Raylib.DrawRectangleRounded(rect, Math.Clamp(2f * radius / MathF.Min(rect.Width, rect.Height), 0f, 1f), CornerSegments, color);
+            RoundedRectangle(rect, Math.Clamp(2f * radius / MathF.Min(rect.Width, rect.Height), 0f, 1f), color);
             return;
         }
         if (innerRadius <= 0f)
@@ -178,7 +211,7 @@ internal sealed class ShapePainter(TextureCache textures)
             Raylib.DrawRectangleLinesEx(rect, thickness, color);
             return;
         }
-        Raylib.DrawRectangleRoundedLinesEx(inner, Math.Clamp(2f * innerRadius / innerShorter, 0f, 1f), CornerSegments, thickness, color);
+        Raylib.DrawRectangleRoundedLinesEx(inner, Math.Clamp(2f * innerRadius / innerShorter, 0f, 1f), CornerSegments(radius), thickness, color);
     }
 
     private static Rectangle FitAspect(Rectangle rect, float aspect)

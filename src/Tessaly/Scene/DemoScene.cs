@@ -101,15 +101,17 @@ public static class DemoScene
             for (var column = 0; column < Columns; column++)
             {
                 var place = new Vector3(origin + column * CellPitch, -origin - row * CellPitch, 0f);
-                var cell = new GameObject($"Cell {row},{column}", board.Transform);
-                cell.Transform.LocalPosition = place;
-                var cellSprite = cell.AddComponent<SpriteRenderer>();
-                cellSprite.Sprite = s_cell;
-                cellSprite.Color = s_emptyCell;
-                cellSprite.Size = new Vector2(CellSize, CellSize);
-
+                // A block covers its cell whole, so only empty cells get a cell sprite.
                 if (!s_pieceColors.TryGetValue(s_layout[row][column], out var color))
+                {
+                    var cell = new GameObject($"Cell {row},{column}", board.Transform);
+                    cell.Transform.LocalPosition = place;
+                    var cellSprite = cell.AddComponent<SpriteRenderer>();
+                    cellSprite.Sprite = s_cell;
+                    cellSprite.Color = s_emptyCell;
+                    cellSprite.Size = new Vector2(CellSize, CellSize);
                     continue;
+                }
                 var block = new GameObject($"Block {row},{column}", board.Transform);
                 block.Transform.LocalPosition = place;
                 var blockSprite = block.AddComponent<SpriteRenderer>();
