@@ -9,6 +9,7 @@ using Tessaly.Engine.Platform;
 using Tessaly.Engine.Scenes;
 using Tessaly.Engine.Storage;
 using Tessaly.Scene;
+using Tessaly.Ui;
 
 namespace Tessaly.Desktop.Hosting;
 
@@ -33,6 +34,11 @@ internal static class GameSession
             GameRandom.Seed(seed);
         else
             GameRandom.Unseed();
+        UiSettings.StoreBaseUrl = settings.Kit.StoreBaseUrl;
+        UiSettings.PackageId = settings.Kit.PackageId;
+        UiSettings.SupportEmail = settings.Kit.SupportEmail;
+        UiSettings.FacebookPageUrl = settings.Kit.FacebookPageUrl;
+        UiSettings.TwitterUrl = settings.Kit.TwitterUrl;
         GameScene.RegisterAll();
         DemoScene.Register();
     }
@@ -68,8 +74,14 @@ internal static class GameSession
         }
     }
 
-    /// <summary>The first scene, built now so that the first frame shows it.</summary>
-    public static void LoadFirstScene(string name) => SceneManager.LoadNow(name);
+    /// <summary>
+    /// The first scene, built now so that the first frame shows it. The game opens on its splash,
+    /// which loads the game scene behind a progress bar.
+    /// </summary>
+    public static void LoadFirstScene(string name) => SceneManager.LoadNow(name == GameScene.Game ? GameScene.Splash : name);
+
+    /// <summary>The bot that plays when --autoplay is given, or null.</summary>
+    public static AutoplayBot? CreateBot(RunOptions run) => run.Autoplay ? new AutoplayBot() : null;
 
     /// <summary>Tells the game it is closing and writes and closes the store.</summary>
     public static void Shutdown()

@@ -3,6 +3,7 @@ using Tessaly.Desktop.Settings;
 using Tessaly.Engine;
 using Tessaly.Engine.Platform;
 using Tessaly.Engine.Timing;
+using Tessaly.Scene;
 
 namespace Tessaly.Desktop.Hosting;
 
@@ -14,6 +15,9 @@ internal static class HeadlessLoop
 {
     public const float FrameStep = 1f / 60f;
 
+    /// <summary>The bot of the last autoplay run, for its summary.</summary>
+    public static AutoplayBot? Bot { get; private set; }
+
     private static readonly TimeSpan s_calendarStep = TimeSpan.FromSeconds(FrameStep);
 
     public static int Run(RunOptions run, string dataFolder, ManualTimeProvider calendar, DesktopPlatform platform, QuitSignal quit, FrameStats stats)
@@ -23,12 +27,15 @@ internal static class HeadlessLoop
         try
         {
             GameSession.LoadFirstScene(run.Scene);
+            var bot = GameSession.CreateBot(run);
             var input = default(InputSample);
             long frames = 0;
             while (!Application.IsQuitting && !platform.QuitRequested && !quit.Requested)
             {
                 stats.BeginFrame();
                 calendar.Advance(s_calendarStep);
+                if (bot is not null)
+                    input = bot.NextSample();
                 Engine.Engine.Step(FrameStep, input);
                 stats.EndWork();
                 frames++;
@@ -36,6 +43,7 @@ internal static class HeadlessLoop
                     break;
             }
             stats.Finish();
+            Bot = bot;
             return 0;
         }
         finally

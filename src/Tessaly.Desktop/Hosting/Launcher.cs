@@ -70,7 +70,17 @@ internal static class Launcher
             code = FailureExitCode;
         }
 
-        if (run.Frames is not null)
+        var bot = run.Headless ? HeadlessLoop.Bot : WindowLoop.Bot;
+        if (bot is not null)
+        {
+            // Games, moves, lines and best score say what the bot did; the speed says how fast it went.
+            var seconds = stats.TotalFrameSeconds;
+            var fps = seconds > 0 ? stats.Frames / seconds : 0.0;
+            var summary = bot.Summary + string.Format(System.Globalization.CultureInfo.InvariantCulture, " frames={0} fps={1:0}", stats.Frames, fps);
+            Log.Info("Autoplay finished: " + summary);
+            output.WriteLine(summary);
+        }
+        else if (run.Frames is not null)
         {
             var summary = stats.Summary(run.Headless);
             Log.Info("Run finished: " + summary);

@@ -109,6 +109,8 @@ internal static class WindowLoop
         bool focused = Raylib.IsWindowFocused();
         bool minimized = Raylib.IsWindowMinimized();
         long frames = 0;
+        // The bot plays on a fixed 1/60 s step, so a seed replays the same game in the window too.
+        var bot = GameSession.CreateBot(run);
         while (!Raylib.WindowShouldClose() && !Application.IsQuitting && !platform.QuitRequested && !quit.Requested)
         {
             stats.BeginFrame();
@@ -130,10 +132,10 @@ internal static class WindowLoop
                 minimized = nowMinimized;
                 Engine.Engine.NotifyPause(minimized);
             }
-            var input = SampleInput();
+            var input = bot?.NextSample() ?? SampleInput();
 
             Raylib.BeginDrawing();
-            Engine.Engine.Step(Raylib.GetFrameTime(), input);
+            Engine.Engine.Step(bot is null ? Raylib.GetFrameTime() : HeadlessLoop.FrameStep, input);
             frames++;
             stats.EndWork();
             if (frames == 1)
@@ -153,8 +155,12 @@ internal static class WindowLoop
             Raylib.EndDrawing();
         }
         stats.Finish();
+        Bot = bot;
         return exitCode;
     }
+
+    /// <summary>The bot of the last autoplay run, for its summary.</summary>
+    public static Tessaly.Scene.AutoplayBot? Bot { get; private set; }
 
     private static RaylibAudioBackend? OpenAudio(bool enabled)
     {
