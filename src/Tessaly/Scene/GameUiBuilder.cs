@@ -251,10 +251,10 @@ public static class GameUiBuilder
         var content = Frame1080(root.Transform);
         var gameOver = root.AddComponent<GameOverGUI>();
 
-        Label("Title", content.Transform, "Game Over", 130f, Coral, bold: true).Rect!.AtTop(0f, 190f, 900f, 170f);
+        Label("Title", content.Transform, "Game Over", 130f, Coral, bold: true).Rect!.AtTop(0f, 420f, 900f, 170f);
 
         var card = Image("ScoreCard", content.Transform, Panel, PanelColor);
-        card.Rect!.AtTop(0f, 490f, 860f, 400f);
+        card.Rect!.AtTop(0f, 720f, 860f, 400f);
         Label("ScoreCaption", card.Transform, "SCORE", 52f, Secondary, bold: true).Rect!.AtTop(0f, 70f, 400f, 70f);
         gameOver.scoreText = Label("ScoreText", card.Transform, "0", 160f, TextColor, bold: true);
         gameOver.scoreText.Rect!.AtTop(0f, 185f, 700f, 180f);
@@ -267,8 +267,10 @@ public static class GameUiBuilder
         gameOver.diamondText = Label("DiamondText", card.Transform, "0", 56f, TextColor, bold: true, align: TextAlign.Left);
         gameOver.diamondText.Rect!.AtTop(290f, 325f, 200f, 70f);
 
-        // The board preview will be drawn inside this frame once screenshots exist.
+        // The board preview will be drawn inside this frame once screenshots exist; until then the
+        // frame stays hidden rather than showing an empty box.
         var frame = Image("PreviewFrame", content.Transform, Panel, PanelColor);
+        frame.GameObject.SetActive(false);
         frame.Rect!.AtTop(0f, 1040f, 580f, 580f);
         Image("FrameLine", frame.Transform, PreviewFrame, Raised).Rect!.Stretch();
         var previewRect = Element("ScreenshotPreview", frame.Transform);
@@ -278,15 +280,15 @@ public static class GameUiBuilder
         gameOver.screenshotPreviewImage.Enabled = false;
 
         var play = PillButton("GameOverPlayButton", content.Transform, "PLAY", IconKind.Play, Mint, Navy, 600f, 190f, 88f);
-        play.GetComponent<RectTransform>()!.AtTop(0f, 1460f, 600f, 190f);
+        play.GetComponent<RectTransform>()!.AtTop(0f, 1180f, 600f, 190f);
         play.OnClick.AddListener(gameOver.OnPlayButtonClick);
 
         var share = RoundButton("GameOverShareButton", content.Transform, IconKind.Share, PanelColor, TextColor, 140f);
-        share.GetComponent<RectTransform>()!.AtTop(-110f, 1680f, 140f, 140f);
+        share.GetComponent<RectTransform>()!.AtTop(-110f, 1420f, 140f, 140f);
         share.OnClick.AddListener(gameOver.OnShareButtonClick);
 
         var sound = IconOnDiscButton("GameOverSoundButton", content.Transform, Icon(IconKind.SoundOn), PanelColor, TextColor, 140f, out var soundDisc);
-        soundDisc.AtTop(110f, 1680f, 140f, 140f);
+        soundDisc.AtTop(110f, 1420f, 140f, 140f);
         var soundButton = sound.GameObject.AddComponent<SoundButton>();
         soundButton.musicON = Icon(IconKind.SoundOn);
         soundButton.musicOFF = Icon(IconKind.SoundOff);
