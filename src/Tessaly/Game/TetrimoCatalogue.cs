@@ -23,7 +23,6 @@ public static class TetrimoCatalogue
     private const int MaxSquares = 64;
     private const int MaxCoordinate = 64;
 
-    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly List<Tetrimo> s_templates = [];
     private static readonly Dictionary<string, Tetrimo> s_byName = new(StringComparer.Ordinal);
 
@@ -47,6 +46,13 @@ public static class TetrimoCatalogue
         LoadFolder(AuthoredFolder);
         return [.. s_templates];
     }
+
+    /// <summary>
+    /// Reads a tiny shape once, so the JSON reader's first-use set-up (tens of milliseconds) can happen
+    /// on a worker thread while the splash shows, not in the frame that builds the game scene.
+    /// </summary>
+    public static void PrepareReader() =>
+        JsonSerializer.Deserialize("{\"family\":\"Single\",\"color\":\"#FFFFFF\",\"squares\":[[0,0]]}", TetrimoCatalogueJson.Default.ShapeFile);
 
     /// <summary>One template by its path, "Tetrimos/" followed by its name; none when there is no such piece.</summary>
     public static Tetrimo? Load(string path)
@@ -105,7 +111,7 @@ public static class TetrimoCatalogue
                 problem = "it is too large to be a piece";
                 return null;
             }
-            data = JsonSerializer.Deserialize<ShapeFile>(File.ReadAllText(file), s_json);
+            data = JsonSerializer.Deserialize(File.ReadAllText(file), TetrimoCatalogueJson.Default.ShapeFile);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -193,5 +199,5 @@ public static class TetrimoCatalogue
         return tetrimo;
     }
 
-    private sealed record ShapeFile(string? family, string? color, int[][]? squares);
+    internal sealed record ShapeFile(string? family, string? color, int[][]? squares);
 }
