@@ -54,6 +54,20 @@ public static class Physics2D
 
     internal static void Reset() => s_colliders.Clear();
 
+    /// <summary>
+    /// The collider under the primary pointer: its screen position taken <paramref name="depth"/> in
+    /// front of the main camera, then <see cref="OverlapPoint"/>. None without a camera.
+    /// </summary>
+    public static BoxCollider2D? OverlapPointer(float depth = 10f)
+    {
+        var camera = Rendering.Camera.Main;
+        if (camera is null)
+            return null;
+        var pointer = Input.PointerPosition;
+        var world = camera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, depth));
+        return OverlapPoint(new Vector2(world.X, world.Y));
+    }
+
     /// <summary>The collider at a world point; where several overlap, the one enabled last (drawn on top) wins.</summary>
     public static BoxCollider2D? OverlapPoint(Vector2 point)
     {

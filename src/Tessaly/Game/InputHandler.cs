@@ -39,12 +39,7 @@ public sealed class InputHandler : Component
     /// <summary>The piece under the pointer: a square or piece hit, or the piece resting in a slot hit anywhere.</summary>
     public Tetrimo? GetClickedTetrimo()
     {
-        var camera = Camera.Main;
-        if (camera is null)
-            return null;
-        var pointer = Input.PointerPosition;
-        var world = camera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, 10f));
-        var hit = Physics2D.OverlapPoint(new Vector2(world.X, world.Y));
+        var hit = Physics2D.OverlapPointer(10f);
         if (hit is null)
             return null;
         var tetrimo = hit.GetComponentInParent<Tetrimo>();

@@ -55,12 +55,7 @@ public sealed class TetrimoGenerator : Component
 
     public GridPiece? GetClickedGridPiece()
     {
-        var camera = Camera.Main;
-        if (camera is null)
-            return null;
-        var pointer = Input.PointerPosition;
-        var world = camera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, 10f));
-        var hit = Physics2D.OverlapPoint(new Vector2(world.X, world.Y));
+        var hit = Physics2D.OverlapPointer(10f);
         if (hit is null)
         {
             Log.Debug("nothing hitted");
