@@ -19,6 +19,22 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color Scaled(float factor) => new(Math.Clamp(R * factor, 0f, 1f), Math.Clamp(G * factor, 0f, 1f), Math.Clamp(B * factor, 0f, 1f), A);
 
+    /// <summary>"#RRGGBB", the colour without its alpha.</summary>
+    public string ToHex() => string.Create(CultureInfo.InvariantCulture, $"#{Byte(R):X2}{Byte(G):X2}{Byte(B):X2}");
+
+    /// <summary>Reads "#RRGGBB" or "#RRGGBBAA"; false for anything else.</summary>
+    public static bool TryFromHex(string? hex, out Color color)
+    {
+        color = default;
+        var h = hex?.TrimStart('#');
+        if (h is null || (h.Length != 6 && h.Length != 8) || !uint.TryParse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out _))
+            return false;
+        color = FromHex(h);
+        return true;
+    }
+
+    private static int Byte(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
     /// <summary>Reads "#RRGGBB" or "#RRGGBBAA".</summary>
     public static Color FromHex(string hex)
     {

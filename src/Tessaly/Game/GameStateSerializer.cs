@@ -14,6 +14,13 @@ public static class GameStateSerializer
     public static readonly string serializedSpawnerStatePrefString = "LAST_SPAWNER_STATE";
     public static readonly string serializedCurrentScoreStatePrefString = "LAST_SCORE";
 
+    /// <summary>
+    /// Beside the board text, and for the look only: each cell's block colour ("#RRGGBB", empty for an
+    /// empty cell), so a resumed board shows the colours it was left with. A save without it, or one that
+    /// does not fit the board, resumes with the plain block colour.
+    /// </summary>
+    public static readonly string serializedGridColorsPrefString = "LAST_GRID_COLORS";
+
     public static bool HasToResumeGameState
     {
         get => Prefs.GetInt(hasToResumeGameStatePrefString, 0) != 0;
@@ -31,6 +38,29 @@ public static class GameStateSerializer
         Prefs.SetString(serializedGridStatePrefString, SerializeGridState(grid));
         Prefs.SetString(serializedSpawnerStatePrefString, SerializeSpawnerState(spawner));
         Prefs.SetInt(serializedCurrentScoreStatePrefString, SerializeCurrentScore(scoreHandler));
+        Prefs.SetString(serializedGridColorsPrefString, SerializeGridColors(grid));
+    }
+
+    /// <summary>The block colour of each filled cell in board order, empty for an empty cell, separated by commas.</summary>
+    public static string SerializeGridColors(Grid grid)
+    {
+        var text = new StringBuilder(grid.gridPieces.Count * 8);
+        for (var k = 0; k < grid.gridPieces.Count; k++)
+        {
+            if (k > 0)
+                text.Append(',');
+            var cell = grid.gridPieces[k];
+            if (cell.isFilled && cell.graphicWhenFilled is not null)
+                text.Append(cell.graphicWhenFilled.Color.ToHex());
+        }
+        return text.ToString();
+    }
+
+    /// <summary>The stored block colours, one entry per cell; empty when none were stored.</summary>
+    public static string[] LoadGridColors()
+    {
+        var text = Prefs.GetString(serializedGridColorsPrefString, string.Empty);
+        return text.Length == 0 ? [] : text.Split(',');
     }
 
     /// <summary>"1" or "0" per cell in board order, separated by commas.</summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
+using Tessaly.Engine.Rendering;
 using Tessaly.Engine.Routines;
 using Tessaly.Engine.Timing;
 
@@ -160,6 +161,18 @@ public sealed class Grid : Component
             cell.SetFilled(configuration[k]);
             cell.SetIlluminated(false);
             cell.SetTutorialFillable(true);
+        }
+    }
+
+    /// <summary>Gives the filled cells the block colours of a saved board; a list that does not fit the board changes nothing.</summary>
+    public void ApplyBlockColors(string[] colors)
+    {
+        if (colors.Length != gridPieces.Count)
+            return;
+        for (var k = 0; k < colors.Length; k++)
+        {
+            if (gridPieces[k].isFilled && Color.TryFromHex(colors[k], out var color))
+                gridPieces[k].SetFilledColor(color);
         }
     }
 

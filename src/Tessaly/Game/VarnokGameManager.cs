@@ -88,6 +88,7 @@ public sealed class VarnokGameManager : Component
             if (oddEntries > 0 && board.Length == Grid.instance.gridPieces.Count)
                 Log.Warning($"Saved board: {oddEntries} of its {board.Length} entries are neither 0 nor 1 and read as filled cells.");
             Grid.instance.SetGridByConfiguration(board);
+            Grid.instance.ApplyBlockColors(GameStateSerializer.LoadGridColors());
         }
         if (EngineObject.Exists(TetrimoSpawner.instance))
             TetrimoSpawner.instance.SetSpawnedTetrimosByConfiguration(GameStateSerializer.LoadSpawnerConfiguration());
