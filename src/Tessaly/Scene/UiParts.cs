@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Rendering;
 using Tessaly.Engine.UI;
+using Tessaly.Game;
 using Tessaly.Ui;
 
 namespace Tessaly.Scene;
@@ -11,9 +12,10 @@ internal static class UiParts
 {
     public static readonly Vector2 Reference = new(1080f, 1920f);
 
-    public static readonly Color Navy = Color.FromHex("#151B2E");
-    public static readonly Color PanelColor = Color.FromHex("#1E2740");
-    public static readonly Color Raised = Color.FromHex("#26304D");
+    // The screens share the board's three base tones, so menus and board read as one surface.
+    public static readonly Color Navy = GameArt.Background;
+    public static readonly Color PanelColor = GameArt.BoardPlate;
+    public static readonly Color Raised = GameArt.EmptyCell;
     public static readonly Color Coral = Color.FromHex("#EE7F73");
     public static readonly Color Mint = Color.FromHex("#8FD694");
     public static readonly Color Amber = Color.FromHex("#EDCB6A");
