@@ -71,18 +71,16 @@ internal static class Launcher
         }
 
         var bot = run.Headless ? HeadlessLoop.Bot : WindowLoop.Bot;
-        if (bot is not null)
+        if (bot is not null || run.Frames is not null)
         {
-            // Games, moves, lines and best score say what the bot did; the speed says how fast it went.
-            var seconds = stats.TotalFrameSeconds;
-            var fps = seconds > 0 ? stats.Frames / seconds : 0.0;
-            var summary = bot.Summary + string.Format(System.Globalization.CultureInfo.InvariantCulture, " frames={0} fps={1:0}", stats.Frames, fps);
-            Log.Info("Autoplay finished: " + summary);
-            output.WriteLine(summary);
-        }
-        else if (run.Frames is not null)
-        {
+            // One line: what the bot did (games, moves, lines, best score), then the run's own figures.
             var summary = stats.Summary(run.Headless);
+            if (bot is not null)
+            {
+                var seconds = stats.TotalFrameSeconds;
+                var fps = seconds > 0 ? stats.Frames / seconds : 0.0;
+                summary = bot.Summary + " " + summary + string.Format(System.Globalization.CultureInfo.InvariantCulture, " fps={0:0}", fps);
+            }
             Log.Info("Run finished: " + summary);
             output.WriteLine(summary);
         }

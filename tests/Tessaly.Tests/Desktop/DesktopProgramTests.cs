@@ -54,4 +54,22 @@ public sealed class DesktopProgramTests : IDisposable
 
     private static DateTime Stamp(string line) =>
         DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void Headless_autoplay_plays_games_and_the_same_seed_prints_the_same_line_but_for_the_speed()
+    {
+        string Play(string name)
+        {
+            var run = DesktopProgram.Run("--headless", "--autoplay", "--seed", "3", "--frames", "4000", "--data-dir", Path.Combine(_folder, name));
+            Assert.True(run.ExitCode == 0, run.ToString());
+            var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var line = Assert.Single(lines);
+            Assert.Matches(@"^games=\d+ moves=\d+ lines=\d+ best=\d+ frames=4000 wall=\S+ mean=\S+ worst-after-1s=\S+ .* fps=\d+$", line.TrimEnd());
+            return line[..line.IndexOf(" wall=", StringComparison.Ordinal)];
+        }
+
+        var first = Play("first");
+        Assert.Equal(first, Play("second"));
+        Assert.DoesNotContain("games=0 ", first, StringComparison.Ordinal);
+    }
 }
