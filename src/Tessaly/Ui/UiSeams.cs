@@ -74,7 +74,13 @@ public static class UiSeams
 
     private static void DefaultRateGame() => Log.Info("Rate requested; the rate-us flow is not built yet.");
 
-    private static void DefaultShowTutorial(int step, int part) => Log.Info($"Tutorial {step}/{part} requested; the tutorial is not built yet.");
+    // Until the guided tutorial exists, the tutorial button opens the how-to overlay, so it never does nothing.
+    private static void DefaultShowTutorial(int step, int part)
+    {
+        Log.Info($"Tutorial {step}/{part} requested; showing the how-to overlay until the guided tutorial is built.");
+        if (Engine.Core.EngineObject.Exists(GUIManager.instance))
+            GUIManager.instance.ShowTutorialGUI();
+    }
 
     private static void DefaultShareText(string text, string subject) => Log.Info($"Share ({subject}): {text}");
 

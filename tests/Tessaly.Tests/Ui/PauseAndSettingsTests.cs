@@ -29,6 +29,21 @@ public sealed class PauseAndSettingsTests
     }
 
     [Fact]
+    public void The_tutorial_button_opens_the_how_to_overlay_which_holds_game_time_until_it_is_closed()
+    {
+        using var ui = new UiScene();
+        ui.StartGame();
+
+        ui.Host.Click("TutorialButton");
+        Assert.True(ui.Gui.tutorialGUI.GameObject.ActiveSelf);
+        Assert.Equal(0f, GameTime.TimeScale);
+
+        ui.Host.Click("TutorialCloseButton");
+        Assert.False(ui.Gui.tutorialGUI.GameObject.ActiveSelf);
+        Assert.Equal(1f, GameTime.TimeScale);
+    }
+
+    [Fact]
     public void The_pause_sound_button_flips_the_sound_and_its_picture_follows_the_switch_every_frame()
     {
         using var ui = new UiScene();
