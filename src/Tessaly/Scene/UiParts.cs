@@ -109,13 +109,7 @@ internal static class UiParts
     /// <summary>A wide rounded button with an optional icon before its label; it plays the button sound.</summary>
     public static Button PillButton(string name, Transform parent, string label, IconKind icon, Color color, Color ink, float width, float height, float fontSize)
     {
-        var rt = Element(name, parent);
-        rt.SizeDelta = new Vector2(width, height);
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Sprite = Pill;
-        image.Color = color;
-        var button = rt.GameObject.AddComponent<Button>();
-        rt.GameObject.AddComponent<ButtonSoundPlayer>();
+        var (rt, button) = ButtonOn(name, parent, new Vector2(width, height), Pill, color);
         var iconSize = height * 0.46f;
         var text = Label("Label", rt.Transform, label, fontSize, ink, bold: true);
         if (icon == IconKind.None)
@@ -135,16 +129,23 @@ internal static class UiParts
     /// <summary>A round button showing an icon on a disc; it plays the button sound.</summary>
     public static Button RoundButton(string name, Transform parent, IconKind icon, Color disc, Color ink, float diameter)
     {
-        var rt = Element(name, parent);
-        rt.SizeDelta = new Vector2(diameter, diameter);
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Sprite = Disc;
-        image.Color = disc;
-        var button = rt.GameObject.AddComponent<Button>();
-        rt.GameObject.AddComponent<ButtonSoundPlayer>();
+        var (rt, button) = ButtonOn(name, parent, new Vector2(diameter, diameter), Disc, disc);
         var iconImage = IconImage("Icon", rt.Transform, icon, ink);
         iconImage.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(diameter * 0.54f, diameter * 0.54f));
         return button;
+    }
+
+    /// <summary>An element of the given size with a coloured sprite, a button and the button sound.</summary>
+    private static (RectTransform Rect, Button Button) ButtonOn(string name, Transform parent, Vector2 size, Sprite sprite, Color color)
+    {
+        var rt = Element(name, parent);
+        rt.SizeDelta = size;
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = color;
+        var button = rt.GameObject.AddComponent<Button>();
+        rt.GameObject.AddComponent<ButtonSoundPlayer>();
+        return (rt, button);
     }
 
     /// <summary>

@@ -57,40 +57,21 @@ public class GUIWindow : Component
 
     public void OnExitButtonClick() => StartRoutine(Hide());
 
-    public IEnumerator DOScaleRectTransform(RectTransform rectToScale, Vector3 start, Vector3 end, float duration)
-    {
-        var t = 0f;
-        while (true)
-        {
-            t += Step(duration);
-            if (t >= 1f)
-            {
-                rectToScale.Transform.LocalScale = end;
-                yield break;
-            }
-            rectToScale.Transform.LocalScale = Vector3.Lerp(start, end, Math.Clamp(t, 0f, 1f));
-            yield return Wait.EndOfFrame;
-        }
-    }
+    public IEnumerator DOScaleRectTransform(RectTransform rectToScale, Vector3 start, Vector3 end, float duration) =>
+        Tween(duration, t => rectToScale.Transform.LocalScale = t >= 1f ? end : Vector3.Lerp(start, end, t));
 
-    public IEnumerator DORotateRectTransform(RectTransform rectToRotate, Vector3 start, Vector3 end, float duration)
-    {
-        var t = 0f;
-        while (true)
-        {
-            t += Step(duration);
-            if (t >= 1f)
-            {
-                rectToRotate.Transform.LocalEulerAngles = end;
-                yield break;
-            }
-            // The angles move as three plain numbers, not as a rotation.
-            rectToRotate.Transform.LocalEulerAngles = Vector3.Lerp(start, end, Math.Clamp(t, 0f, 1f));
-            yield return Wait.EndOfFrame;
-        }
-    }
+    // The angles move as three plain numbers, not as a rotation.
+    public IEnumerator DORotateRectTransform(RectTransform rectToRotate, Vector3 start, Vector3 end, float duration) =>
+        Tween(duration, t => rectToRotate.Transform.LocalEulerAngles = t >= 1f ? end : Vector3.Lerp(start, end, t));
 
-    public IEnumerator DOFadeCanvasRenderer(CanvasGroup rendererToFade, float startAlpha, float endAlpha, float duration)
+    public IEnumerator DOFadeCanvasRenderer(CanvasGroup rendererToFade, float startAlpha, float endAlpha, float duration) =>
+        Tween(duration, t => rendererToFade.Alpha = t >= 1f ? endAlpha : startAlpha + (endAlpha - startAlpha) * t);
+
+    /// <summary>
+    /// The one linear tween the three share: each frame the progress grows by the scaled time step over
+    /// the duration and the value is set; at 1 the end value is set exactly and the tween ends.
+    /// </summary>
+    private static IEnumerator Tween(float duration, Action<float> apply)
     {
         var t = 0f;
         while (true)
@@ -98,10 +79,10 @@ public class GUIWindow : Component
             t += Step(duration);
             if (t >= 1f)
             {
-                rendererToFade.Alpha = endAlpha;
+                apply(1f);
                 yield break;
             }
-            rendererToFade.Alpha = startAlpha + (endAlpha - startAlpha) * Math.Clamp(t, 0f, 1f);
+            apply(Math.Clamp(t, 0f, 1f));
             yield return Wait.EndOfFrame;
         }
     }
