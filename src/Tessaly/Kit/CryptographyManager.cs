@@ -1,5 +1,3 @@
-using Tessaly.Engine.Core;
-
 namespace Tessaly.Kit;
 
 /// <summary>
@@ -13,9 +11,12 @@ public sealed class CryptographyManager
     private readonly string _passwordDictionary;
     private readonly string _passwSalt;
     private readonly string _dataSalt;
+    private readonly Random _random;
 
-    public CryptographyManager(CipherSettings settings)
+    /// <param name="random">The run's random source; a fresh unseeded one when null.</param>
+    public CryptographyManager(CipherSettings settings, Random? random = null)
     {
+        _random = random ?? new Random();
         ArgumentNullException.ThrowIfNull(settings);
         _passwordDictionary = settings.PasswordAlphabet.Length > 0 ? settings.PasswordAlphabet : CipherSettings.StandardAlphabet;
         _passwSalt = settings.PasswordSalt;
@@ -26,19 +27,19 @@ public sealed class CryptographyManager
     public static CryptographyManager instance => _instance ??= new CryptographyManager(CipherSettings.Empty);
 
     /// <summary>Makes the process's manager from the settings; the host calls it once at start.</summary>
-    public static void Configure(CipherSettings settings) => _instance = new CryptographyManager(settings);
+    public static void Configure(CipherSettings settings, Random? random = null) => _instance = new CryptographyManager(settings, random);
 
     /// <summary>The MD5 hash of <paramref name="data"/> followed by the data salt.</summary>
     public string PassCryptography(string data) => CryptographyHelper.CalculateMD5Hash(data + _dataSalt);
 
     public string GetSolt() => _passwSalt;
 
-    /// <summary>Eight characters drawn uniformly from the alphabet with the game's random source.</summary>
+    /// <summary>Eight characters drawn uniformly from the alphabet with the run's random source.</summary>
     public string GeneratePassword()
     {
         var chars = new char[8];
         for (var i = 0; i < chars.Length; i++)
-            chars[i] = _passwordDictionary[GameRandom.Range(0, _passwordDictionary.Length)];
+            chars[i] = _passwordDictionary[_random.Next(0, _passwordDictionary.Length)];
         return new string(chars);
     }
 

@@ -10,9 +10,9 @@ namespace Tessaly.RemoteConfig;
 public sealed class Experiment<T>
 {
     /// <param name="store">The data store; the process-wide one when null.</param>
-    /// <param name="draw">Draws a number from 0 up to the given limit; the game's random source when null.</param>
+    /// <param name="random">The run's random source for a new assignment; the process's shared one when null.</param>
     public Experiment(ExperimentVariant<T>[] variants, string experimentName, Action<Experiment<T>>? variantAssignedCallback,
-        DataManager? store = null, Func<int, int>? draw = null)
+        DataManager? store = null, Random? random = null)
     {
         ArgumentNullException.ThrowIfNull(variants);
         ArgumentException.ThrowIfNullOrEmpty(experimentName);
@@ -33,7 +33,7 @@ public sealed class Experiment<T>
             return;
         }
 
-        assignedVariant = ItemPicker.Pick(variants, v => v.allocation, draw);
+        assignedVariant = ItemPicker.Pick(variants, v => v.allocation, random ?? Random.Shared);
         variantAssigned = true;
         VariantAssigned?.Invoke(this);
         data.Save(new ExperimentData { experimentAssigned = true, assignedVariantID = assignedVariant?.variantID ?? string.Empty }, experimentName);
