@@ -133,14 +133,15 @@ internal sealed class World
     {
         if (--_deferDepth > 0)
             return;
-        // Creation steps may create more objects; those run straight away now that the batch is over.
-        for (var i = 0; i < _deferredCreates.Count; i++)
+        // The batch is taken out before it runs: a creation step that copies objects opens a batch of its
+        // own, which must create only the copies and leave the rest of this batch to run in order.
+        var batch = _deferredCreates.ToArray();
+        _deferredCreates.Clear();
+        foreach (var c in batch)
         {
-            var c = _deferredCreates[i];
             if (c.IsAlive && !c.EngineCreated && c.GameObject.ActiveInHierarchy)
                 Create(c);
         }
-        _deferredCreates.Clear();
     }
 
     public void CreateWhenReady(Component component)
