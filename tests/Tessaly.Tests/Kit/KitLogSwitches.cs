@@ -3,7 +3,7 @@ using Tessaly.Kit;
 
 namespace Tessaly.Tests.Kit;
 
-/// <summary>Turns the kit log's switches on for one test (sensitive lines too) and back afterwards.</summary>
+/// <summary>Turns the kit log's switches on for one test (sensitive lines too) and back afterwards; make it after the test's host, whose world holds the assets path.</summary>
 internal sealed class KitLogSwitches : IDisposable
 {
     private readonly string _assets = Application.AssetsPath;

@@ -28,8 +28,8 @@ public class WebRequestTests
     [Fact]
     public void A_server_answering_500_gets_the_given_number_of_attempts_half_a_second_apart_then_one_failure()
     {
-        using var switches = new KitLogSwitches();
         using var host = new HeadlessHost();
+        using var switches = new KitLogSwitches();
         using var server = LoopbackHttpServer.Answering(500, "{}");
         var fails = 0;
         var successes = 0;
@@ -107,8 +107,8 @@ public class WebRequestTests
     [InlineData("", "s3cret", null)]
     public void Basic_authentication_goes_out_only_with_both_name_and_password_and_neither_is_logged(string username, string password, string? header)
     {
-        using var switches = new KitLogSwitches();
         using var host = new HeadlessHost();
+        using var switches = new KitLogSwitches();
         using var server = LoopbackHttpServer.Answering(200, "ok");
         var request = new ZerkWebRequest(server.Url.ToString(), _ => { }, null, settings: s_quick with { Username = username, Password = password });
         StepUntilDone(host, request);
