@@ -9,7 +9,7 @@ namespace Tessaly.Tests.Kit;
 /// purpose (fail, hang, send without end). Each request's head is recorded; the handler writes the
 /// raw reply. Stopped (and every connection dropped) on dispose.
 /// </summary>
-internal sealed class LoopbackHttpServer : IDisposable
+public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Func<int, NetworkStream, CancellationToken, Task> _handler;
