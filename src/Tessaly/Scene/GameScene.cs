@@ -22,7 +22,9 @@ public static class GameScene
     /// <summary>The game scene: the board and its pieces, then the screens over them.</summary>
     public static void BuildGame(GameServices services)
     {
-        GameWorldBuilder.Build(services);
-        GameUiBuilder.Build(services);
+        var game = GameWorldBuilder.Build(services);
+        var screens = GameUiBuilder.Build(services);
+        game.noMoreMovesPopup = screens.inGameGUI.noMoreMovesPopup;
+        screens.ListenTo(game);
     }
 }

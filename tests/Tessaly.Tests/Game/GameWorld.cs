@@ -8,16 +8,19 @@ using Tessaly.Scene;
 
 namespace Tessaly.Tests.Game;
 
-/// <summary>The real world scene in a headless host, with helpers to play it the way a player does.</summary>
+/// <summary>
+/// The real world scene in a headless host (with the screens over it when asked), with helpers to play it
+/// the way a player does.
+/// </summary>
 internal sealed class GameWorld : IDisposable
 {
-    public GameWorld(MemoryPreferenceBackend? preferences = null, string? dataFolder = null, int seed = 1, Action<HeadlessHost>? beforeLoad = null)
+    public GameWorld(MemoryPreferenceBackend? preferences = null, string? dataFolder = null, int seed = 1, Action<HeadlessHost>? beforeLoad = null, bool withScreens = false)
     {
         Preferences = preferences ?? new MemoryPreferenceBackend();
         Host = new HeadlessHost(dataFolder, Preferences);
         Services = TestServices.For(Host, seed);
         beforeLoad?.Invoke(Host);
-        Host.Load(GameScene.Game, () => GameWorldBuilder.Build(Services));
+        Host.Load(GameScene.Game, withScreens ? () => GameScene.BuildGame(Services) : () => GameWorldBuilder.Build(Services));
     }
 
     public HeadlessHost Host { get; }

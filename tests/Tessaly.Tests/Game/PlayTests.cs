@@ -189,6 +189,8 @@ public class PlayTests
             "#.......",
             "#.......",
             ".#######");
+        var reported = new List<int>();
+        GameWorld.Grid.LinesCleared += reported.Add;
         world.DragToCell(0, 7, 0);
 
         Assert.Equal(string.Join("\n",
@@ -202,6 +204,7 @@ public class PlayTests
             "........"), GameWorld.Board());
         Assert.Equal(1, GameWorld.SoundsPlaying("line"));
         Assert.Contains("CLEAN 2", world.Logs);
+        Assert.Equal([2], reported);
         Assert.Equal(2, GameWorld.Score.specialPoints);
         Assert.Equal(2, Prefs.GetInt("SPECIALPOINTS"));
         Assert.Equal(1, GameWorld.Score.score);
@@ -346,9 +349,12 @@ public class PlayTests
             ".#.#.#.#",
             "#.#.#.#.",
             ".#.#.#.#");
+        var ended = 0;
+        GameWorld.Manager.GameEnded += () => ended++;
         world.DragToCell(0, 0, 1);
 
         Assert.Equal(VarnokGameManager.GameState.gameover, GameWorld.Manager.gameState);
+        Assert.Equal(1, ended);
         Assert.Contains("GAME OVER2", world.Logs);
         Assert.False(GameStateSerializer.HasToResumeGameState);
         Assert.Equal(1, GameWorld.SoundsPlaying("gameover"));
