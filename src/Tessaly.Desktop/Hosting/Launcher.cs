@@ -47,7 +47,8 @@ internal static class Launcher
         using var logging = LogSetup.Open(DataFolder.LogFile(dataFolder), error, Clock.Provider);
         using var quit = new QuitSignal();
         var platform = new DesktopPlatform();
-        GameSession.Prepare(settings, dataFolder, platform);
+        var services = GameSession.CreateServices(settings, platform, Clock.Provider);
+        GameSession.Prepare(settings, dataFolder, services);
         if (!SceneManager.IsRegistered(run.Scene))
             return Refuse(error, $"The scene '{run.Scene}' is not in this build yet; run --scene {RunOptions.DemoScene} to see the window working.");
 
