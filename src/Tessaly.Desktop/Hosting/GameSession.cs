@@ -36,6 +36,24 @@ internal static class GameSession
         Time = time,
         Random = settings.Run.Seed is { } seed ? new Random(seed) : new Random(),
         Platform = platform,
+        Engage = new EngageSettings
+        {
+            OneMoreChanceDebug = settings.Engage.OneMoreChanceDebug,
+            OneMoreChanceLog = settings.Engage.OneMoreChanceLog,
+            RateUsAfterGames = settings.Engage.RateUsAfterGames,
+            RateUsDelaySeconds = settings.Engage.RateUsDelaySeconds,
+            RateUsKeepCount = settings.Engage.RateUsKeepCount,
+            RateUsCheckOnStart = settings.Engage.RateUsCheckOnStart,
+            RateUsDebugPercent = settings.Engage.RateUsDebugPercent,
+            RateUsLog = settings.Engage.RateUsLog,
+        },
+        NativePopups = new DesktopNativePopups(),
+        InAppReview = new DesktopInAppReview(new DesktopReviewSettings
+        {
+            SheetQuota = settings.Engage.ReviewSheetQuota,
+            LatencySeconds = settings.Engage.ReviewLatencySeconds,
+            FailStep = settings.Engage.ReviewFailStep,
+        }),
     };
 
     /// <summary>A fresh engine with the application's facts, and every scene registered with the run's services.</summary>

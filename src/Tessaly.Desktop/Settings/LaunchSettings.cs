@@ -13,4 +13,6 @@ public sealed class LaunchSettings
     public KitOptions Kit { get; set; } = new();
 
     public AudioOptions Audio { get; set; } = new();
+
+    public EngageOptions Engage { get; set; } = new();
 }

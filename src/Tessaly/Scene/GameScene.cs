@@ -24,5 +24,6 @@ public static class GameScene
     {
         GameWorldBuilder.Build(services);
         GameUiBuilder.Build(services);
+        EngagementBuilder.Build(services);
     }
 }
