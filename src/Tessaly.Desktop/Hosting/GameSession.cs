@@ -60,7 +60,7 @@ internal static class GameSession
     public static void Prepare(LaunchSettings settings, string dataFolder, GameServices services)
     {
         var run = settings.Run;
-        Engine.Engine.Reset(new SilentAudioBackend(), services.Platform, run.Width, run.Height);
+        Engine.Engine.Reset(new SilentAudioBackend(), services.Platform, run.Width, run.Height, services.Time);
         Application.ProductName = ProductName;
         Application.CompanyName = CompanyName;
         Application.Version = Version;
