@@ -14,5 +14,13 @@ public sealed class LaunchSettings
 
     public AudioOptions Audio { get; set; } = new();
 
+    public RemoteConfigOptions RemoteConfig { get; set; } = new();
+
+    public CipherOptions Cipher { get; set; } = new();
+
+    public WebOptions Web { get; set; } = new();
+
+    public AnalyticsOptions Analytics { get; set; } = new();
+
     public EngageOptions Engage { get; set; } = new();
 }

@@ -5,8 +5,8 @@ using System.Text;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
-using Tessaly.Engine.Storage;
 using Tessaly.Engagement;
+using Tessaly.Kit;
 using Tessaly.Platform;
 using Tessaly.RemoteConfig;
 
@@ -70,10 +70,10 @@ public sealed class TetrimoSpawner : Component
     /// <summary>The stored charge count; an absent key is 0 charges and a first stock not yet granted.</summary>
     public int RotationsAvailable
     {
-        get => KitPrefs.HasKey(KEY_RotationsAvailable) ? KitPrefs.GetInt(KEY_RotationsAvailable, 0) : 0;
+        get => PlayerPrefsManager.HasKey(KEY_RotationsAvailable) ? PlayerPrefsManager.GetInt(KEY_RotationsAvailable, 0) : 0;
         set
         {
-            KitPrefs.SetInt(KEY_RotationsAvailable, value);
+            PlayerPrefsManager.SetInt(KEY_RotationsAvailable, value);
             onRotationCountChanged?.Invoke(RotationsAvailable);
         }
     }
@@ -123,7 +123,7 @@ public sealed class TetrimoSpawner : Component
 
     private void GrantFirstStock()
     {
-        if (KitPrefs.HasKey(KEY_RotationsAvailable))
+        if (PlayerPrefsManager.HasKey(KEY_RotationsAvailable))
             return;
         var remote = FirebaseRemoteConfigController.instance;
         if (remote is null)
@@ -131,25 +131,13 @@ public sealed class TetrimoSpawner : Component
         remote.ExecuteWhenInited(() =>
         {
             // Checked again when the values arrive: a scene loaded again meanwhile has asked too.
-            if (KitPrefs.HasKey(KEY_RotationsAvailable))
+            if (PlayerPrefsManager.HasKey(KEY_RotationsAvailable))
                 return;
             if (IsAlive)
                 RotationsAvailable += RotationCountStarting;
             else
-                KitPrefs.SetInt(KEY_RotationsAvailable, RotationCountStarting);
+                PlayerPrefsManager.SetInt(KEY_RotationsAvailable, RotationCountStarting);
         });
-    }
-
-    // The charge count is a kit value: its stored key carries the kit's "__" prefix.
-    private static class KitPrefs
-    {
-        private static string Key(string key) => "__" + key;
-
-        public static bool HasKey(string key) => Prefs.HasKey(Key(key));
-
-        public static int GetInt(string key, int defaultValue) => Prefs.GetInt(Key(key), defaultValue);
-
-        public static void SetInt(string key, int value) => Prefs.SetInt(Key(key), value);
     }
 
     // Both values default to 3 charges.

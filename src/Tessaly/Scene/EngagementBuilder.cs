@@ -23,12 +23,37 @@ public static class EngagementBuilder
     public static void Build(GameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
-        var popups = new GameObject("MobileNativePopupsController").AddComponent<MobileNativePopupsController>();
-        popups.popups = services.NativePopups;
-        popups.storeBaseUrl = services.Settings.StoreBaseUrl;
+        // The kit's singletons outlive the scene: a reloaded scene finds them and makes no second one.
+        if (GameObject.FindFirstObjectOfType<MobileNativePopupsController>() is null)
+        {
+            var popups = new GameObject(nameof(MobileNativePopupsController)).AddComponent<MobileNativePopupsController>();
+            popups.popups = services.NativePopups;
+            popups.storeBaseUrl = services.Settings.StoreBaseUrl;
+        }
 
         var engage = services.Engage;
-        var rateUs = new GameObject("RateUsPopupController").AddComponent<RateUsPopupController>();
+        if (GameObject.FindFirstObjectOfType<RateUsPopupController>() is null)
+            BuildRateUs(services, engage);
+
+        var rate = new GameObject("RateManager").AddComponent<RateManager>();
+        rate.androidAppStoreUrl = services.Settings.StoreListingUrl;
+        rate.email = services.Settings.SupportEmail;
+
+        if (GameObject.FindFirstObjectOfType<OneMoreChanceController>() is null)
+            BuildOneMoreChance(engage);
+
+        var gui = GameObject.Find("GUIManager")?.GetComponent<GUIManager>();
+        if (gui is null)
+            return;
+        if (gui.inGameGUI?.Transform.Find("TopBar") is { } bar)
+            BuildRotationPanel(bar);
+        if (gui.mainMenuGUI?.Transform.Find("Content") is { } menu)
+            BuildRateButton(menu, rate);
+    }
+
+    private static void BuildRateUs(GameServices services, EngageSettings engage)
+    {
+        var rateUs = new GameObject(nameof(RateUsPopupController)).AddComponent<RateUsPopupController>();
         rateUs._showAfterEventCounted = engage.RateUsAfterGames;
         rateUs._secondsToNextShowing = engage.RateUsDelaySeconds;
         rateUs._isSaveEventCountingBetweenSessions = engage.RateUsKeepCount;
@@ -38,20 +63,6 @@ public static class EngagementBuilder
         rateUs.reviewService = services.InAppReview;
         rateUs.time = services.Time;
         rateUs.random = services.Random;
-
-        var rate = new GameObject("RateManager").AddComponent<RateManager>();
-        rate.androidAppStoreUrl = services.Settings.StoreListingUrl;
-        rate.email = services.Settings.SupportEmail;
-
-        BuildOneMoreChance(engage);
-
-        var gui = GameObject.Find("GUIManager")?.GetComponent<GUIManager>();
-        if (gui is null)
-            return;
-        if (gui.inGameGUI?.Transform.Find("TopBar") is { } bar)
-            BuildRotationPanel(bar);
-        if (gui.mainMenuGUI?.Transform.Find("Content") is { } menu)
-            BuildRateButton(menu, rate);
     }
 
     private static void BuildRateButton(Transform menu, RateManager rate)
