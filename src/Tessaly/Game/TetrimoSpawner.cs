@@ -298,6 +298,18 @@ public sealed class TetrimoSpawner : Component
             StartRoutine(TetrimoSpawnRoutine(false, false, false));
     }
 
+    /// <summary>Turns the pieces in the slots to the stored angles, as they were saved.</summary>
+    public void SetSpawnedRotations(float[] angles)
+    {
+        ArgumentNullException.ThrowIfNull(angles);
+        for (var i = 0; i < spawnedTetrimos.Length && i < angles.Length; i++)
+        {
+            var piece = spawnedTetrimos[i];
+            if (EngineObject.Exists(piece) && angles[i] != 0f)
+                piece.SetRestingAngle(angles[i]);
+        }
+    }
+
     private static void Note(ref StringBuilder? into, string what)
     {
         if (into is null)

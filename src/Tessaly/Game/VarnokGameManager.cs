@@ -93,7 +93,10 @@ public sealed class VarnokGameManager : Component
             Grid.instance.ApplyBlockColors(GameStateSerializer.LoadGridColors());
         }
         if (EngineObject.Exists(TetrimoSpawner.instance))
+        {
             TetrimoSpawner.instance.SetSpawnedTetrimosByConfiguration(GameStateSerializer.LoadSpawnerConfiguration());
+            TetrimoSpawner.instance.SetSpawnedRotations(GameStateSerializer.LoadSpawnerRotations());
+        }
         var score = GameStateSerializer.LoadLastScore();
         if (EngineObject.Exists(ScoreHandler.instance))
             ScoreHandler.instance.score = score;

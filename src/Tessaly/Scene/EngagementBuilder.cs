@@ -116,9 +116,11 @@ public static class EngagementBuilder
 
     private static void BuildRotationPanel(Transform bar)
     {
-        var main = Element("RotationPanel", bar);
-        main.Place(new Vector2(0f, 0.5f), new Vector2(128f, 128f), new Vector2(196f, 0f), new Vector2(0f, 0.5f));
-        var rotation = main.GameObject.AddComponent<RotationPanel>();
+        var holder = Element("Rotation", bar);
+        holder.Place(new Vector2(0f, 0.5f), new Vector2(128f, 128f), new Vector2(196f, 0f), new Vector2(0f, 0.5f));
+        var rotation = holder.GameObject.AddComponent<RotationPanel>();
+        var main = Element("RotationPanel", holder.Transform);
+        main.Stretch();
         rotation._mainPanel = main.GameObject;
 
         var game = Element("RotationGame", main.Transform);
