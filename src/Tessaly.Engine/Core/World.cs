@@ -100,6 +100,9 @@ internal sealed class World
 
     public IReadOnlyList<Component> AllComponents => _components;
 
+    /// <summary>Templates alive in this world (a scene's builder makes its own; a reload destroys them).</summary>
+    public int TemplateCount => _templates.Count;
+
     public void Register(GameObject obj)
     {
         if (obj.IsTemplate)
@@ -340,13 +343,21 @@ internal sealed class World
         _componentsDirty = true;
     }
 
-    /// <summary>Destroys every scene object that is not kept across loads.</summary>
+    /// <summary>
+    /// Destroys every scene object that is not kept across loads, and the templates the scene made:
+    /// a scene's builder makes its templates anew, so the old ones would only pile up.
+    /// </summary>
     public void DestroyAllButKept()
     {
         foreach (var root in _roots.ToArray())
         {
             if (!root.KeptAcrossLoads)
                 DestroyObject(root);
+        }
+        foreach (var template in _templates.ToArray())
+        {
+            if (!template.KeptAcrossLoads)
+                DestroyObject(template);
         }
         _pendingDestroys.Clear();
     }

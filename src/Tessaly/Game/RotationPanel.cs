@@ -47,6 +47,7 @@ public sealed class RotationPanel : Component
             _spawner.onRotationCountChanged -= OnRotCounter;
         }
         _spawner = null;
+        FirebaseRemoteConfigController.instance?.CancelWhenInited(OnRemoteReady);
     }
 
     public void OnRotationMode(bool isRot)

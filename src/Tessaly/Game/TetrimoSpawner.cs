@@ -130,16 +130,23 @@ public sealed class TetrimoSpawner : Component
         var remote = FirebaseRemoteConfigController.instance;
         if (remote is null)
             return;
-        remote.ExecuteWhenInited(() =>
-        {
-            // Checked again when the values arrive: a scene loaded again meanwhile has asked too.
-            if (PlayerPrefsManager.HasKey(KEY_RotationsAvailable))
-                return;
-            if (IsAlive)
-                RotationsAvailable += RotationCountStarting;
-            else
-                PlayerPrefsManager.SetInt(KEY_RotationsAvailable, RotationCountStarting);
-        });
+        // One grant waits at a time, whichever scene asked: the action finds the spawner of the scene
+        // running when the values arrive, so a reloaded scene leaves nothing of itself in the queue.
+        remote.CancelWhenInited(s_grantFirstStockWhenInited);
+        remote.ExecuteWhenInited(s_grantFirstStockWhenInited);
+    }
+
+    private static readonly Action s_grantFirstStockWhenInited = GrantFirstStockWhenInited;
+
+    private static void GrantFirstStockWhenInited()
+    {
+        // Checked again when the values arrive: a scene loaded again meanwhile has asked too.
+        if (PlayerPrefsManager.HasKey(KEY_RotationsAvailable))
+            return;
+        if (instance is { } spawner && spawner.IsAlive)
+            spawner.RotationsAvailable += RemoteInt(KEY_REMOTE_ROTATIONS_STARTING);
+        else
+            PlayerPrefsManager.SetInt(KEY_RotationsAvailable, RemoteInt(KEY_REMOTE_ROTATIONS_STARTING));
     }
 
     // Both values default to 3 charges.

@@ -95,6 +95,23 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
         _waitInitTasks.Enqueue(a);
     }
 
+    /// <summary>
+    /// Takes a waiting action back out of the queue, for a scene object that goes before the values
+    /// arrive: the controller outlives scenes, and a queued action would keep a whole old scene alive.
+    /// </summary>
+    public void CancelWhenInited(Action a)
+    {
+        if (_waitInitTasks is not { Count: > 0 } queue)
+            return;
+        var count = queue.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var task = queue.Dequeue();
+            if (task != a)
+                queue.Enqueue(task);
+        }
+    }
+
     /// <summary>Registers an in-app default; a key that is already registered keeps its first value.</summary>
     public void AddDefault(string key, string value) => AddDefaultObject(key, value);
 
