@@ -64,7 +64,8 @@ internal static class GameSession
     {
         try
         {
-            Prefs.Open(SqlitePreferenceBackend.OpenOrRecover(dataFolder, Log.Warning));
+            // Commits and checkpoints run on the store's own thread, never in a frame.
+            Prefs.Open(new PreferenceDiskWriter(SqlitePreferenceBackend.OpenOrRecover(dataFolder, Log.Warning), Log.Error));
             return true;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)

@@ -23,7 +23,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Directory.Delete(_dataDir, recursive: true);
     }
 
-    private void OpenPrefs() => Prefs.Open(SqlitePreferenceBackend.OpenOrRecover(_dataDir, _log.Add));
+    private void OpenPrefs() => Prefs.Open(new PreferenceDiskWriter(SqlitePreferenceBackend.OpenOrRecover(_dataDir, _log.Add), _log.Add));
 
     private void ReopenPrefs()
     {
@@ -107,29 +107,146 @@ public sealed class PreferenceStoreTests : IDisposable
             reopened.LoadAll());
     }
 
-    public static TheoryData<string> UnreadableStores => ["garbage", "foreign table", "damaged page", "unknown kind"];
+    public static TheoryData<string, string, string?> DamagedStores => new()
+    {
+        // damage, what survives ("all": every sound value, "none": a fresh store), what the one log line names
+        { "an integer too large", "all", "\"bad\" holds '2147483648'" },
+        { "an integer with no value", "all", "\"bad\" holds no value" },
+        { "a float with a 64-bit pattern", "all", "\"bad\" holds '99999999999'" },
+        { "a text with no value", "all", "\"bad\" holds no text" },
+        { "an unknown kind", "all", "\"bad\" has an unknown kind 9" },
+        { "a kind that is text", "all", "\"bad\" has no kind" },
+        { "a row with no key", "all", "a row has no key" },
+        { "a flipped byte in the key index", "all", "is damaged (" },
+        { "a damaged table page", "some", "is damaged (" },
+        { "garbage", "none", "could not be read (" },
+        { "a foreign table", "none", "could not be read (" },
+    };
 
     [Theory]
-    [MemberData(nameof(UnreadableStores))]
-    public void UnreadableStoreIsMovedAsideWithOneLogLineAndStartsEmpty(string damage)
+    [MemberData(nameof(DamagedStores))]
+    public void A_damaged_store_keeps_what_can_be_read_says_so_in_one_line_and_saves_again(string damage, string survives, string? logged)
     {
-        MakeUnreadableStore(damage);
-        var original = File.ReadAllBytes(StorePath);
+        var sound = WriteSoundStore(damage == "a damaged table page" ? 2000 : 10);
+        Damage(damage);
 
         OpenPrefs();
 
         var line = Assert.Single(_log);
         Assert.DoesNotContain('\n', line);
-        var aside = Assert.Single(Directory.GetFiles(_dataDir, "prefs.db.unreadable-*"));
-        Assert.StartsWith($"Preference store {StorePath} could not be read (", line, StringComparison.Ordinal);
-        Assert.EndsWith($"); moved it to {aside} and starting on defaults.", line, StringComparison.Ordinal);
-        Assert.Equal(original, File.ReadAllBytes(aside));
-        Assert.False(Prefs.HasKey("old"));
+        Assert.Contains(logged!, line, StringComparison.Ordinal);
+        Assert.False(Prefs.HasKey("bad"));
+        var kept = sound.Count(pair => Prefs.GetString(pair.Key, "gone") == pair.Value);
+        switch (survives)
+        {
+            case "all":
+                Assert.Equal(sound.Count, kept);
+                break;
+            case "some":
+                Assert.InRange(kept, 1, sound.Count - 1);
+                break;
+            default:
+                Assert.Equal(0, kept);
+                Assert.Equal(File.ReadAllBytes(Assert.Single(Directory.GetFiles(_dataDir, "prefs.db.unreadable-*"))), _original);
+                break;
+        }
+        if (line.Contains("is damaged", StringComparison.Ordinal))
+            Assert.Single(Directory.GetFiles(_dataDir, "prefs.db.damaged-*"));
 
+        // The store goes on: saves land once, with no second row for a key, and nothing more is logged.
+        Prefs.SetString("key.3", "changed");
         Prefs.SetInt("fresh", 1);
         ReopenPrefs();
+        Assert.Equal("changed", Prefs.GetString("key.3"));
         Assert.Equal(1, Prefs.GetInt("fresh"));
         Assert.Single(_log);
+        Prefs.Close();
+        Assert.Equal("ok", QueryRaw("PRAGMA integrity_check;"));
+        Assert.Equal("0", QueryRaw("SELECT count(*) FROM (SELECT key FROM prefs NOT INDEXED GROUP BY key HAVING count(*) > 1);"));
+    }
+
+    private byte[] _original = [];
+
+    /// <summary>A store of string values "key.N" = "value N", written and closed as the game leaves it.</summary>
+    private Dictionary<string, string> WriteSoundStore(int count)
+    {
+        var values = Enumerable.Range(0, count).ToDictionary(i => "key." + i, i => "value " + i + new string('v', 40));
+        using var backend = new SqlitePreferenceBackend(StorePath);
+        backend.Write(values.Select(pair => new PreferenceChange(pair.Key, PreferenceValue.Of(pair.Value))).ToList());
+        return values;
+    }
+
+    private void Damage(string damage)
+    {
+        switch (damage)
+        {
+            case "an integer too large":
+                ExecuteRaw("INSERT INTO prefs VALUES ('bad', 0, 2147483648, NULL, NULL);");
+                break;
+            case "an integer with no value":
+                ExecuteRaw("INSERT INTO prefs VALUES ('bad', 0, NULL, NULL, NULL);");
+                break;
+            case "a float with a 64-bit pattern":
+                ExecuteRaw("INSERT INTO prefs VALUES ('bad', 1, 99999999999, NULL, NULL);");
+                break;
+            case "a text with no value":
+                ExecuteRaw("INSERT INTO prefs VALUES ('bad', 2, NULL, NULL, NULL);");
+                break;
+            case "an unknown kind":
+                ExecuteRaw("INSERT INTO prefs VALUES ('bad', 9, 1, NULL, 'x');");
+                break;
+            case "a kind that is text":
+                ExecuteRaw("INSERT INTO prefs VALUES ('bad', 'int', 1, NULL, NULL);");
+                break;
+            case "a row with no key":
+                // Only a table written by another program can hold one.
+                ExecuteRaw("PRAGMA writable_schema = ON; UPDATE sqlite_master SET sql = replace(sql, 'key TEXT NOT NULL', 'key TEXT') WHERE name = 'prefs';");
+                ExecuteRaw("INSERT INTO prefs VALUES (NULL, 0, 1, NULL, NULL);");
+                break;
+            case "a flipped byte in the key index":
+                // The last byte of the index page's cells is part of a key: the page is sound, the index lies.
+                var index = (int)(long.Parse(QueryRaw("SELECT rootpage FROM sqlite_master WHERE name = 'sqlite_autoindex_prefs_1';"), CultureInfo.InvariantCulture) - 1);
+                FlipByte(index * 4096 + 4095);
+                break;
+            case "a damaged table page":
+                using (var file = new FileStream(StorePath, FileMode.Open, FileAccess.Write))
+                {
+                    // Leaves the header and the first pages alone, so the file still opens as a database.
+                    file.Position = file.Length / 2;
+                    file.Write(new byte[8192].Select((_, i) => (byte)(i * 31)).ToArray());
+                }
+                break;
+            case "garbage":
+                var bytes = new byte[4096];
+                new Random(7).NextBytes(bytes);
+                File.WriteAllBytes(StorePath, bytes);
+                break;
+            case "a foreign table":
+                File.Delete(StorePath);
+                ExecuteRaw("CREATE TABLE prefs (name TEXT, data BLOB); INSERT INTO prefs VALUES ('key.1', x'00');");
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(damage));
+        }
+        _original = File.ReadAllBytes(StorePath);
+    }
+
+    private void FlipByte(long offset)
+    {
+        using var file = new FileStream(StorePath, FileMode.Open, FileAccess.ReadWrite);
+        file.Position = offset;
+        var b = file.ReadByte();
+        file.Position = offset;
+        file.WriteByte((byte)(b ^ 0x01));
+    }
+
+    private string QueryRaw(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToString(command.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
     }
 
     [Fact]
@@ -149,43 +266,6 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("second", File.ReadAllText(second));
         // A WAL left beside a new store would be replayed into it.
         Assert.Empty(Directory.GetFiles(_dataDir, "prefs.db-*"));
-    }
-
-    private void MakeUnreadableStore(string damage)
-    {
-        switch (damage)
-        {
-            case "garbage":
-                var bytes = new byte[4096];
-                new Random(7).NextBytes(bytes);
-                File.WriteAllBytes(StorePath, bytes);
-                break;
-            case "foreign table":
-                ExecuteRaw("CREATE TABLE prefs (name TEXT, data BLOB); INSERT INTO prefs VALUES ('old', x'00');");
-                break;
-            case "damaged page":
-                using (var backend = new SqlitePreferenceBackend(StorePath))
-                {
-                    var changes = new List<PreferenceChange>();
-                    for (var i = 0; i < 2000; i++)
-                        changes.Add(new("old." + i, PreferenceValue.Of(new string('v', 50))));
-                    backend.Write(changes);
-                }
-                using (var file = new FileStream(StorePath, FileMode.Open, FileAccess.Write))
-                {
-                    // Leaves the header and the first pages alone, so the file still opens as a database.
-                    file.Position = file.Length / 2;
-                    file.Write(new byte[8192].Select((_, i) => (byte)(i * 31)).ToArray());
-                }
-                break;
-            case "unknown kind":
-                using (var backend = new SqlitePreferenceBackend(StorePath))
-                    backend.Write([new("old", PreferenceValue.Of(1))]);
-                ExecuteRaw("UPDATE prefs SET kind = 9;");
-                break;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(damage));
-        }
     }
 
     private void ExecuteRaw(string sql)
