@@ -29,7 +29,10 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
     /// <summary>How long a statement waits for a lock another connection holds before it fails.</summary>
     public const int BusyTimeoutSeconds = 1;
 
+    private const int ReadOnlyCode = 8;
+
     private readonly Action<string>? _log;
+    private bool _reconnect;
     private SqliteConnection _connection = null!;
     private SqliteCommand _upsert = null!;
     private SqliteCommand _delete = null!;
@@ -249,6 +252,27 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
         ArgumentNullException.ThrowIfNull(changes);
         if (changes.Count == 0)
             return;
+        if (_reconnect)
+        {
+            Connect();
+            _reconnect = false;
+        }
+        try
+        {
+            WriteBatch(changes);
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == ReadOnlyCode)
+        {
+            // SQLite opened a file it could not write read-only; the next attempt opens it afresh, so a
+            // file made writable again is written.
+            Dispose();
+            _reconnect = true;
+            throw;
+        }
+    }
+
+    private void WriteBatch(IReadOnlyList<PreferenceChange> changes)
+    {
         using var transaction = _connection.BeginTransaction();
         _upsert.Transaction = transaction;
         _delete.Transaction = transaction;

@@ -165,6 +165,169 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("0", QueryRaw("SELECT count(*) FROM (SELECT key FROM prefs NOT INDEXED GROUP BY key HAVING count(*) > 1);"));
     }
 
+    public static TheoryData<string> UnwritableStores => ["a read-only file", "a lock held by another program"];
+
+    [Theory]
+    [MemberData(nameof(UnwritableStores))]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_store_that_cannot_be_written_keeps_its_values_says_so_once_and_saves_when_it_can_again(string why)
+    {
+        var sound = WriteSoundStore(5);
+        var blocker = Block(why);
+        try
+        {
+            OpenPrefs();
+            Assert.Equal(sound["key.4"], Prefs.GetString("key.4"));
+            Prefs.SetString("key.1", "changed");
+            Prefs.EndFrame();
+            Assert.False(Prefs.Backend.Flush(TimeSpan.FromSeconds(20)));
+            Assert.NotNull(Prefs.SaveProblem);
+            Prefs.SetInt("more", 2);
+            Prefs.EndFrame();
+            Assert.False(Prefs.Backend.Flush(TimeSpan.FromSeconds(20)));
+            Assert.Contains("could not save", Assert.Single(_log), StringComparison.Ordinal);
+        }
+        finally
+        {
+            blocker.Dispose();
+        }
+
+        Assert.True(Prefs.Backend.Flush(TimeSpan.FromSeconds(20)));
+        Assert.Null(Prefs.SaveProblem);
+        Assert.Contains("saved 2 changes after failed attempts", _log[^1], StringComparison.Ordinal);
+        ReopenPrefs();
+        Assert.Equal("changed", Prefs.GetString("key.1"));
+        Assert.Equal(2, Prefs.GetInt("more"));
+        Assert.Equal(sound["key.4"], Prefs.GetString("key.4"));
+    }
+
+    /// <summary>Makes the store unwritable for this process until disposed.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private IDisposable Block(string why)
+    {
+        if (why == "a read-only file")
+        {
+            File.SetUnixFileMode(StorePath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            var restore = () => File.SetUnixFileMode(StorePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            if (!CanWrite(StorePath))
+                return new Undo(restore);
+            // Permissions do not stop root; an immutable file does.
+            if (RunTool("chattr", "+i", StorePath) && !CanWrite(StorePath))
+                return new Undo(() => { RunTool("chattr", "-i", StorePath); restore(); });
+            restore();
+            Assert.Fail("This machine offers no way to make a file read-only for this user.");
+        }
+        var holder = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        holder.Open();
+        using (var begin = holder.CreateCommand())
+        {
+            begin.CommandText = "BEGIN IMMEDIATE; INSERT INTO prefs VALUES ('held', 0, 1, NULL, NULL);";
+            begin.ExecuteNonQuery();
+        }
+        return new Undo(() =>
+        {
+            using (var rollback = holder.CreateCommand())
+            {
+                rollback.CommandText = "ROLLBACK;";
+                rollback.ExecuteNonQuery();
+            }
+            holder.Dispose();
+        });
+    }
+
+    private static bool CanWrite(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
+            return true;
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            return false;
+        }
+    }
+
+    private static bool RunTool(string tool, params string[] args)
+    {
+        try
+        {
+            var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var arg in args)
+                start.ArgumentList.Add(arg);
+            using var process = Process.Start(start)!;
+            process.WaitForExit();
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
+    [Fact]
+    public void Damage_found_while_saving_is_mended_from_every_value_the_store_holds()
+    {
+        var backend = new DamagedOnceBackend();
+        backend.Write([new("loaded", PreferenceValue.Of(1)), new("deleted", PreferenceValue.Of(2))]);
+        Prefs.Open(new PreferenceDiskWriter(backend, _log.Add));
+        Prefs.SetInt("saved", 3);
+        Prefs.DeleteKey("deleted");
+        Prefs.Save();
+        backend.DamageNextWrite = true;
+
+        Prefs.SetString("later", "four");
+        Prefs.Save();
+        Prefs.SetInt("after", 5);
+        Prefs.Save();
+
+        Assert.Equal(
+            new Dictionary<string, PreferenceValue> { ["loaded"] = PreferenceValue.Of(1), ["saved"] = PreferenceValue.Of(3), ["later"] = PreferenceValue.Of("four") },
+            backend.RebuiltWith);
+        Assert.Equal(PreferenceValue.Of(5), backend.LoadAll()["after"]);
+        Assert.Null(Prefs.SaveProblem);
+        Assert.Empty(_log);
+    }
+
+    private sealed class DamagedOnceBackend : IPreferenceBackend, IRebuildableBackend
+    {
+        private readonly MemoryPreferenceBackend _inner = new();
+
+        public bool DamageNextWrite { get; set; }
+
+        public Dictionary<string, PreferenceValue>? RebuiltWith { get; private set; }
+
+        public IReadOnlyDictionary<string, PreferenceValue> LoadAll() => _inner.LoadAll();
+
+        public void Write(IReadOnlyList<PreferenceChange> changes)
+        {
+            if (DamageNextWrite)
+            {
+                DamageNextWrite = false;
+                throw new InvalidDataException("malformed");
+            }
+            _inner.Write(changes);
+        }
+
+        public bool IsDamage(Exception failure) => failure is InvalidDataException;
+
+        public void Rebuild(IReadOnlyDictionary<string, PreferenceValue> values, Exception failure)
+        {
+            RebuiltWith = new Dictionary<string, PreferenceValue>(values);
+            _inner.Write(_inner.LoadAll().Keys.Select(key => new PreferenceChange(key, null)).ToList());
+            _inner.Write(values.Select(pair => new PreferenceChange(pair.Key, pair.Value)).ToList());
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
     private byte[] _original = [];
 
     /// <summary>A store of string values "key.N" = "value N", written and closed as the game leaves it.</summary>
