@@ -40,10 +40,19 @@ internal static class Launcher
             return Refuse(error, e.Message);
         }
 
+        // Two copies on one data folder would overwrite each other's progress: the second one stops here.
+        using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockProblem);
+        if (folderLock is null)
+        {
+            error.WriteLine(lockProblem);
+            return FailureExitCode;
+        }
+
         // Headless, the calendar moves with the frames, so a run of many frames sees its days pass.
         var calendar = run.Headless ? new ManualTimeProvider(TimeProvider.System.GetUtcNow()) : null;
         Clock.Provider = calendar ?? TimeProvider.System;
 
+        Log.MinimumLevel = run.LogLevel;
         using var logging = LogSetup.Open(DataFolder.LogFile(dataFolder), error, Clock.Provider);
         using var quit = new QuitSignal();
         var platform = new DesktopPlatform();
@@ -53,7 +62,7 @@ internal static class Launcher
 
         Log.Info($"{Application.ProductName} {Application.Version} starting: scene '{run.Scene}', " +
             (run.Headless ? "headless" : $"window {run.Width}x{run.Height}") +
-            $", data folder {dataFolder}, log {logging.FilePath ?? "standard error only"}.");
+            $", data folder {DataFolderDisplay.Of(dataFolder)}, log {(logging.FilePath is { } file ? DataFolderDisplay.Of(file) : "standard error only")}.");
         timeline.Mark("engine");
 
         var stats = new FrameStats(processStart);
