@@ -50,13 +50,14 @@ internal static class Launcher
 
         // Headless, the calendar moves with the frames, so a run of many frames sees its days pass.
         var calendar = run.Headless ? new ManualTimeProvider(TimeProvider.System.GetUtcNow()) : null;
-        Clock.Provider = calendar ?? TimeProvider.System;
+        var time = calendar ?? TimeProvider.System;
 
         Log.MinimumLevel = run.LogLevel;
-        using var logging = LogSetup.Open(DataFolder.LogFile(dataFolder), error, Clock.Provider);
+        using var logging = LogSetup.Open(DataFolder.LogFile(dataFolder), error, time);
         using var quit = new QuitSignal();
         var platform = new DesktopPlatform();
-        GameSession.Prepare(settings, dataFolder, platform);
+        var services = GameSession.CreateServices(settings, platform, time);
+        GameSession.Prepare(settings, dataFolder, services);
         if (!SceneManager.IsRegistered(run.Scene))
             return Refuse(error, $"The scene '{run.Scene}' is not in this build yet; run --scene {RunOptions.DemoScene} to see the window working.");
 
