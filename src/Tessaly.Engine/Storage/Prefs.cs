@@ -30,6 +30,7 @@ public static class Prefs
         ArgumentNullException.ThrowIfNull(backend);
         Close();
         s_backend = backend;
+        SaveProblemShown = false;
         s_values.Clear();
         foreach (var pair in backend.LoadAll())
             s_values[pair.Key] = pair.Value;
@@ -57,6 +58,9 @@ public static class Prefs
     /// holding it); null while saves succeed. The game tells the player once.
     /// </summary>
     public static string? SaveProblem => s_writeProblem ?? s_backend.SaveProblem;
+
+    /// <summary>Whether the player has been told of a <see cref="SaveProblem"/> since the store was opened; the window says it once.</summary>
+    public static bool SaveProblemShown { get; set; }
 
     public static int GetInt(string key, int defaultValue = 0) =>
         s_values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? v.Int : defaultValue;
