@@ -31,6 +31,40 @@ internal sealed class LaunchCommand
 
     public ParseResult Parse(IReadOnlyList<string> args) => root.Parse(args);
 
+    /// <summary>
+    /// An option that takes a value but is followed by another option ("--frames --data-dir X"): the
+    /// parser would take "--data-dir" as the value and complain about X; this names the real fault.
+    /// </summary>
+    public string? OptionWithoutValue(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i + 1 < args.Count; i++)
+        {
+            if (IsValueOption(args[i]) && IsOption(args[i + 1]))
+                return $"{args[i]} needs a value, but {args[i + 1]} follows it.";
+        }
+        return null;
+    }
+
+    private bool IsValueOption(string arg)
+    {
+        foreach (var (option, _) in options)
+        {
+            if (option is Option<string> && (option.Name == arg || option.Aliases.Contains(arg)))
+                return true;
+        }
+        return false;
+    }
+
+    private bool IsOption(string arg)
+    {
+        foreach (var option in root.Options)
+        {
+            if (option.Name == arg || option.Aliases.Contains(arg))
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Configuration keys ("Run:Frames") and their values for the options given on the command line.</summary>
     public Dictionary<string, string?> ToConfiguration(ParseResult parsed)
     {

@@ -141,6 +141,8 @@ public sealed class EngineServicesTests : IDisposable
     [InlineData("https://example.com/a b", false)]
     [InlineData("--help", false)]
     [InlineData("", false)]
+    [InlineData("mailto:a?cc=x@y", false)]
+    [InlineData("mailto:a@b.example,c@d.example", false)]
     public void Only_web_and_mail_addresses_are_opened(string url, bool opened)
     {
         Assert.Equal(opened, Application.OpenUrl(url));
