@@ -148,4 +148,13 @@ public sealed class EngineServicesTests : IDisposable
         Assert.Equal(opened, Application.OpenUrl(url));
         Assert.Equal(opened, _host.Platform.OpenedUrls.Contains(url));
     }
+
+    [Fact]
+    public void Stack_traces_name_source_files_from_the_repository_not_from_the_machine_that_built_them()
+    {
+        var thrown = Assert.Throws<ArgumentNullException>(() => Tessaly.Engine.Storage.Prefs.SetInt(null!, 1));
+
+        Assert.Contains("/_/src/Tessaly.Engine/Storage/Prefs.cs", thrown.StackTrace, StringComparison.Ordinal);
+        Assert.DoesNotContain(AppContext.BaseDirectory.Split("/tests/")[0], thrown.StackTrace, StringComparison.Ordinal);
+    }
 }
