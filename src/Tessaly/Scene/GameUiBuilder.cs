@@ -31,7 +31,8 @@ public static class GameUiBuilder
     /// <summary>Seconds between the score label's counting steps.</summary>
     public const float ScoreIncrementDelay = 0.02f;
 
-    public static void Build(GameServices services)
+    /// <summary>Builds the screens and answers their registry.</summary>
+    public static GUIManager Build(GameServices services)
     {
         var managerObject = new GameObject("GUIManager");
         var manager = managerObject.AddComponent<GUIManager>();
@@ -51,6 +52,7 @@ public static class GameUiBuilder
         manager.tutorialGUI.GameObject.SetActive(false);
         settings.GameObject.SetActive(false);
         BuildSaveProblemNotice();
+        return manager;
     }
 
     /// <summary>Above every screen, at the foot of the window, clear of the slots' pieces only while it shows.</summary>
