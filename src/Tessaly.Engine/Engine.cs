@@ -74,7 +74,7 @@ public static class Engine
     public static void NotifyQuit()
     {
         s_world.Broadcast(static c => c.OnApplicationQuit(), "quit");
-        Prefs.Save();
+        Prefs.Flush();
     }
 
     /// <summary>Live routines; for tests and diagnostics.</summary>

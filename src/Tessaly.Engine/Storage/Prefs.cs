@@ -3,12 +3,12 @@ namespace Tessaly.Engine.Storage;
 /// <summary>
 /// The engine's key-value preference store. Reads come from memory; each frame's changes are handed
 /// to the backend in one batch at the end of the frame (<see cref="EndFrame"/>), and
-/// <see cref="Save"/> writes everything and waits for it. The durable backend writes on its own
+/// <see cref="Flush"/> writes everything and waits for it (on quit). The durable backend writes on its own
 /// thread, so a frame never waits on the disk; a kill loses at most the changes of its last moments.
 /// </summary>
 public static class Prefs
 {
-    /// <summary>How long <see cref="Save"/> waits for the disk before it gives up and says so.</summary>
+    /// <summary>How long <see cref="Flush"/> waits for the disk before it gives up and says so.</summary>
     public static readonly TimeSpan SaveTimeout = TimeSpan.FromSeconds(5);
 
     private static readonly Dictionary<string, PreferenceValue> s_values = new(StringComparer.Ordinal);
@@ -39,7 +39,7 @@ public static class Prefs
     /// <summary>Writes what is pending and closes the backend; the store then runs on memory only.</summary>
     public static void Close()
     {
-        Save();
+        Flush();
         var unsaved = s_pending.Count + s_backend.UnsavedCount;
         if (unsaved > 0)
             LogError?.Invoke($"Preference store closed with {unsaved} unsaved changes; they are lost.");
@@ -116,13 +116,20 @@ public static class Prefs
     }
 
     /// <summary>
-    /// Writes every change now and waits until the backend has them on disk (at most
-    /// <see cref="SaveTimeout"/>). For quitting; during play the end of each frame saves.
+    /// Hands every pending change to the backend now rather than at the end of the frame. It does not
+    /// wait for the disk: the durable backend commits on its own thread at once, so a caller in the
+    /// middle of a frame (the game saves after a rating, say) never waits on a lock.
     /// </summary>
-    public static void Save()
+    public static void Save() => EndFrame();
+
+    /// <summary>
+    /// Writes every change and waits until the backend has it on disk (at most <see cref="SaveTimeout"/>);
+    /// for quitting. True when nothing is left unwritten.
+    /// </summary>
+    public static bool Flush()
     {
         EndFrame();
-        s_backend.Flush(SaveTimeout);
+        return s_backend.Flush(SaveTimeout) && s_pending.Count == 0;
     }
 
     private static void Set(string key, PreferenceValue value)

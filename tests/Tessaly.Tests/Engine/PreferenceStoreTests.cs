@@ -46,7 +46,7 @@ public sealed class PreferenceStoreTests : IDisposable
         for (var i = 0; i < strings.Length; i++)
             Prefs.SetString("string." + i, strings[i]);
         Prefs.SetInt("changes.kind", 7);
-        Prefs.Save();
+        Prefs.Flush();
         Prefs.SetString("changes.kind", "now a string");
         ReopenPrefs();
 
@@ -68,7 +68,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Prefs.SetInt("kept", 1);
         Prefs.SetInt("deleted", 2);
         Prefs.SetInt("readded", 3);
-        Prefs.Save();
+        Prefs.Flush();
 
         Prefs.DeleteKey("deleted");
         Prefs.SetInt("set-then-deleted", 4);
@@ -179,7 +179,10 @@ public sealed class PreferenceStoreTests : IDisposable
             OpenPrefs();
             Assert.Equal(sound["key.4"], Prefs.GetString("key.4"));
             Prefs.SetString("key.1", "changed");
-            Prefs.EndFrame();
+            // A save in the middle of a frame hands the change over and returns; it never waits on the lock.
+            Prefs.Save();
+            Assert.False(Prefs.HasPendingChanges);
+            Assert.Equal(1, Prefs.Backend.UnsavedCount);
             Assert.False(Prefs.Backend.Flush(TimeSpan.FromSeconds(20)));
             Assert.NotNull(Prefs.SaveProblem);
             Prefs.SetInt("more", 2);
@@ -278,13 +281,13 @@ public sealed class PreferenceStoreTests : IDisposable
         Prefs.Open(new PreferenceDiskWriter(backend, _log.Add));
         Prefs.SetInt("saved", 3);
         Prefs.DeleteKey("deleted");
-        Prefs.Save();
+        Prefs.Flush();
         backend.DamageNextWrite = true;
 
         Prefs.SetString("later", "four");
-        Prefs.Save();
+        Prefs.Flush();
         Prefs.SetInt("after", 5);
-        Prefs.Save();
+        Prefs.Flush();
 
         Assert.Equal(
             new Dictionary<string, PreferenceValue> { ["loaded"] = PreferenceValue.Of(1), ["saved"] = PreferenceValue.Of(3), ["later"] = PreferenceValue.Of("four") },
@@ -462,9 +465,9 @@ public sealed class PreferenceStoreTests : IDisposable
         Prefs.SetString("b", "two");
         backend.Failing = true;
 
-        Prefs.Save();
+        Prefs.Flush();
         Prefs.SetFloat("c", 3f);
-        Prefs.Save();
+        Prefs.Flush();
 
         Assert.True(Prefs.HasPendingChanges);
         var failure = Assert.Single(_log);
@@ -472,7 +475,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(backend.LoadAll());
 
         backend.Failing = false;
-        Prefs.Save();
+        Prefs.Flush();
 
         Assert.False(Prefs.HasPendingChanges);
         Assert.Equal(2, _log.Count);
