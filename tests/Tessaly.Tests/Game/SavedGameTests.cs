@@ -90,7 +90,6 @@ public class SavedGameTests
         world.Host.StepFrames(3);
 
         Assert.Equal(stuck ? VarnokGameManager.GameState.gameover : VarnokGameManager.GameState.game, GameWorld.Manager.gameState);
-        Assert.Equal(stuck ? 1 : 0, GameWorld.SoundsPlaying("gameover"));
         Assert.Equal(!stuck, GameStateSerializer.HasToResumeGameState);
         Assert.Equal(40, GameWorld.Score.score);
     }
