@@ -94,7 +94,7 @@ internal sealed class FrameStats
             AllocatedAfterSettle = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtSettle;
     }
 
-    /// <summary>The run's closing line, for example "frames=120 wall=2.03s mean=16.67ms worst-after-1s=17.10ms …".</summary>
+    /// <summary>The run's closing line, for example "frames=120 wall=2.03s mean=16.67ms worst-after-1s=17.10ms … peak-mem=96.1MB".</summary>
     public string Summary(bool headless)
     {
         var c = CultureInfo.InvariantCulture;
@@ -109,7 +109,32 @@ internal sealed class FrameStats
         line += AllocatedAfterSettle is { } bytes
             ? string.Format(c, " alloc-after-1s={0}B/{1}frames", bytes, _settledFrames)
             : " alloc-after-1s=n/a";
+        if (PeakResidentBytes() is { } peak)
+            line += string.Format(c, " peak-mem={0:0.0}MB", peak / (1024.0 * 1024.0));
         return line;
+    }
+
+    /// <summary>The most memory the process has held in RAM so far (the kernel's high-water mark); null where the system does not tell.</summary>
+    public static long? PeakResidentBytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                // "VmHWM:     81234 kB"
+                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    continue;
+                var digits = line.AsSpan(6).Trim();
+                var space = digits.IndexOf(' ');
+                if (space > 0)
+                    digits = digits[..space];
+                return long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var kb) ? kb * 1024 : null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return null;
     }
 
     private void CloseFrame(long now)

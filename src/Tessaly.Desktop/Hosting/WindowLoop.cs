@@ -104,8 +104,9 @@ internal static class WindowLoop
     private static int Loop(RunOptions run, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline)
     {
         var exitCode = 0;
+        // Uncapped, the game's own target is left unheeded: raylib's 0 means "no cap".
         var frameRate = GameTime.TargetFrameRate;
-        Raylib.SetTargetFPS(Math.Max(0, frameRate));
+        Raylib.SetTargetFPS(run.Uncapped ? 0 : Math.Max(0, frameRate));
         bool focused = Raylib.IsWindowFocused();
         bool minimized = Raylib.IsWindowMinimized();
         long frames = 0;
@@ -114,7 +115,7 @@ internal static class WindowLoop
         while (!Raylib.WindowShouldClose() && !Application.IsQuitting && !platform.QuitRequested && !quit.Requested)
         {
             stats.BeginFrame();
-            if (GameTime.TargetFrameRate != frameRate)
+            if (GameTime.TargetFrameRate != frameRate && !run.Uncapped)
             {
                 frameRate = GameTime.TargetFrameRate;
                 Raylib.SetTargetFPS(Math.Max(0, frameRate));

@@ -82,7 +82,7 @@ internal sealed class SceneRenderer : IDisposable
             var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled)
                 continue;
-            DrawElement(canvas.GameObject, 1f, Matrix3x2.CreateScale(canvas.ScaleFactor), isRoot: true);
+            DrawElement(canvas.GameObject, 1f, Matrix3x2.CreateScale(canvas.ScaleFactor), isRoot: true, Matrix3x2.Identity, Vector2.Zero);
         }
     }
 
@@ -138,37 +138,52 @@ internal sealed class SceneRenderer : IDisposable
         Array.Clear(_sprites, 0, count);
     }
 
-    private void DrawElement(GameObject obj, float alpha, in Matrix3x2 canvasToScreen, bool isRoot)
+    /// <summary>
+    /// Draws an element and its children. Each element's canvas matrix and size are worked out from its
+    /// parent's, handed down the walk, rather than by climbing the parent chain again for every element;
+    /// the result is the same as <see cref="RectTransform.CanvasMatrix"/> and <see cref="RectTransform.Size"/>.
+    /// </summary>
+    private void DrawElement(GameObject obj, float alpha, in Matrix3x2 canvasToScreen, bool isRoot, in Matrix3x2 parentMatrix, Vector2 parentSize)
     {
         if (!obj.ActiveSelf)
             return;
+        var parts = obj.UiParts;
         // A canvas below another one is drawn in its own turn.
-        if (!isRoot && obj.GetComponent<Canvas>() is not null)
+        if (!isRoot && parts.Canvas is not null)
             return;
-        if (obj.GetComponent<CanvasGroup>() is { Enabled: true } group)
+        if (parts.Group is { Enabled: true } group)
             alpha *= Math.Clamp(group.Alpha, 0f, 1f);
         if (alpha <= 0f)
             return;
 
-        if (!isRoot && obj.GetComponent<RectTransform>() is { } rect)
-            DrawGraphics(obj, rect, alpha, canvasToScreen);
+        // What the children measure against: this element's rectangle (the canvas itself at the root);
+        // an object without one gives its children no size and no frame of its own.
+        var matrix = Matrix3x2.Identity;
+        var size = Vector2.Zero;
+        if (parts.Canvas is { } canvas)
+            size = canvas.Size;
+        else if (parts.Rect is { } rect)
+        {
+            size = rect.SizeIn(parentSize);
+            matrix = rect.LocalCanvasMatrix(parentSize, size) * parentMatrix;
+            DrawGraphics(parts, size, matrix, alpha, canvasToScreen);
+        }
 
         var transform = obj.Transform;
         for (var i = 0; i < transform.ChildCount; i++)
-            DrawElement(transform.GetChild(i).GameObject, alpha, canvasToScreen, isRoot: false);
+            DrawElement(transform.GetChild(i).GameObject, alpha, canvasToScreen, isRoot: false, matrix, size);
     }
 
-    private void DrawGraphics(GameObject obj, RectTransform rect, float alpha, in Matrix3x2 canvasToScreen)
+    private void DrawGraphics(in UiParts parts, Vector2 size, in Matrix3x2 canvasMatrix, float alpha, in Matrix3x2 canvasToScreen)
     {
-        var image = obj.GetComponent<EngineImage>();
-        var raw = obj.GetComponent<RawImage>();
-        var text = obj.GetComponent<Text>();
+        var image = parts.Image;
+        var raw = parts.RawImage;
+        var text = parts.Text;
         if (!Visible(image) && !Visible(raw) && !Visible(text))
             return;
 
-        var size = rect.Size;
         var box = new Rectangle(0f, 0f, size.X, size.Y);
-        var matrix = rect.CanvasMatrix() * canvasToScreen;
+        var matrix = canvasMatrix * canvasToScreen;
         Paint.Begin(matrix);
         try
         {

@@ -47,6 +47,9 @@ public sealed class RunOptions : ICheckedSettings
 
     public bool Autoplay { get; set; }
 
+    /// <summary>No frame-rate cap and no vsync in the window, so a frame's whole cost can be read from the summary.</summary>
+    public bool Uncapped { get; set; }
+
     /// <summary>The lowest level of log line written: debug, info (the default), warning or error.</summary>
     public string Log { get; set; } = "info";
 

@@ -11,6 +11,9 @@ public sealed class GameObject : EngineObject
 {
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+    private int _componentsVersion;
+    private int _uiPartsVersion = -1;
+    private UI.UiParts _uiParts;
 
     /// <summary>Creates an active object in the running scene, at the root or under a parent.</summary>
     public GameObject(string name = "GameObject", Transform? parent = null)
@@ -110,10 +113,29 @@ public sealed class GameObject : EngineObject
     {
         component.GameObject = this;
         _components.Add(component);
+        ComponentsChanged();
         World.RegisterComponent(component);
         if (ActiveInHierarchy)
             World.CreateWhenReady(component);
     }
+
+    /// <summary>This object's UI components; looked up again only after a component is added or destroyed.</summary>
+    public UI.UiParts UiParts
+    {
+        get
+        {
+            if (_uiPartsVersion != _componentsVersion)
+            {
+                _uiParts = new UI.UiParts(GetComponent<UI.Canvas>(), GetComponent<UI.CanvasGroup>(), GetComponent<UI.RectTransform>(),
+                    GetComponent<UI.Image>(), GetComponent<UI.RawImage>(), GetComponent<UI.Text>());
+                _uiPartsVersion = _componentsVersion;
+            }
+            return _uiParts;
+        }
+    }
+
+    /// <summary>Called whenever a component joins, leaves or is destroyed, so cached look-ups are made again.</summary>
+    internal void ComponentsChanged() => _componentsVersion++;
 
     public T? GetComponent<T>() where T : class
     {

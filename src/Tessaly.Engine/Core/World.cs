@@ -311,6 +311,7 @@ internal sealed class World
             case Component c:
                 DestroyComponent(c);
                 c.GameObject.Components.Remove(c);
+                c.GameObject.ComponentsChanged();
                 break;
         }
     }
@@ -340,6 +341,7 @@ internal sealed class World
             Safe(c, static x => x.OnDestroy(), "destroy");
         }
         c.IsAlive = false;
+        c.GameObject?.ComponentsChanged();
         _componentsDirty = true;
     }
 
@@ -490,6 +492,7 @@ internal sealed class World
             clone.ResetEngineState();
             clone.GameObject = copy;
             copy.Components.Add(clone);
+            copy.ComponentsChanged();
             RegisterComponent(clone);
             map[c] = clone;
         }

@@ -55,8 +55,7 @@ public sealed class RectTransform : Component
         {
             if (GameObject.GetComponent<Canvas>() is { } canvas)
                 return canvas.Size;
-            var p = ParentSize();
-            return (AnchorMax - AnchorMin) * p + SizeDelta;
+            return SizeIn(ParentSize());
         }
     }
 
@@ -65,18 +64,25 @@ public sealed class RectTransform : Component
     {
         if (GameObject.GetComponent<Canvas>() is not null)
             return Matrix3x2.Identity;
-        var size = Size;
-        var parent = Transform.Parent;
         var parentSize = ParentSize();
+        var local = LocalCanvasMatrix(parentSize, SizeIn(parentSize));
+        var prt = Transform.Parent?.GameObject.GetComponent<RectTransform>();
+        return prt is null ? local : local * prt.CanvasMatrix();
+    }
+
+    /// <summary>The size of this rectangle (not a canvas) inside a parent of <paramref name="parentSize"/>.</summary>
+    public Vector2 SizeIn(Vector2 parentSize) => (AnchorMax - AnchorMin) * parentSize + SizeDelta;
+
+    /// <summary>This rectangle's local coordinates to its parent's, for a parent of <paramref name="parentSize"/> and its own <paramref name="size"/>.</summary>
+    public Matrix3x2 LocalCanvasMatrix(Vector2 parentSize, Vector2 size)
+    {
         // The pivot's place in the parent's local frame.
         var anchorRef = AnchorMin * parentSize + (AnchorMax - AnchorMin) * parentSize * Pivot;
         var pivotPos = anchorRef + AnchoredPosition;
-        var local = Matrix3x2.CreateTranslation(-Pivot * size)
+        return Matrix3x2.CreateTranslation(-Pivot * size)
             * Matrix3x2.CreateScale(Transform.LocalScale.X, Transform.LocalScale.Y)
             * Matrix3x2.CreateRotation(Transform.LocalEulerAngles.Z * (MathF.PI / 180f))
             * Matrix3x2.CreateTranslation(pivotPos);
-        var prt = parent?.GameObject.GetComponent<RectTransform>();
-        return prt is null ? local : local * prt.CanvasMatrix();
     }
 
     /// <summary>The centre of the rectangle in canvas units.</summary>

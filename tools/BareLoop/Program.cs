@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tessaly.BareLoop;
+
+/// <summary>
+/// A bare raylib loop that draws the game's main menu as the game's renderer draws it (the same shapes,
+/// fonts and texts, one model matrix per element), with none of the game around it. Its closing line
+/// has the game's `--frames` form, so "work per frame", "start to first frame" and "peak memory" can be
+/// read side by side: `BareLoop --frames 600 [--uncapped] [--size 540x960]`.
+/// </summary>
+internal static class Program
+{
+    private static readonly Color Background = new(22, 28, 46, 255);
+    private static readonly Color EmptyCell = new(38, 46, 72, 255);
+    private static readonly Color Panel = new(30, 38, 62, 255);
+    private static readonly Color Light = new(244, 240, 230, 255);
+    private static readonly Color Muted = new(150, 160, 185, 255);
+    private static readonly Color Green = new(140, 214, 146, 255);
+    private static readonly Color Dark = new(22, 28, 46, 255);
+    private static readonly Color Gold = new(240, 200, 96, 255);
+    private static readonly Color[] Tiles =
+    [
+        new(238, 128, 112, 255), new(238, 128, 112, 255), EmptyCell, new(120, 170, 240, 255),
+        EmptyCell, new(238, 128, 112, 255), Green, new(120, 170, 240, 255),
+        new(236, 200, 102, 255), new(236, 200, 102, 255), Green, new(120, 170, 240, 255),
+        EmptyCell, EmptyCell, Green, EmptyCell,
+    ];
+
+    private static int Main(string[] args)
+    {
+        var processStart = ProcessStart();
+        int? frames = null;
+        var uncapped = false;
+        int width = 540, height = 960;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length:
+                    frames = int.Parse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture);
+                    break;
+                case "--uncapped":
+                    uncapped = true;
+                    break;
+                case "--size" when i + 1 < args.Length:
+                    var parts = args[++i].Split('x');
+                    width = int.Parse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture);
+                    height = int.Parse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture);
+                    break;
+                default:
+                    Console.Error.WriteLine("usage: BareLoop [--frames N] [--uncapped] [--size WxH]");
+                    return 2;
+            }
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, "Tessaly");
+        if (!Raylib.IsWindowReady())
+            return 1;
+        Raylib.SetTargetFPS(uncapped ? 0 : 60);
+        var fonts = Path.Combine(AppContext.BaseDirectory, "fonts");
+        var codepoints = Codepoints();
+        var regular = Raylib.LoadFontEx(Path.Combine(fonts, "Quicksand-Regular.ttf"), 80, codepoints, codepoints.Length);
+        var bold = Raylib.LoadFontEx(Path.Combine(fonts, "Quicksand-Bold.ttf"), 80, codepoints, codepoints.Length);
+        Raylib.SetTextureFilter(regular.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
+
+        var stats = new Stats(processStart);
+        long frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            stats.BeginFrame();
+            Raylib.BeginDrawing();
+            DrawMenu(regular, bold, Raylib.GetRenderWidth() / 540f);
+            frame++;
+            stats.EndWork();
+            if (frames is { } limit && frame >= limit)
+            {
+                Raylib.EndDrawing();
+                break;
+            }
+            Raylib.EndDrawing();
+        }
+        stats.Finish();
+        Raylib.UnloadFont(regular);
+        Raylib.UnloadFont(bold);
+        Raylib.CloseWindow();
+        Console.WriteLine(stats.Summary());
+        return 0;
+    }
+
+    private static void DrawMenu(Font regular, Font bold, float scale)
+    {
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(Background);
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(scale, scale, 1f);
+        for (var i = 0; i < 16; i++)
+        {
+            var x = 155f + i % 4 * 59.5f;
+            var y = 110f + i / 4 * 59.5f;
+            if (Tiles[i].Equals(EmptyCell))
+                Element(x, y, () => Raylib.DrawRectangleRounded(new Rectangle(0, 0, 52, 52), 0.3f, 4, EmptyCell));
+            else
+                Element(x, y, () => Block(Tiles[i]));
+        }
+        Element(0, 365, () => Centred(bold, "Tessaly", 92f, 540f, Light));
+        Element(0, 444, () => Centred(regular, "a calm block puzzle", 22f, 540f, Muted));
+        Element(65, 508, () => Raylib.DrawRectangleRounded(new Rectangle(0, 0, 410, 74), 0.12f, 3, Panel));
+        Element(92, 532, () => Crown(Gold));
+        Element(130, 532, () => Raylib.DrawTextEx(bold, "BEST 0", Vector2.Zero, 24f, 0f, Light));
+        Element(354, 532, () => Raylib.DrawTextEx(bold, "GAMES 0", Vector2.Zero, 24f, 0f, Muted));
+        Element(120, 630, () => Raylib.DrawRectangleRounded(new Rectangle(0, 0, 300, 100), 1f, 12, Green));
+        Element(198, 664, () => Raylib.DrawTriangle(new Vector2(0, 0), new Vector2(0, 32), new Vector2(26, 16), Dark));
+        Element(256, 660, () => Raylib.DrawTextEx(bold, "PLAY", Vector2.Zero, 36f, 0f, Dark));
+        foreach (var cx in (ReadOnlySpan<float>)[270f, 375f])
+        {
+            Element(cx, 805, () => Raylib.DrawCircleSector(Vector2.Zero, 37f, 0f, 360f, 36, Panel));
+        }
+        Element(270, 805, () =>
+        {
+            Raylib.DrawCircleSector(Vector2.Zero, 12f, 0f, 360f, 16, Light);
+            for (var k = 0; k < 8; k++)
+            {
+                Rlgl.PushMatrix();
+                Rlgl.Rotatef(k * 45f, 0f, 0f, 1f);
+                Raylib.DrawRectangleRec(new Rectangle(-4, -17, 8, 8), Light);
+                Rlgl.PopMatrix();
+            }
+            Raylib.DrawCircleSector(Vector2.Zero, 5f, 0f, 360f, 12, Panel);
+        });
+        Element(375, 805, () => Raylib.DrawPoly(Vector2.Zero, 5, 17f, -90f, Gold));
+        Rlgl.PopMatrix();
+    }
+
+    private static void Element(float x, float y, Action draw)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(x, y, 0f);
+        draw();
+        Rlgl.PopMatrix();
+    }
+
+    private static void Block(Color color)
+    {
+        var shade = new Color((byte)(color.R * 0.62f), (byte)(color.G * 0.62f), (byte)(color.B * 0.62f), color.A);
+        Raylib.DrawRectangleRounded(new Rectangle(0, 0, 52, 52), 0.3f, 4, shade);
+        Raylib.DrawRectangleRounded(new Rectangle(0, 0, 52, 52 * 0.88f), 0.3f, 4, color);
+        var shine = new Color((byte)((color.R + 255) / 2), (byte)((color.G + 255) / 2), (byte)((color.B + 255) / 2), (byte)217);
+        Raylib.DrawRectangleRounded(new Rectangle(52 * 0.16f, 52 * 0.08f, 52 * 0.68f, 52 * 0.1f), 1f, 3, shine);
+    }
+
+    private static void Crown(Color color)
+    {
+        Raylib.DrawRectangleRec(new Rectangle(0, 14, 28, 8), color);
+        Raylib.DrawTriangle(new Vector2(0, 14), new Vector2(9, 14), new Vector2(0, 0), color);
+        Raylib.DrawTriangle(new Vector2(8, 14), new Vector2(20, 14), new Vector2(14, 0), color);
+        Raylib.DrawTriangle(new Vector2(19, 14), new Vector2(28, 14), new Vector2(28, 0), color);
+    }
+
+    private static void Centred(Font font, string text, float size, float boxWidth, Color color)
+    {
+        var width = Raylib.MeasureTextEx(font, text, size, 0f).X;
+        Raylib.DrawTextEx(font, text, new Vector2((boxWidth - width) * 0.5f, 0f), size, 0f, color);
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 0x20; c <= 0x7E; c++)
+            list.Add(c);
+        for (var c = 0xA0; c <= 0x17E; c++)
+            list.Add(c);
+        return [.. list];
+    }
+
+    private static long ProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        var age = DateTime.Now - self.StartTime;
+        return Stopwatch.GetTimestamp() - (long)(age.TotalSeconds * Stopwatch.Frequency);
+    }
+}
