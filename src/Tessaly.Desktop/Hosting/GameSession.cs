@@ -1,8 +1,9 @@
 using System.Reflection;
 using Microsoft.Data.Sqlite;
+using Tessaly.Autoplay;
+using Tessaly.Demo;
 using Tessaly.Desktop.Platform;
 using Tessaly.Desktop.Settings;
-using Tessaly.Engine;
 using Tessaly.Engine.Audio;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Platform;

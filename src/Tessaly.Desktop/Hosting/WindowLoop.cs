@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Tessaly.Autoplay;
 using Tessaly.Desktop.Audio;
 using Tessaly.Desktop.Diagnostics;
 using Tessaly.Desktop.Platform;
@@ -160,7 +161,7 @@ internal static class WindowLoop
     }
 
     /// <summary>The bot of the last autoplay run, for its summary.</summary>
-    public static Tessaly.Scene.AutoplayBot? Bot { get; private set; }
+    public static AutoplayBot? Bot { get; private set; }
 
     private static RaylibAudioBackend? OpenAudio(bool enabled)
     {

@@ -1,4 +1,3 @@
-using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 
 namespace Tessaly.Engine.Scenes;

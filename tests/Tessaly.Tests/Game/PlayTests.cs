@@ -2,7 +2,6 @@ using System.Numerics;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Hosting;
-using Tessaly.Engine.Rendering;
 using Tessaly.Engine.Storage;
 using Tessaly.Engine.UI;
 using Tessaly.Game;
