@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Microsoft.Data.Sqlite;
 using Tessaly.Autoplay;
@@ -85,6 +86,7 @@ internal static class GameSession
     }
 
     /// <summary>Opens the preference store in the data folder; false (and a log line) when it cannot be opened at all.</summary>
+    [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The preference store owns the backend once opened and closes it in Prefs.Close.")]
     public static bool OpenStore(string dataFolder)
     {
         try

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tessaly.Engine.Audio;
 
 /// <summary>What plays sound: raylib in the window, a clock-only stand-in headless.</summary>
@@ -5,6 +7,7 @@ public interface IAudioBackend
 {
     void Play(AudioSource source);
 
+    [SuppressMessage("Naming", "CA1716:Identifiers should not match keywords", Justification = "Audio's usual verb; the engine is used from C# only.")]
     void Stop(AudioSource source);
 
     bool IsPlaying(AudioSource source);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -19,6 +20,7 @@ public sealed class TetrimoSpawner : Component
     private const float WaitForCleanAnimation = 0.75f;
     private const float SlideInStep = 0.028571429f;
 
+    [SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "The scene singleton accessor the design names.")]
     public static TetrimoSpawner? instance;
 
     public Tetrimo[] spawnableTetrimos = [];
@@ -36,6 +38,7 @@ public sealed class TetrimoSpawner : Component
 
     private readonly Queue<Tetrimo?[]> _chosenDeals = new();
 
+    [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The constant's name is the design's.")]
     public const string KEY_RotationsAvailable = "_rotCount";
 
     /// <summary>Rotation mode; it comes with the rotation power-up and is off until then.</summary>
@@ -134,6 +137,7 @@ public sealed class TetrimoSpawner : Component
         _chosenDeals.Enqueue(deal);
     }
 
+    [SuppressMessage("Security", "CA5394:Do not use insecure randomness", Justification = "Gameplay: the deals come from the run's random source, seeded for replays; nothing secret depends on them.")]
     public Tetrimo?[] GetRandomTetrimos(int lenght)
     {
         var picked = new Tetrimo?[lenght];

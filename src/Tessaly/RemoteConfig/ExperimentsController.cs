@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Routines;
 using Tessaly.Platform;
@@ -9,6 +10,7 @@ namespace Tessaly.RemoteConfig;
 /// <summary>Reports experiment assignments to listeners (five frames later) and sends experiment events to the social SDK once it is up.</summary>
 public sealed class ExperimentsController : Component
 {
+    [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The constant's name is the design's.")]
     public const string EXPERIMENT_SET_EVENT = "experiment_set";
     private const int ReportFrames = 5;
 

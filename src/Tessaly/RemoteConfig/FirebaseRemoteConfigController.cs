@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Tessaly.Engine.Routines;
 using Tessaly.Kit;
@@ -19,8 +20,11 @@ namespace Tessaly.RemoteConfig;
 /// </remarks>
 public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemoteConfigController>
 {
+    [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The constant's name is the design's.")]
     public const string KEY_REWARDED_COUNT = "rewarded_count_1";
+    [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The constant's name is the design's.")]
     public const string KEY_SESSION_LEGTH_TO_INVOKE_BONUS = "sessionLenghtToInvokeBonusMessage";
+    [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The constant's name is the design's.")]
     public const string KEY_IS_PART_OF_BONUS_EXPERIMENT = "isPartOfBonusExperiment";
 
     private const string Prefix = "### [FirebaseRemote]: ";
@@ -136,6 +140,7 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
     }
 
     /// <summary>Asks the service for fresh values (always to the source, within the service's throttling) and completes on its thread.</summary>
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Any failure of the SDK's fetch call is handed on as a failed fetch.")]
     public Task FetchDataAsync()
     {
         LogLine("Fetching data...");
@@ -200,6 +205,7 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
     }
 
     /// <summary>On the SDK's thread once it is available: hand over the defaults and fetch.</summary>
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Any failure of the SDK's start leaves the game on its in-app defaults.")]
     private void InitializeFirebase()
     {
         try
@@ -229,6 +235,7 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
         }
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Any failure completing the fetch leaves the game on its in-app defaults.")]
     private void FetchComplete(Task fetchTask)
     {
         try
@@ -314,6 +321,7 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
     }
 
     // One failing listener must not keep the others, or the deferred actions, from running.
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A deferred action or listener that throws is logged; the others still run.")]
     private static void Run(Action? action, string what)
     {
         if (action is null)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using Microsoft.Data.Sqlite;
@@ -23,6 +24,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Directory.Delete(_dataDir, recursive: true);
     }
 
+    [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The preference store owns the backend once opened and closes it.")]
     private void OpenPrefs() => Prefs.Open(SqlitePreferenceBackend.OpenOrRecover(_dataDir, _log.Add));
 
     private void ReopenPrefs()
@@ -210,6 +212,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The preference store owns the backend once opened and closes it.")]
     public void FailedSaveIsLoggedOnceAndRetriedUntilItSucceeds()
     {
         var backend = new FlakyBackend();
