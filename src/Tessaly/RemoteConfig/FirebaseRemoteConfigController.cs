@@ -49,6 +49,7 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
     private volatile bool _isUpdated;
     private volatile bool _fetchEnded;
     private bool _updateDelivered;
+    private int _initStarted;
     private bool _started;
 
     /// <summary>Raised once, on the main thread, in the frame after the remote values were activated.</summary>
@@ -208,6 +209,9 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Any failure of the SDK's start leaves the game on its in-app defaults.")]
     private void InitializeFirebase()
     {
+        // The SDK's event and the late-start check may both arrive; the set-up runs once.
+        if (Interlocked.Exchange(ref _initStarted, 1) == 1)
+            return;
         try
         {
             LogLine("InitializeFirebase");
