@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 
 namespace Tessaly.Engine.Audio;
 
@@ -7,7 +6,6 @@ public interface IAudioBackend
 {
     void Play(AudioSource source);
 
-    [SuppressMessage("Naming", "CA1716:Identifiers should not match keywords", Justification = "Audio's usual verb; the engine is used from C# only.")]
     void Stop(AudioSource source);
 
     bool IsPlaying(AudioSource source);

@@ -1,9 +1,7 @@
-using System.Diagnostics.CodeAnalysis;
 
 namespace Tessaly.Engine.Storage;
 
 /// <summary>What the preference store keeps per key.</summary>
-[SuppressMessage("Naming", "CA1720:Identifier contains type name", Justification = "The kinds are named for the three value types the store keeps.")]
 public enum PreferenceKind
 {
     Int = 0,
@@ -12,7 +10,6 @@ public enum PreferenceKind
 }
 
 /// <summary>One stored value; exactly one of the payload fields is meaningful, chosen by <see cref="Kind"/>.</summary>
-[SuppressMessage("Naming", "CA1720:Identifier contains type name", Justification = "One payload field per kind, named for the kind.")]
 public readonly record struct PreferenceValue(PreferenceKind Kind, int Int, float Float, string? String)
 {
     public static PreferenceValue Of(int value) => new(PreferenceKind.Int, value, 0f, null);

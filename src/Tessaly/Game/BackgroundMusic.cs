@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using Tessaly.Engine.Audio;
 using Tessaly.Engine.Core;
 
@@ -7,7 +6,6 @@ namespace Tessaly.Game;
 /// <summary>The music loop. The first one lives across scene reloads, so the music runs on without a break; later ones remove themselves.</summary>
 public sealed class BackgroundMusic : Component
 {
-    [SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "The scene singleton accessor the design names.")]
     public static BackgroundMusic? instance;
 
     public AudioSource? audio;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Tessaly.Engine.Core;
@@ -21,7 +20,6 @@ public sealed class Grid : Component
     private const float DisappearTargetAlpha = 0f;
     private const float DisappearOffset = 0.5f;
 
-    [SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "The scene singleton accessor the design names.")]
     public static Grid? instance;
 
     /// <summary>Full lines were cleared; the argument is how many (a row and a column that cross count as two). The stats sender listens.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Storage;
 
@@ -7,7 +6,6 @@ namespace Tessaly.Game;
 /// <summary>The current score, and the stored totals: best score, lifetime score, special points, games played.</summary>
 public sealed class ScoreHandler : Component
 {
-    [SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "The scene singleton accessor the design names.")]
     public static ScoreHandler? instance;
 
     public int score;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics.CodeAnalysis;
 using Tessaly.Engine.Audio;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Routines;
@@ -20,11 +19,9 @@ public sealed class SoundsManager : Component
     public const int TetrimoPlacementSound = 5;
     public const int NewHighscoreSound = 6;
 
-    [SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "The scene singleton accessor the design names.")]
     public static SoundsManager? instance;
 
     /// <summary>Sound on; not stored, so every launch starts with sound on.</summary>
-    [SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "The design's process-wide sound switch, read by every sounds manager.")]
     public static bool audioEnabled = true;
 
     public AudioSource? baseSource;

@@ -24,7 +24,6 @@ public sealed class TetrimoSpawner : Component
     private const float WaitForCleanAnimation = 0.75f;
     private const float SlideInStep = 0.028571429f;
 
-    [SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "The scene singleton accessor the design names.")]
     public static TetrimoSpawner? instance;
 
     public Tetrimo[] spawnableTetrimos = [];
@@ -42,7 +41,6 @@ public sealed class TetrimoSpawner : Component
 
     private readonly Queue<Tetrimo?[]> _chosenDeals = new();
 
-    [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The constant's name is the design's.")]
     public const string KEY_RotationsAvailable = "_rotCount";
 
     public const string KEY_REMOTE_ROTATIONS_STARTING = "rotations_starting";

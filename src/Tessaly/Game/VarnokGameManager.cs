@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics.CodeAnalysis;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
@@ -14,7 +13,6 @@ namespace Tessaly.Game;
 /// screens and the kit what happened through its events and never reaches into a screen; the scene
 /// connects the listeners and gives it the no-more-moves pop-up.
 /// </summary>
-[SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case", Justification = "Design-given names: the state type and the field that holds it differ only in case.")]
 public sealed class VarnokGameManager : Component
 {
     public enum GameState
@@ -25,7 +23,6 @@ public sealed class VarnokGameManager : Component
         shop = 3,
     }
 
-    [SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "The scene singleton accessor the design names.")]
     public static VarnokGameManager? instance;
 
     public GameState gameState = GameState.menu;

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 using EngineLog = Tessaly.Engine.Diagnostics.Log;
@@ -19,7 +18,6 @@ public static class CryptographyHelper
     private static bool s_saidNoPassword;
 
     /// <summary>The default password, from the settings; empty until the host configures it.</summary>
-    [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The constant's name is the design's.")]
     public static string PASS_DEFAULT => s_passDefault;
 
     /// <summary>Takes the default password from the settings; the host calls it once at start.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -18,7 +17,6 @@ namespace Tessaly.Kit;
 /// </summary>
 public sealed class DataManager
 {
-    [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The constant's name is the design's.")]
     public const string DICTIONARY_DIVIDER = "-dict-";
     public const string FolderName = "data";
     private const string _KEY_DICT_INT = "_dictInt";

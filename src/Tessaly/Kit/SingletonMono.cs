@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Timing;
 
@@ -14,7 +13,6 @@ public abstract class SingletonMono<T> : Component where T : SingletonMono<T>, n
     private static float _destroyedTime = -1f;
 
     /// <summary>The one instance; none only in the frame in which the last one was destroyed.</summary>
-    [SuppressMessage("Design", "CA1000:Do not declare static members on generic types", Justification = "The design's singleton accessor: SingletonMono<T>.instance.")]
     public static T? instance
     {
         get

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Platform;
@@ -6,7 +5,6 @@ using Tessaly.Engine.Platform;
 namespace Tessaly.Kit;
 
 /// <summary>The kit log's two switches, read from the settings file(s) under assets/ZerkLoggerSettings.</summary>
-[SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case", Justification = "Design-given names: the instance accessor and its backing field differ only in case.")]
 public sealed class ZerkLoggerSettings
 {
     /// <summary>The folder (under the assets) the settings are loaded from.</summary>

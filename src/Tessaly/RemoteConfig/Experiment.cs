@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using Tessaly.Kit;
 using EngineLog = Tessaly.Engine.Diagnostics.Log;
 
@@ -8,7 +7,6 @@ namespace Tessaly.RemoteConfig;
 /// A client-side A/B test: on first use one variant is picked by weight and kept in the data store
 /// under the experiment's name, so this installation keeps it on every later launch.
 /// </summary>
-[SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case", Justification = "Design-given member names that differ only in case.")]
 public sealed class Experiment<T>
 {
     /// <param name="store">The data store; the process-wide one when null.</param>

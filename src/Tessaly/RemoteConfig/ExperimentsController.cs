@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics.CodeAnalysis;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Routines;
 using Tessaly.Platform;
@@ -10,7 +9,6 @@ namespace Tessaly.RemoteConfig;
 /// <summary>Reports experiment assignments to listeners (five frames later) and sends experiment events to the social SDK once it is up.</summary>
 public sealed class ExperimentsController : Component
 {
-    [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The constant's name is the design's.")]
     public const string EXPERIMENT_SET_EVENT = "experiment_set";
     private const int ReportFrames = 5;
 

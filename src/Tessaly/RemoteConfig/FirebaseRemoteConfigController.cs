@@ -20,11 +20,8 @@ namespace Tessaly.RemoteConfig;
 /// </remarks>
 public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemoteConfigController>
 {
-    [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The constant's name is the design's.")]
     public const string KEY_REWARDED_COUNT = "rewarded_count_1";
-    [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The constant's name is the design's.")]
     public const string KEY_SESSION_LEGTH_TO_INVOKE_BONUS = "sessionLenghtToInvokeBonusMessage";
-    [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The constant's name is the design's.")]
     public const string KEY_IS_PART_OF_BONUS_EXPERIMENT = "isPartOfBonusExperiment";
 
     private const string Prefix = "### [FirebaseRemote]: ";

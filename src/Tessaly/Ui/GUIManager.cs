@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics.CodeAnalysis;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
@@ -13,7 +12,6 @@ namespace Tessaly.Ui;
 /// </summary>
 public sealed class GUIManager : Component
 {
-    [SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "The scene singleton accessor the design names.")]
     public static GUIManager? instance;
 
     public TutorialGUI tutorialGUI = null!;

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.UI;
 using Tessaly.Game;
@@ -11,7 +10,6 @@ namespace Tessaly.Ui;
 /// </summary>
 public sealed class InGameGUI : Component
 {
-    [SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "The scene singleton accessor the design names.")]
     public static InGameGUI? instance;
 
     public Canvas canvas = null!;

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.UI;
@@ -9,7 +8,6 @@ namespace Tessaly.Ui;
 /// <summary>The main menu: best score, games played, play and settings.</summary>
 public sealed class MainMenuGUI : Component
 {
-    [SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "The scene singleton accessor the design names.")]
     public static MainMenuGUI? instance;
 
     public Text highscoreText = null!;

@@ -135,7 +135,7 @@ public sealed class DesktopRemoteConfigServiceTests : IDisposable
     public async Task A_file_past_the_size_cap_or_one_that_never_ends_fails_the_fetch()
     {
         var big = Path.Combine(_folder, "big.json");
-        File.WriteAllText(big, "{\"k\":\"" + new string('x', 10000) + "\"}");
+        await File.WriteAllTextAsync(big, "{\"k\":\"" + new string('x', 10000) + "\"}");
         Assert.Equal("the file is larger than the limit of 4096 bytes", (await Fetch(Service(big))).FailureMessage);
         if (File.Exists("/dev/zero"))
             Assert.Equal("the file is larger than the limit of 4096 bytes", (await Fetch(Service("/dev/zero"))).FailureMessage);
