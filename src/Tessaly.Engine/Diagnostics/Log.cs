@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tessaly.Engine.Diagnostics;
 
 public enum LogLevel
@@ -20,6 +22,7 @@ public static class Log
     private static readonly List<ILogSink> s_sinks = [];
     private static readonly Lock s_lock = new();
 
+    /// <summary>Lines below this level are dropped; the host sets it from its settings.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
 
     public static void AddSink(ILogSink sink)
@@ -51,6 +54,7 @@ public static class Log
     public static void Exception(Exception exception, string context) =>
         Write(LogLevel.Error, context + ": " + exception.GetType().Name + ": " + exception.Message + Environment.NewLine + exception.StackTrace);
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Logging never throws: a faulty sink must not take the game down nor keep the other sinks from their line.")]
     public static void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel)
@@ -63,9 +67,10 @@ public static class Log
                 {
                     s_sinks[i].Write(level, message);
                 }
-                catch (IOException)
+                catch (Exception)
                 {
-                    // A full disk or a closed stream must not take the game down with it.
+                    // Logging never throws: a full disk, a closed stream or a faulty sink must not take
+                    // the game down with it, nor keep the other sinks from their line.
                 }
             }
         }
