@@ -383,10 +383,16 @@ public sealed class Tetrimo : Component
         Transform.LocalEulerAngles = new Vector3(angles.X, angles.Y, RoundToQuarterTurn(angles.Z));
     }
 
+    /// <summary>
+    /// The nearest quarter turn; exactly half way rounds down. The remainder is taken as a positive
+    /// angle, so turns below zero (every clockwise turn) round the same way as the ones above, and the
+    /// result is a whole multiple of 90 with no rounding left over.
+    /// </summary>
     public static float RoundToQuarterTurn(float angle)
     {
-        var r = angle % 90f;
-        return r > 45f ? angle - r + 90f : angle - r;
+        var below = MathF.Floor(angle / 90f) * 90f;
+        var r = angle - below;
+        return r > 45f ? below + 90f : below;
     }
 
     /// <summary>

@@ -144,8 +144,9 @@ public sealed class TetrimoSpawner : Component
     private static int RemoteInt(string key) => FirebaseRemoteConfigController.instance?.GetValue(key, 3) ?? 3;
 
     /// <summary>
-    /// After a turn: a piece turned so that nothing fits any more would leave the game with no move and
-    /// no end, so the game-over sequence starts as it does after a placement.
+    /// After a turn: the game is saved with the piece turned, and a piece turned so that nothing fits any
+    /// more would leave the game with no move and no end, so the game-over sequence starts as it does
+    /// after a placement.
     /// </summary>
     internal void OnPieceTurned()
     {
@@ -153,7 +154,12 @@ public sealed class TetrimoSpawner : Component
         var grid = Grid.instance;
         if (isSpawningNow || TutorialState.IsShowing || HasToSpawnNewTetrimos() || !EngineObject.Exists(manager) || !EngineObject.Exists(grid))
             return;
-        if (manager.gameState != VarnokGameManager.GameState.game || !grid.IsGameOver())
+        if (manager.gameState != VarnokGameManager.GameState.game)
+            return;
+        // A paid turn is part of the game: a game resumed later has the piece turned.
+        if (GameStateSerializer.HasToResumeGameState)
+            GameStateSerializer.SaveCurrentState(grid, this, ScoreHandler.instance);
+        if (!grid.IsGameOver())
             return;
         Log.Debug("GAME OVER after a turn");
         StartRoutine(manager.GameOver(0f));
