@@ -68,6 +68,9 @@ public sealed class NativeDialogView : Component
 
     private bool IsTopmost()
     {
+        // The store's review sheet goes over every dialog; the back key closes it first.
+        if (GameObject.FindFirstObjectOfType<ReviewSheetView>() is not null)
+            return false;
         foreach (var open in GameObject.FindObjectsOfTypeAll<NativeDialogView>())
         {
             if (open != this && open.IsAlive && !open._closed && open.SortingOrder > SortingOrder)

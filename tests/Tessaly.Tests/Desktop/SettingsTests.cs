@@ -159,6 +159,9 @@ public sealed class SettingsTests : IDisposable
     [InlineData("TESSALY_Audio__Enabled", "maybe", "Audio:Enabled")]
     [InlineData("TESSALY_Kit__StoreBaseUrl", "javascript:alert(1)", "Kit:StoreBaseUrl")]
     [InlineData("TESSALY_Kit__SupportEmail", "nobody", "Kit:SupportEmail")]
+    [InlineData("TESSALY_Engage__ReviewFailStep", "sometimes", "Engage:ReviewFailStep")]
+    [InlineData("TESSALY_Engage__RateUsAfterGames", "-1", "Engage:RateUsAfterGames")]
+    [InlineData("TESSALY_Engage__OneMoreChanceDebug", "yes please", "Engage:OneMoreChanceDebug")]
     [InlineData("TESSALY_Run__Frmaes", "3", "Run:Frmaes")]
     [InlineData("TESSALY_Rn__Frames", "3", "Rn:Frames")]
     public void A_bad_environment_value_names_the_setting_and_the_variable(string variable, string value, string setting)
