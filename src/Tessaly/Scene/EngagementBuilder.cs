@@ -24,12 +24,11 @@ public static class EngagementBuilder
     {
         ArgumentNullException.ThrowIfNull(services);
         // The kit's singletons outlive the scene: a reloaded scene finds them and makes no second one.
-        if (GameObject.FindFirstObjectOfType<MobileNativePopupsController>() is null)
-        {
-            var popups = new GameObject(nameof(MobileNativePopupsController)).AddComponent<MobileNativePopupsController>();
-            popups.popups = services.NativePopups;
-            popups.storeBaseUrl = services.Settings.StoreBaseUrl;
-        }
+        // One asked for before this scene was built (made on first use) gets the run's package now.
+        var popups = GameObject.FindFirstObjectOfType<MobileNativePopupsController>()
+            ?? new GameObject(nameof(MobileNativePopupsController)).AddComponent<MobileNativePopupsController>();
+        popups.popups ??= services.NativePopups;
+        popups.storeBaseUrl = services.Settings.StoreBaseUrl;
 
         var engage = services.Engage;
         if (GameObject.FindFirstObjectOfType<RateUsPopupController>() is null)

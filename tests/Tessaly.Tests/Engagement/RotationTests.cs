@@ -58,6 +58,19 @@ public sealed class RotationTests
     }
 
     [Fact]
+    public void A_damaged_negative_count_reads_as_none_left_and_offers_the_video()
+    {
+        var prefs = new MemoryPreferenceBackend();
+        prefs.Write([new PreferenceChange("___rotCount", PreferenceValue.Of(-5))]);
+        using var scene = new EngageScene(new() { ["rotations_starting"] = 3, ["rotations_ads_reward"] = -2 }, preferences: prefs);
+        scene.StartGame();
+        Assert.Equal(0, EngageScene.Spawner.RotationsAvailable);
+        Assert.True(EngageScene.Active("RotationVideoButton"));
+        // A negative reward from the server grants nothing.
+        Assert.Equal(0, EngageScene.Spawner.RotationCountPerAds);
+    }
+
+    [Fact]
     public void Both_remote_counts_zero_keep_the_rotation_interface_hidden()
     {
         using var scene = new EngageScene(new() { ["rotations_starting"] = 0, ["rotations_ads_reward"] = 0 });
