@@ -70,6 +70,18 @@ public sealed class Tetrimo : Component
 
     protected override void OnDisable()
     {
+        // Deactivation ends the routines: a turn under way lands at once (its charge is spent), and the wobble stops.
+        if (_isRotating)
+        {
+            SetAngle(_turnTarget);
+            _wobbleBase = _turnTarget;
+            _isRotating = false;
+        }
+        else if (_rotRoutine is not null)
+        {
+            SetAngle(RoundToQuarterTurn(_wobbleBase));
+        }
+        _rotRoutine = null;
         var factor = EngineObject.Exists(TetrimoSpawner.instance) ? TetrimoSpawner.instance.scaleFactorOnSpawnPoint : 1f;
         Transform.Position = originalSpawnPos;
         Transform.LocalScale = originalScale * factor;
@@ -380,6 +392,12 @@ public sealed class Tetrimo : Component
     public void OnRotationModeChanged(bool isRot)
     {
         StopWobble();
+        // A piece in the middle of a turn settles first; the end of the turn starts its wobble if the mode is on.
+        if (_isRotating)
+        {
+            _rotRoutine = null;
+            return;
+        }
         if (isRot)
         {
             _rotRoutine = StartRoutine(DOWobble());
@@ -460,6 +478,7 @@ public sealed class Tetrimo : Component
         }
         else if (EngineObject.Exists(spawner) && spawner.IsRotataingMode)
         {
+            StopWobble();
             _rotRoutine = StartRoutine(DOWobble());
         }
         spawner.OnPieceTurned();

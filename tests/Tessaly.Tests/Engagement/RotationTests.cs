@@ -71,6 +71,25 @@ public sealed class RotationTests
     }
 
     [Fact]
+    public void Switching_the_mode_off_and_on_during_a_turn_leaves_one_wobble_that_stops_on_the_quarter_turn()
+    {
+        using var scene = new EngageScene(new() { ["rotations_starting"] = 3 });
+        scene.StartGame();
+        var piece = EngageScene.Spawner.spawnedTetrimos[0]!;
+        scene.Tap("RotateButton");
+        scene.Host.PressAtWorld(piece.Transform.Position);
+        scene.Host.Step();
+        scene.Host.Release();
+        EngageScene.Spawner.SwitchRotateMode();
+        EngageScene.Spawner.SwitchRotateMode();
+        scene.Host.StepSeconds(1f);
+        Assert.NotEqual(-90f, piece.Transform.LocalEulerAngles.Z);
+        scene.Tap("RotateDoneButton");
+        scene.Host.StepSeconds(0.5f);
+        Assert.Equal(-90f, piece.Transform.LocalEulerAngles.Z);
+    }
+
+    [Fact]
     public void Both_remote_counts_zero_keep_the_rotation_interface_hidden()
     {
         using var scene = new EngageScene(new() { ["rotations_starting"] = 0, ["rotations_ads_reward"] = 0 });
