@@ -6,6 +6,7 @@ using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Rendering;
 using Tessaly.Engine.UI;
 using Tessaly.Game;
+using Tessaly.Platform;
 using Tessaly.Ui;
 
 namespace Tessaly.Scene;
@@ -111,6 +112,16 @@ public sealed class AutoplayBot
         var manager = VarnokGameManager.instance;
         if (!EngineObject.Exists(manager))
             return;
+        // A dialog or the store's review sheet over the game: the bot closes it with the back key, as a player would.
+        if (GameObject.FindFirstObjectOfType<ReviewSheetView>() is not null || GameObject.FindFirstObjectOfType<NativeDialogView>() is not null)
+        {
+            if (++_buttonFrames < ScreenSettleFrames)
+                return;
+            _buttonFrames = 0;
+            _plan.Enqueue(new InputSample { PointerPosition = _pointer, ReleasedKey1 = Key.Escape });
+            _waitFrames = ScreenSettleFrames;
+            return;
+        }
         switch (manager.gameState)
         {
             case VarnokGameManager.GameState.menu:
@@ -222,11 +233,14 @@ internal static class AutoplayPlanner
     private static (int Row, int Column)[] Offsets(Tetrimo piece)
     {
         var squares = piece.tetrimoPieces;
+        // A turned piece (a resumed game keeps its turns) lands as turned.
+        var turn = Matrix3x2.CreateRotation(piece.RestingAngle * (MathF.PI / 180f));
         var first = squares[0].Transform.LocalPosition * piece.originalScale;
         var offsets = new (int Row, int Column)[squares.Length];
         for (var i = 0; i < squares.Length; i++)
         {
-            var d = squares[i].Transform.LocalPosition * piece.originalScale - first;
+            var local = squares[i].Transform.LocalPosition * piece.originalScale - first;
+            var d = Vector2.Transform(new Vector2(local.X, local.Y), turn);
             offsets[i] = ((int)MathF.Round(-d.Y), (int)MathF.Round(d.X));
         }
         return offsets;
