@@ -6,6 +6,7 @@ using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Rendering;
 using Tessaly.Engine.UI;
 using Tessaly.Game;
+using Tessaly.Platform;
 using Tessaly.Ui;
 
 namespace Tessaly.Autoplay;
@@ -111,6 +112,16 @@ public sealed class AutoplayBot
         var manager = VarnokGameManager.instance;
         if (!EngineObject.Exists(manager))
             return;
+        // A dialog or the store's review sheet over the game: the bot closes it with the back key, as a player would.
+        if (GameObject.FindFirstObjectOfType<ReviewSheetView>() is not null || GameObject.FindFirstObjectOfType<NativeDialogView>() is not null)
+        {
+            if (++_buttonFrames < ScreenSettleFrames)
+                return;
+            _buttonFrames = 0;
+            _plan.Enqueue(new InputSample { PointerPosition = _pointer, ReleasedKey1 = Key.Escape });
+            _waitFrames = ScreenSettleFrames;
+            return;
+        }
         switch (manager.gameState)
         {
             case VarnokGameManager.GameState.menu:

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tessaly.Engine.Core;
 using Tessaly.Game;
 
@@ -45,10 +46,13 @@ internal static class AutoplayPlanner
     {
         var squares = piece.tetrimoPieces;
         var first = squares[0].Transform.LocalPosition * piece.originalScale;
+        // A turned piece (a resumed game keeps its turns) lands as turned.
+        var turn = Matrix3x2.CreateRotation(piece.RestingAngle * (MathF.PI / 180f));
         var offsets = new (int Row, int Column)[squares.Length];
         for (var i = 0; i < squares.Length; i++)
         {
-            var d = squares[i].Transform.LocalPosition * piece.originalScale - first;
+            var local = squares[i].Transform.LocalPosition * piece.originalScale - first;
+            var d = Vector2.Transform(new Vector2(local.X, local.Y), turn);
             offsets[i] = ((int)MathF.Round(-d.Y), (int)MathF.Round(d.X));
         }
         return offsets;
