@@ -3,6 +3,7 @@ using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
 using Tessaly.Engine.Timing;
+using Tessaly.Tutorial;
 using Tessaly.Ui;
 
 namespace Tessaly.Game;
@@ -57,7 +58,9 @@ public sealed class VarnokGameManager : Component
             GameStateSerializer.SaveCurrentState(Grid.instance, TetrimoSpawner.instance, ScoreHandler.instance);
             GameStateSerializer.HasToResumeGameState = true;
         }
-        // The banner and, on the first game ever, the tutorial open here once they are part of the game.
+        // The banner is asked for here once the ads layer is part of the game.
+        if (EngineObject.Exists(TutorialManager.instance))
+            TutorialManager.instance.ShowIfNeverAppeared();
         Gui?.HideMainMenuGUI();
     }
 

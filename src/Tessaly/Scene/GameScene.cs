@@ -18,10 +18,11 @@ public static class GameScene
         SceneManager.Register(Splash, SplashSceneBuilder.Build);
     }
 
-    /// <summary>The game scene: the board and its pieces, then the screens over them.</summary>
+    /// <summary>The game scene: the board and its pieces, then the screens over them, then the tutorial.</summary>
     public static void BuildGame()
     {
         GameWorldBuilder.Build();
         GameUiBuilder.Build();
+        TutorialBuilder.Build();
     }
 }

@@ -1,6 +1,7 @@
 using Tessaly.Engine.Core;
 using Tessaly.Engine.UI;
 using Tessaly.Game;
+using Tessaly.Tutorial;
 
 namespace Tessaly.Ui;
 
@@ -45,7 +46,12 @@ public sealed class InGameGUI : Component
 
     public void OnPauseButtonClick() => GUIManager.instance?.pauseGUI.Activate();
 
-    public void OnTutorialButtonClick() => UiSeams.ShowTutorial(0, 0);
+    /// <summary>Opens the guided tutorial from its start; while it is already shown the press does nothing.</summary>
+    public void OnTutorialButtonClick()
+    {
+        if (EngineObject.Exists(TutorialManager.instance))
+            TutorialManager.instance.Show(0, 0);
+    }
 
     public void OnRefreshButtonClick()
     {

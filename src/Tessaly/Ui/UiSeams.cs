@@ -6,7 +6,7 @@ namespace Tessaly.Ui;
 
 /// <summary>
 /// The calls the screens make into subsystems that are not built yet: the ads banner and rewarded video,
-/// the special-points shop, the rate-us manager, the tutorial manager, the board screenshot and the
+/// the special-points shop, the rate-us manager, the board screenshot and the
 /// platform's share sheet. Each one does nothing, or logs, until its subsystem arrives and sets it.
 /// </summary>
 public static class UiSeams
@@ -29,9 +29,6 @@ public static class UiSeams
     /// <summary>The rate manager's <c>rateGame</c>. Set by the rate-us subsystem.</summary>
     public static Action RateGame { get; set; } = DefaultRateGame;
 
-    /// <summary>The tutorial manager's <c>Show(step, part)</c>. Set by the tutorial subsystem.</summary>
-    public static Action<int, int> ShowTutorial { get; set; } = DefaultShowTutorial;
-
     /// <summary>The platform's text-share sheet (text, subject). Set by the share subsystem.</summary>
     public static Action<string, string> ShareText { get; set; } = DefaultShareText;
 
@@ -51,7 +48,6 @@ public static class UiSeams
         ShowRewardedVideo = DefaultShowRewardedVideo;
         ShowShop = DefaultShowShop;
         RateGame = DefaultRateGame;
-        ShowTutorial = DefaultShowTutorial;
         ShareText = DefaultShareText;
         CaptureBoardScreenshot = null;
         BoardScreenshot = DefaultBoardScreenshot;
@@ -73,14 +69,6 @@ public static class UiSeams
     private static void DefaultShowShop() => Log.Info("Shop requested; the shop is not built yet.");
 
     private static void DefaultRateGame() => Log.Info("Rate requested; the rate-us flow is not built yet.");
-
-    // Until the guided tutorial exists, the tutorial button opens the how-to overlay, so it never does nothing.
-    private static void DefaultShowTutorial(int step, int part)
-    {
-        Log.Info($"Tutorial {step}/{part} requested; showing the how-to overlay until the guided tutorial is built.");
-        if (Engine.Core.EngineObject.Exists(GUIManager.instance))
-            GUIManager.instance.ShowTutorialGUI();
-    }
 
     private static void DefaultShareText(string text, string subject) => Log.Info($"Share ({subject}): {text}");
 

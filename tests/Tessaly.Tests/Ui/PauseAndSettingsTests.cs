@@ -29,12 +29,13 @@ public sealed class PauseAndSettingsTests
     }
 
     [Fact]
-    public void The_tutorial_button_opens_the_how_to_overlay_which_holds_game_time_until_it_is_closed()
+    public void The_how_to_overlay_holds_game_time_until_it_is_closed()
     {
         using var ui = new UiScene();
         ui.StartGame();
 
-        ui.Host.Click("TutorialButton");
+        ui.Gui.ShowTutorialGUI();
+        ui.Host.Step();
         Assert.True(ui.Gui.tutorialGUI.GameObject.ActiveSelf);
         Assert.Equal(0f, GameTime.TimeScale);
 
