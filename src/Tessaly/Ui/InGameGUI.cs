@@ -46,11 +46,13 @@ public sealed class InGameGUI : Component
 
     public void OnPauseButtonClick() => GUIManager.instance?.pauseGUI.Activate();
 
-    /// <summary>Opens the guided tutorial from its start; while it is already shown the press does nothing.</summary>
+    /// <summary>Opens the guided tutorial from its start (a scene without one opens the how-to overlay); while it is shown the press does nothing.</summary>
     public void OnTutorialButtonClick()
     {
         if (EngineObject.Exists(TutorialManager.instance))
             TutorialManager.instance.Show(0, 0);
+        else if (EngineObject.Exists(GUIManager.instance))
+            GUIManager.instance.ShowTutorialGUI();
     }
 
     public void OnRefreshButtonClick()

@@ -6,7 +6,6 @@ using Tessaly.Game;
 using Tessaly.Scene;
 using Tessaly.Tests.Game;
 using Tessaly.Tutorial;
-using Tessaly.Ui;
 
 namespace Tessaly.Tests.Tutorial;
 
@@ -19,8 +18,8 @@ internal sealed class TutorialGame : IDisposable
         SoundsManager.instance = null;
         Preferences = preferences ?? new MemoryPreferenceBackend();
         Host = new HeadlessHost(preferences: Preferences, width: width, height: height);
-        GameRandom.Seed(seed);
-        Host.Load(GameScene.Game, GameScene.BuildGame);
+        var services = TestServices.For(Host, seed);
+        Host.Load(GameScene.Game, () => GameScene.BuildGame(services));
         Host.Step();
     }
 
@@ -91,7 +90,5 @@ internal sealed class TutorialGame : IDisposable
     {
         Host.Dispose();
         ScoreHandler.instance = null;
-        UiSeams.Reset();
-        UiSettings.Reset();
     }
 }
