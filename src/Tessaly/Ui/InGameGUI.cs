@@ -49,6 +49,10 @@ public sealed class InGameGUI : Component
     /// <summary>Opens the guided tutorial from its start (a scene without one opens the how-to overlay); while it is shown the press does nothing.</summary>
     public void OnTutorialButtonClick()
     {
+        // Once the last move is made the game-over sequence owns the board; the lesson would be set over it.
+        var manager = VarnokGameManager.instance;
+        if (EngineObject.Exists(manager) && manager.gameState != VarnokGameManager.GameState.game)
+            return;
         if (EngineObject.Exists(TutorialManager.instance))
             TutorialManager.instance.Show(0, 0);
         else if (EngineObject.Exists(GUIManager.instance))

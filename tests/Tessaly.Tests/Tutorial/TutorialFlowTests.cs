@@ -251,4 +251,44 @@ public class TutorialFlowTests
         Assert.Equal(Empty, TutorialGame.Board());
         Assert.Equal(saved, TutorialGame.SavedGame());
     }
+
+    [Fact]
+    public void A_restart_from_pause_during_the_tutorial_closes_it_and_starts_a_clean_game()
+    {
+        using var game = new TutorialGame();
+        game.PressPlay();
+        game.DragToCell(1, 3, 3);
+        TutorialGame.Manager.tutorialhand!.StopMoveAndHide();
+        GUIManagerPause();
+        game.Host.Click("RestartButton");
+        game.Host.StepSeconds(0.8f);
+
+        Assert.False(TutorialGame.Showing);
+        Assert.Equal(Empty, TutorialGame.Board());
+        Assert.Equal(3, TutorialGame.Spawner.spawnedTetrimos.Count(p => EngineObject.Exists(p) && p.GameObject.ActiveInHierarchy));
+        Assert.Equal(0, ScoreHandler.instance!.score);
+        // The new game plays as any game does.
+        var piece = TutorialGame.Spawner.spawnedTetrimos[1]!;
+        var squares = piece.tetrimoPieces.Length;
+        game.DragToCell(1, 3, 3);
+        Assert.Equal(squares, ScoreHandler.instance.score);
+    }
+
+    private static void GUIManagerPause() => Tessaly.Ui.GUIManager.instance!.pauseGUI.Activate();
+
+    [Fact]
+    public void The_tutorial_button_does_nothing_once_the_game_over_sequence_has_begun()
+    {
+        using var game = new TutorialGame(GameWorld.Stored(("TUTORIALCOMPLETED", 1)));
+        game.PressPlay();
+        Assert.False(TutorialGame.Showing);
+        VarnokGameManager.instance!.gameState = VarnokGameManager.GameState.gameover;
+        Tessaly.Ui.InGameGUI.instance!.OnTutorialButtonClick();
+        game.Host.Step();
+        Assert.False(TutorialGame.Showing);
+
+        VarnokGameManager.instance.gameState = VarnokGameManager.GameState.game;
+        game.Host.Click("TutorialButton");
+        Assert.True(TutorialGame.Showing);
+    }
 }
