@@ -85,10 +85,10 @@ public static class TutorialBuilder
         bar.Rect.AnchorMax = new Vector2(1f, GameUiBuilder.HudHeightFraction);
         bar.Rect.SizeDelta = Vector2.Zero;
         var hint = Label("TutorialHint", bar.Transform, string.Empty, 58f, TextColor, bold: true, align: TextAlign.Left);
-        hint.Rect!.Stretch(56f, 40f, 330f, 40f);
+        hint.Rect!.Stretch(48f, 40f, 300f, 40f);
         screen.hintText = hint;
-        var skip = PillButton("TutorialSkipButton", bar.Transform, "SKIP", IconKind.None, Raised, TextColor, 250f, 120f, 52f);
-        skip.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(250f, 120f), new Vector2(-44f, 0f), new Vector2(1f, 0.5f));
+        var skip = PillButton("TutorialSkipButton", bar.Transform, "SKIP", IconKind.None, Raised, TextColor, 230f, 120f, 52f);
+        skip.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(230f, 120f), new Vector2(-40f, 0f), new Vector2(1f, 0.5f));
         skip.OnClick.AddListener(screen.OnSkipButtonClick);
 
         var completed = Element("TutorialCompleted", rootObject.Transform);
@@ -119,14 +119,13 @@ public static class TutorialBuilder
         var rt = Element("CompletedGraphic" + index, card);
         rt.AtTop(0f, 300f, 700f, 520f);
         var icon = Enum.TryParse<IconKind>(data?.icon, ignoreCase: true, out var kind) && kind != IconKind.None ? kind : IconKind.Star;
-        var glow = Image("Glow", rt.Transform, Disc, Raised);
-        glow.Rect!.AtTop(0f, 150f, 260f, 260f);
-        var rays = IconImage("Rays", rt.Transform, IconKind.Star, Amber.WithAlpha(0.28f));
-        rays.Rect!.AtTop(0f, 150f, 300f, 300f);
+        // A pale star turning slowly behind the picture, as a glow.
+        var rays = IconImage("Rays", rt.Transform, IconKind.Star, TextColor.WithAlpha(0.1f));
+        rays.Rect!.AtTop(0f, 150f, 320f, 320f);
         rays.GameObject.AddComponent<UIRotate>();
         IconImage("Icon", rt.Transform, icon, Amber).Rect!.AtTop(0f, 150f, 170f, 170f);
         Label("Title", rt.Transform, data?.title ?? "Well done!", 86f, TextColor, bold: true).Rect!.AtTop(0f, 350f, 660f, 110f);
-        Label("Text", rt.Transform, data?.text ?? string.Empty, 48f, Secondary).Rect!.AtTop(0f, 450f, 660f, 70f);
+        Label("Text", rt.Transform, data?.text ?? string.Empty, 52f, Secondary).Rect!.AtTop(0f, 450f, 700f, 76f);
         var graphic = rt.GameObject.AddComponent<OnCompletedGraphic>();
         rt.GameObject.SetActive(false);
         return graphic;

@@ -42,6 +42,8 @@ public class TutorialFlowTests
             }
             Assert.Null(GameObject.Find("TutorialNextButton"));
             game.Host.StepSeconds(1.1f);
+            // The last lesson's next button ends the tutorial, and says so.
+            Assert.Equal(tutorial == 0 ? "NEXT" : "PLAY", GameObject.Find("TutorialNextButton")!.GetComponentInChildren<Tessaly.Engine.UI.Text>()!.Content);
             game.Host.Click("TutorialNextButton");
         }
 
