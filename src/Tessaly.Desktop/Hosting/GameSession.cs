@@ -47,6 +47,24 @@ internal static class GameSession
             RemoteConfig = new DesktopRemoteConfigService(settings.RemoteConfig.ToSettings(), time, dataFolder),
             Social = new DesktopSocialSdk(events),
             Events = events,
+            Engage = new EngageSettings
+            {
+                OneMoreChanceDebug = settings.Engage.OneMoreChanceDebug,
+                OneMoreChanceLog = settings.Engage.OneMoreChanceLog,
+                RateUsAfterGames = settings.Engage.RateUsAfterGames,
+                RateUsDelaySeconds = settings.Engage.RateUsDelaySeconds,
+                RateUsKeepCount = settings.Engage.RateUsKeepCount,
+                RateUsCheckOnStart = settings.Engage.RateUsCheckOnStart,
+                RateUsDebugPercent = settings.Engage.RateUsDebugPercent,
+                RateUsLog = settings.Engage.RateUsLog,
+            },
+            NativePopups = new DesktopNativePopups(),
+            InAppReview = new DesktopInAppReview(new DesktopReviewSettings
+            {
+                SheetQuota = settings.Engage.ReviewSheetQuota,
+                LatencySeconds = settings.Engage.ReviewLatencySeconds,
+                FailStep = settings.Engage.ReviewFailStep,
+            }),
         };
     }
 

@@ -45,7 +45,7 @@ internal sealed class TutorialGame : IDisposable
     {
         var piece = Spawner.tetrimoSpawnPoints[slot].assignedTetrimo!;
         var from = HeadlessHost.WorldToScreen(GameWorldBuilder.SlotPositions[slot] + new Vector3(1.2f, 1.2f, 0f));
-        var to = HeadlessHost.WorldToScreen(GameWorld.PointerFor(piece, GameWorld.CellPosition(row, column)));
+        var to = HeadlessHost.WorldToScreen(piece.PointerToDropSquareZeroAt(GameWorld.CellPosition(row, column)));
         Host.Drag(from, to);
     }
 
