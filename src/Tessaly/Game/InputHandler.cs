@@ -85,7 +85,8 @@ public sealed class InputHandler : Component
             if (EngineObject.Exists(tutorialManager.tutorialhand))
                 tutorialManager.tutorialhand.StopMoveAndHide();
         }
-        if (EngineObject.Exists(TetrimoSpawner.instance) && TetrimoSpawner.instance.IsRotataingMode)
+        // A lesson's lit cells fit its piece as dealt: during the tutorial a press always drags, even in rotation mode.
+        if (!TutorialState.IsShowing && EngineObject.Exists(TetrimoSpawner.instance) && TetrimoSpawner.instance.IsRotataingMode)
         {
             tetrimoToMove.Rotate();
             tetrimoToMove = null;
