@@ -84,10 +84,14 @@ public static class TutorialBuilder
         bar.Rect!.AnchorMin = Vector2.Zero;
         bar.Rect.AnchorMax = new Vector2(1f, GameUiBuilder.HudHeightFraction);
         bar.Rect.SizeDelta = Vector2.Zero;
-        var hint = Label("TutorialHint", bar.Transform, string.Empty, 58f, TextColor, bold: true, align: TextAlign.Left);
+        // The hint and the skip button keep to the reference width over the board, as the HUD's buttons do.
+        var barContent = Element("TutorialBarContent", bar.Transform);
+        barContent.Stretch();
+        barContent.GameObject.AddComponent<WidthLimit>().maxWidth = Reference.X;
+        var hint = Label("TutorialHint", barContent.Transform, string.Empty, 58f, TextColor, bold: true, align: TextAlign.Left);
         hint.Rect!.Stretch(48f, 40f, 300f, 40f);
         screen.hintText = hint;
-        var skip = PillButton("TutorialSkipButton", bar.Transform, "SKIP", IconKind.None, Raised, TextColor, 230f, 120f, 52f);
+        var skip = PillButton("TutorialSkipButton", barContent.Transform, "SKIP", IconKind.None, Raised, TextColor, 230f, 120f, 52f);
         skip.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(230f, 120f), new Vector2(-40f, 0f), new Vector2(1f, 0.5f));
         skip.OnClick.AddListener(screen.OnSkipButtonClick);
 
