@@ -139,6 +139,13 @@ public sealed class TutorialManager : Component
         while (EngineObject.Exists(spawner) && spawner.isSpawningNow)
             yield return Wait.NextFrame;
         _waitingForDeal = null;
+        // The deal waited for may have ended the game: the game-over sequence owns the board now.
+        var manager = VarnokGameManager.instance;
+        if (EngineObject.Exists(manager) && manager.gameState != VarnokGameManager.GameState.game)
+        {
+            Log.Info("Tutorial not shown: the deal it waited for ended the game.");
+            yield break;
+        }
         Show(tutorialIndex, step);
     }
 

@@ -279,7 +279,7 @@ public class TutorialFlowTests
     private static void GUIManagerPause() => Tessaly.Ui.GUIManager.instance!.pauseGUI.Activate();
 
     [Fact]
-    public void The_tutorial_button_does_nothing_once_the_game_over_sequence_has_begun()
+    public void The_tutorial_never_opens_over_the_game_over_sequence()
     {
         using var game = new TutorialGame(GameWorld.Stored(("TUTORIALCOMPLETED", 1)));
         game.PressPlay();
@@ -287,6 +287,17 @@ public class TutorialFlowTests
         VarnokGameManager.instance!.gameState = VarnokGameManager.GameState.gameover;
         Tessaly.Ui.InGameGUI.instance!.OnTutorialButtonClick();
         game.Host.Step();
+        Assert.False(TutorialGame.Showing);
+
+        // Asked for while a deal is on its way, it waits; when that deal ends the game it never opens.
+        VarnokGameManager.instance.gameState = VarnokGameManager.GameState.game;
+        TutorialGame.Spawner.isSpawningNow = true;
+        game.Host.Click("TutorialButton");
+        game.Host.StepFrames(3);
+        Assert.False(TutorialGame.Showing);
+        VarnokGameManager.instance.gameState = VarnokGameManager.GameState.gameover;
+        TutorialGame.Spawner.isSpawningNow = false;
+        game.Host.StepFrames(3);
         Assert.False(TutorialGame.Showing);
 
         VarnokGameManager.instance.gameState = VarnokGameManager.GameState.game;
