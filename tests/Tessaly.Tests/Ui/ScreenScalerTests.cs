@@ -127,4 +127,50 @@ public class ScreenScalerTests
             Assert.True(topLeft.Y >= h * fitter.TopBand - 0.5f && bottomRight.Y <= h + 0.5f, $"At {w}x{h} the play area spans {topLeft.Y}..{bottomRight.Y} down");
         }
     }
+
+    [Fact]
+    public void A_screen_area_measures_its_box_in_pixels_from_the_bottom_left_once_at_creation()
+    {
+        using var host = new HeadlessHost(width: 540, height: 960);
+        ScreenArea? area = null;
+        host.Load("area", () =>
+        {
+            var camera = new GameObject("Main Camera").AddComponent<Camera>();
+            camera.OrthographicSize = 5f;
+            camera.Transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
+            var box = new GameObject("Box");
+            box.Transform.Position = new System.Numerics.Vector3(1f, 1f, 0f);
+            box.AddComponent<Tessaly.Engine.Physics.BoxCollider2D>().Size = new System.Numerics.Vector2(2f, 1f);
+            area = box.AddComponent<ScreenArea>();
+        });
+        // 96 pixels per unit; the box spans x 0..2 and y 0.5..1.5 from the screen's centre (270, 480), y counted up.
+        Assert.Equal(new System.Numerics.Vector2(270f, 624f), area!.topLeft);
+        Assert.Equal(new System.Numerics.Vector2(462f, 624f), area.topRight);
+        Assert.Equal(new System.Numerics.Vector2(270f, 528f), area.bottomLeft);
+        Assert.Equal((192, 96), (area.width, area.height));
+        area.Transform.Position = new System.Numerics.Vector3(3f, 3f, 0f);
+        host.Step();
+        Assert.Equal(192, area.width);
+        Assert.Equal(new System.Numerics.Vector2(270f, 624f), area.topLeft);
+    }
+
+    [Fact]
+    public void A_rotating_element_turns_clockwise_once_every_eighteen_seconds_of_game_time()
+    {
+        using var host = new HeadlessHost();
+        UIRotate? rotate = null;
+        host.Load("rotate", () =>
+        {
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var rect = new GameObject("Spinner", canvas.Transform).AddComponent<RectTransform>();
+            rotate = rect.GameObject.AddComponent<UIRotate>();
+        });
+        host.StepSeconds(4.5f);
+        // A quarter turn: on screen (y down) a growing angle is clockwise.
+        Assert.Equal(90f, rotate!.Transform.LocalEulerAngles.Z % 360f, 0);
+        Tessaly.Engine.Timing.GameTime.TimeScale = 0f;
+        host.StepSeconds(2f);
+        Assert.Equal(90f, rotate.Transform.LocalEulerAngles.Z % 360f, 0);
+    }
 }
