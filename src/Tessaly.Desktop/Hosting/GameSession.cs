@@ -1,5 +1,6 @@
 using System.Reflection;
 using Microsoft.Data.Sqlite;
+using Tessaly.Desktop.Platform;
 using Tessaly.Desktop.Settings;
 using Tessaly.Engine;
 using Tessaly.Engine.Audio;
@@ -8,6 +9,7 @@ using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Platform;
 using Tessaly.Engine.Scenes;
 using Tessaly.Engine.Storage;
+using Tessaly.Platform;
 using Tessaly.Scene;
 using Tessaly.Ui;
 
@@ -20,7 +22,8 @@ internal static class GameSession
     public const string CompanyName = "Tessaly";
 
     /// <summary>A fresh engine with the application's facts, the random seed and every scene registered.</summary>
-    public static void Prepare(LaunchSettings settings, string dataFolder, IPlatform platform)
+    /// <param name="capture">The window's hold on pictures; null headless, where pictures have no pixels.</param>
+    public static void Prepare(LaunchSettings settings, string dataFolder, IPlatform platform, IScreenCapture? capture = null)
     {
         var run = settings.Run;
         Engine.Engine.Reset(new SilentAudioBackend(), platform, run.Width, run.Height);
@@ -39,7 +42,9 @@ internal static class GameSession
         UiSettings.SupportEmail = settings.Kit.SupportEmail;
         UiSettings.FacebookPageUrl = settings.Kit.FacebookPageUrl;
         UiSettings.TwitterUrl = settings.Kit.TwitterUrl;
-        GameScene.RegisterAll();
+        GameScene.RegisterAll(capture is null
+            ? ShareServices.Headless() with { DeveloperMode = run.Developer }
+            : new ShareServices { Capture = capture, Clipboard = new RaylibClipboard(), DeveloperMode = run.Developer });
         DemoScene.Register();
     }
 

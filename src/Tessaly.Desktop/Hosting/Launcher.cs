@@ -1,5 +1,6 @@
 using Tessaly.Desktop.Diagnostics;
 using Tessaly.Desktop.Platform;
+using Tessaly.Desktop.Rendering;
 using Tessaly.Desktop.Settings;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Platform;
@@ -47,7 +48,8 @@ internal static class Launcher
         using var logging = LogSetup.Open(DataFolder.LogFile(dataFolder), error, Clock.Provider);
         using var quit = new QuitSignal();
         var platform = new DesktopPlatform();
-        GameSession.Prepare(settings, dataFolder, platform);
+        using var capture = run.Headless ? null : new RaylibScreenCapture();
+        GameSession.Prepare(settings, dataFolder, platform, capture);
         if (!SceneManager.IsRegistered(run.Scene))
             return Refuse(error, $"The scene '{run.Scene}' is not in this build yet; run --scene {RunOptions.DemoScene} to see the window working.");
 
@@ -62,7 +64,7 @@ internal static class Launcher
         {
             code = run.Headless
                 ? HeadlessLoop.Run(run, dataFolder, calendar!, platform, quit, stats)
-                : WindowLoop.Run(settings, dataFolder, platform, quit, stats, timeline);
+                : WindowLoop.Run(settings, dataFolder, platform, quit, stats, timeline, capture!);
         }
         catch (Exception e)
         {

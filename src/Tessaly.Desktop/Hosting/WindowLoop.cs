@@ -23,7 +23,7 @@ internal static class WindowLoop
 {
     public const int WindowFailedExitCode = 1;
 
-    public static int Run(LaunchSettings settings, string dataFolder, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline)
+    public static int Run(LaunchSettings settings, string dataFolder, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, RaylibScreenCapture capture)
     {
         var run = settings.Run;
         RaylibLog.Install();
@@ -56,6 +56,7 @@ internal static class WindowLoop
             FollowWindowSize();
             renderer = new SceneRenderer(Application.AssetsPath, preparedFonts);
             Engine.Engine.Draw += renderer.DrawFrame;
+            capture.Renderer = renderer;
             return Loop(run, platform, quit, stats, timeline);
         }
         finally
@@ -66,6 +67,8 @@ internal static class WindowLoop
             }
             finally
             {
+                capture.Renderer = null;
+                capture.Dispose();
                 if (renderer is not null)
                 {
                     Engine.Engine.Draw -= renderer.DrawFrame;
@@ -209,6 +212,7 @@ internal static class WindowLoop
         AddReleased(ref input, KeyboardKey.Enter, Key.Enter);
         AddReleased(ref input, KeyboardKey.KpEnter, Key.Enter);
         AddReleased(ref input, KeyboardKey.Space, Key.Space);
+        AddReleased(ref input, KeyboardKey.K, Key.K);
         return input;
     }
 

@@ -45,6 +45,9 @@ public sealed class RunOptions : ICheckedSettings
 
     public bool Autoplay { get; set; }
 
+    /// <summary>Developer tools on: the store-listing capture on K.</summary>
+    public bool Developer { get; set; }
+
     /// <summary>One of <see cref="Scenes"/>.</summary>
     public string Scene { get; set; } = GameScene;
 

@@ -10,6 +10,8 @@ public enum Key
     Escape = 1,
     Space = 2,
     Enter = 3,
+    /// <summary>The store-listing capture key of developer mode.</summary>
+    K = 20,
 }
 
 /// <summary>What the host saw of the pointer and keys since the last frame.</summary>

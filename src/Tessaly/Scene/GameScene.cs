@@ -1,4 +1,5 @@
 using Tessaly.Engine.Scenes;
+using Tessaly.Platform;
 
 namespace Tessaly.Scene;
 
@@ -11,17 +12,21 @@ public static class GameScene
     public const string Demo = "demo";
 
     /// <summary>Registers every scene with the engine.</summary>
-    public static void RegisterAll()
+    /// <param name="sharing">What the shop, the board picture and the share panel are given; headless forms when null.</param>
+    public static void RegisterAll(ShareServices? sharing = null)
     {
-        SceneManager.Register(Game, BuildGame);
+        SceneManager.Register(Game, () => BuildGame(sharing));
         SceneManager.Register(Authoring, AuthoringSceneBuilder.Build);
         SceneManager.Register(Splash, SplashSceneBuilder.Build);
     }
 
     /// <summary>The game scene: the board and its pieces, then the screens over them.</summary>
-    public static void BuildGame()
+    public static void BuildGame() => BuildGame(null);
+
+    public static void BuildGame(ShareServices? sharing)
     {
         GameWorldBuilder.Build();
-        GameUiBuilder.Build();
+        var gui = GameUiBuilder.Build();
+        ShopBuilder.Build(gui, sharing ?? ShareServices.Headless());
     }
 }

@@ -18,6 +18,7 @@ public sealed class GUIManager : Component
     public MainMenuGUI mainMenuGUI = null!;
     public OneMoreChanceGUI oneMoreChanceGUI = null!;
     public InGameGUI inGameGUI = null!;
+    public ShopGUI? shopGUI;
 
     protected override void OnCreate() => instance = this;
 
@@ -56,7 +57,14 @@ public sealed class GUIManager : Component
 
     public void HideOneMoreChanceGUI() => oneMoreChanceGUI.GameObject.SetActive(false);
 
-    public void ShowShopGUI() => UiSeams.ShowShop();
+    /// <summary>Opens the shop through the scene's shop handler; a scene without one has no shop.</summary>
+    public void ShowShopGUI()
+    {
+        if (ShopHandler.instance is { IsAlive: true } shop)
+            shop.Activate();
+        else
+            Tessaly.Engine.Diagnostics.Log.Info("Shop requested; this scene has no shop.");
+    }
 
     public void ShowMainMenuGUI()
     {

@@ -1,10 +1,13 @@
 using System.Collections;
 using System.Globalization;
+using Tessaly.Engagement;
 using Tessaly.Engine.Core;
+using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Rendering;
 using Tessaly.Engine.Scenes;
 using Tessaly.Engine.UI;
 using Tessaly.Game;
+using Tessaly.Platform;
 
 namespace Tessaly.Ui;
 
@@ -19,6 +22,9 @@ public sealed class GameOverGUI : Component
     public Text? coinText;
     public Button? GetCoinButton;
     public RawImage screenshotPreviewImage = null!;
+
+    /// <summary>The platform's share sheet; without one the share is only logged.</summary>
+    public IShareSheet? shareSheet;
 
     private int _shownScore = -1;
     private int _shownHighScore = -1;
@@ -38,7 +44,14 @@ public sealed class GameOverGUI : Component
     /// <summary>Plays again: the scene is loaded anew and opens on the main menu.</summary>
     public void OnPlayButtonClick() => SceneManager.ReloadActiveScene();
 
-    public void OnShareButtonClick() => UiSeams.ShareText(BuildShareText(scoreText.Content), ShareSubject);
+    public void OnShareButtonClick()
+    {
+        var text = BuildShareText(scoreText.Content);
+        if (shareSheet is null)
+            Log.Info($"Share ({ShareSubject}): {text}");
+        else
+            shareSheet.Share(text, ShareSubject);
+    }
 
     public void OnBallShopClick()
     {
@@ -60,15 +73,15 @@ public sealed class GameOverGUI : Component
         + " in THIS super fun puzzle game. Can you beat my score?! So much fun 😂😂😂 " + "\n" + "Install: "
         + UiSettings.StoreListingUrl;
 
-    // The preview stays hidden until the screenshot manager is there to capture the board.
+    // Without a screenshot manager in the scene the preview stays hidden.
     private IEnumerator DOPreview()
     {
         screenshotPreviewImage.Enabled = false;
-        if (UiSeams.CaptureBoardScreenshot is not { } capture)
+        if (ScreenshotShareManager.instance is not { IsAlive: true } manager)
             yield break;
-        yield return capture();
+        yield return StartRoutine(manager.init());
         screenshotPreviewImage.Color = Color.White;
-        screenshotPreviewImage.Texture = UiSeams.BoardScreenshot();
+        screenshotPreviewImage.Texture = manager.mainScreenshot;
         screenshotPreviewImage.Enabled = true;
     }
 

@@ -1,3 +1,4 @@
+using Tessaly.Tests.Platform;
 using Tessaly.Ui;
 
 namespace Tessaly.Tests.Ui;
@@ -30,8 +31,8 @@ public sealed class GameOverTests
         ui.Score.score = 87;
         ui.Score.highScore = 140;
         ui.Score.specialPoints = 6;
-        var shared = new List<(string Text, string Subject)>();
-        UiSeams.ShareText = (text, subject) => shared.Add((text, subject));
+        var sheet = new RecordingShareSheet();
+        ui.Gui.gameOverGUI.shareSheet = sheet;
 
         ui.Gui.ShowGameOverGUI();
         InGameGUI.instance!.GameObject.SetActive(false);
@@ -41,7 +42,7 @@ public sealed class GameOverTests
         Assert.False(screen.screenshotPreviewImage.Enabled);
 
         ui.Host.Click("GameOverShareButton");
-        Assert.Equal([(GameOverGUI.BuildShareText("87"), "Tessaly")], shared);
+        Assert.Equal([(GameOverGUI.BuildShareText("87"), "Tessaly")], sheet.Shared);
 
         ui.Host.Click("GameOverPlayButton");
         Assert.Equal(2, ui.Builds);
