@@ -1,6 +1,8 @@
+using System.Globalization;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Rendering;
 using Tessaly.Engine.UI;
+using Tessaly.Game;
 
 namespace Tessaly.Engagement;
 
@@ -9,6 +11,16 @@ public sealed class ShareSticker : Component
 {
     public RawImage imagePlaceholder = null!;
     public Camera screenshotCamera = null!;
+
+    /// <summary>The score line on the sticker, filled each time the sticker is taken; may be absent.</summary>
+    public Text? scoreText;
+    public string scorePrefix = "I scored ";
+
+    protected override void OnEnable()
+    {
+        if (scoreText is not null && ScoreHandler.instance is { IsAlive: true } score)
+            scoreText.Content = scorePrefix + score.score.ToString(CultureInfo.InvariantCulture) + "!";
+    }
 
     public void ReplacePlaceholder(RenderTexture? texture)
     {

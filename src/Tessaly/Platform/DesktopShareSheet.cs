@@ -21,6 +21,7 @@ public sealed class DesktopShareSheet : Component, IShareSheet
 
     public Text? noticeText;
     public Text? pathText;
+    public RawImage? pictureImage;
     public IClipboard? clipboard;
     public IScreenCapture? capture;
     public ScreenshotShareManager? screenshots;
@@ -45,9 +46,14 @@ public sealed class DesktopShareSheet : Component, IShareSheet
         GameObject.SetActive(true);
         if (noticeText is not null)
             noticeText.Content = string.Empty;
-        SavedPicture = SavePicture();
+        SavedPicture = SavePicture(out var picture);
+        if (pictureImage is not null)
+        {
+            pictureImage.Texture = picture;
+            pictureImage.Enabled = SavedPicture is not null && picture is not null;
+        }
         if (pathText is not null)
-            pathText.Content = SavedPicture is null ? "The picture could not be saved." : "Picture saved to\n" + SavedPicture;
+            pathText.Content = SavedPicture is null ? "The picture could not be saved." : "Picture saved to\n" + Wrap(SavedPicture, PathLineLength);
     }
 
     public void OnCopyButtonClick()
@@ -72,9 +78,29 @@ public sealed class DesktopShareSheet : Component, IShareSheet
     public static string MailAddress(string subject, string body) =>
         "mailto:?subject=" + Uri.EscapeDataString(subject ?? string.Empty) + "&body=" + Uri.EscapeDataString(body ?? string.Empty);
 
-    private string? SavePicture()
+    /// <summary>Characters per line of the shown path.</summary>
+    public const int PathLineLength = 44;
+
+    /// <summary>Breaks a path into lines of at most <paramref name="width"/> characters, after a folder separator where one is near.</summary>
+    public static string Wrap(string path, int width)
     {
-        var picture = EngineObject.Exists(screenshots) ? screenshots.SharePicture : null;
+        ArgumentNullException.ThrowIfNull(path);
+        var lines = new List<string>();
+        var rest = path;
+        while (rest.Length > width)
+        {
+            var cut = rest.LastIndexOfAny(['/', '\\'], width - 1);
+            cut = cut >= width / 2 ? cut + 1 : width;
+            lines.Add(rest[..cut]);
+            rest = rest[cut..];
+        }
+        lines.Add(rest);
+        return string.Join('\n', lines);
+    }
+
+    private string? SavePicture(out Engine.Rendering.RenderTexture? picture)
+    {
+        picture = EngineObject.Exists(screenshots) ? screenshots.SharePicture : null;
         if (picture is null || capture is null)
         {
             Log.Info("No board picture to save with this share.");

@@ -225,10 +225,12 @@ public static class ShopBuilder
         BlockMark(card.Transform, 34f).AtTop(-300f, 110f, 4 * 34f + 3 * 34f * 0.14f, 4 * 34f + 3 * 34f * 0.14f);
         Label("Title", card.Transform, "Tessaly", 110f, TextColor, bold: true).Rect!.AtTop(60f, 110f, 560f, 140f);
         var pictureRect = Element("Board", card.Transform);
-        pictureRect.AtTop(0f, 640f, 820f, 820f);
+        pictureRect.AtTop(0f, 620f, 780f, 780f);
         sticker.imagePlaceholder = pictureRect.GameObject.AddComponent<RawImage>();
         sticker.imagePlaceholder.RaycastTarget = false;
-        Label("Tagline", card.Transform, "Can you beat my score?", 60f, Amber, bold: true).Rect!.AtTop(0f, 1140f, 900f, 90f);
+        sticker.scoreText = Label("Score", card.Transform, string.Empty, 76f, TextColor, bold: true);
+        sticker.scoreText.Rect!.AtTop(0f, 1110f, 900f, 100f);
+        Label("Tagline", card.Transform, "Can you beat my score?", 56f, Amber, bold: true).Rect!.AtTop(0f, 1195f, 900f, 80f);
         root.SetActive(false);
         return sticker;
     }
@@ -238,7 +240,7 @@ public static class ShopBuilder
         var root = Canvas("ShareSheet", ShareOrder);
         Backdrop("Overlay", root.Transform, Dim);
         var panel = Image("Panel", root.Transform, Panel, PanelColor, catchesPointer: true);
-        panel.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(860f, 1040f));
+        panel.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(860f, 1300f));
         var sheet = root.AddComponent<DesktopShareSheet>();
         sheet.clipboard = services?.Clipboard;
         sheet.capture = services?.Capture;
@@ -249,19 +251,24 @@ public static class ShopBuilder
         close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(104f, 104f), new Vector2(-30f, 30f), new Vector2(1f, 0f));
         close.OnClick.AddListener(sheet.OnCloseButtonClick);
 
+        // The saved picture, small, so the player sees what was saved.
+        sheet.pictureImage = Element("Picture", panel.Transform).GameObject.AddComponent<RawImage>();
+        sheet.pictureImage.Rect!.AtTop(0f, 400f, 288f, 360f);
+        sheet.pictureImage.RaycastTarget = false;
+
+        sheet.pathText = Label("PicturePath", panel.Transform, string.Empty, 38f, Secondary);
+        sheet.pathText.Rect!.AtTop(0f, 680f, 780f, 150f);
+
         var copy = PillButton("ShareCopyButton", panel.Transform, "COPY TEXT", IconKind.Share, Mint, Navy, 640f, 150f, 62f);
-        copy.GetComponent<RectTransform>()!.AtTop(0f, 300f, 640f, 150f);
+        copy.GetComponent<RectTransform>()!.AtTop(0f, 860f, 640f, 150f);
         copy.OnClick.AddListener(sheet.OnCopyButtonClick);
 
         var mail = PillButton("ShareMailButton", panel.Transform, "E-MAIL", IconKind.Mail, Raised, TextColor, 640f, 150f, 62f);
-        mail.GetComponent<RectTransform>()!.AtTop(0f, 490f, 640f, 150f);
+        mail.GetComponent<RectTransform>()!.AtTop(0f, 1040f, 640f, 150f);
         mail.OnClick.AddListener(sheet.OnMailButtonClick);
 
-        sheet.noticeText = Label("Notice", panel.Transform, string.Empty, 56f, Mint, bold: true);
-        sheet.noticeText.Rect!.AtTop(0f, 620f, 600f, 80f);
-        sheet.pathText = Label("PicturePath", panel.Transform, string.Empty, 36f, Secondary);
-        sheet.pathText.Rect!.AtTop(0f, 800f, 780f, 200f);
-        sheet.pathText.ShrinkToFit = true;
+        sheet.noticeText = Label("Notice", panel.Transform, string.Empty, 54f, Mint, bold: true);
+        sheet.noticeText.Rect!.AtTop(0f, 1200f, 600f, 80f);
         root.SetActive(false);
         return sheet;
     }

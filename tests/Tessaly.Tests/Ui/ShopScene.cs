@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Hosting;
 using Tessaly.Engine.Platform;
@@ -50,34 +49,9 @@ internal sealed class ShopScene : IDisposable
         Host.StepFrames(30);
     }
 
-    /// <summary>Swipes across the middle of the window by <paramref name="pixels"/> (negative: to the left) in a few frames.</summary>
-    public void Swipe(float pixels, int frames = 6)
-    {
-        var from = new Vector2(Engine.Screen.Width / 2f, Engine.Screen.Height / 2f);
-        Host.PressAt(from);
-        Host.Step();
-        for (var i = 1; i <= frames; i++)
-        {
-            Host.MoveTo(from + new Vector2(pixels * i / frames, 0f));
-            Host.Step();
-        }
-        Host.Release();
-        Host.Step();
-    }
+    public void Swipe(float pixels, int frames = 6) => ShopDriver.Swipe(Host, pixels, frames);
 
-    /// <summary>Swipes until the named item is the selected one and has settled in the middle.</summary>
-    public void Select(string name)
-    {
-        for (var tries = 0; tries < 20 && Shop.selectedItem?.GameObject.Name != name; tries++)
-        {
-            var index = Shop.shopItems.FindIndex(i => i.GameObject.Name == name);
-            var selected = Shop.shopItems.IndexOf(Shop.selectedItem!);
-            // 4 pixels a frame leaves no speed to coast on; 96 pixels move the row by about one item.
-            Swipe(index > selected ? -96f : 96f, frames: 24);
-            Host.StepFrames(60);
-        }
-        Assert.Equal(name, Shop.selectedItem?.GameObject.Name);
-    }
+    public void Select(string name) => ShopDriver.Select(Host, name);
 
     /// <summary>Ends the running game the way the last impossible deal does, and waits for the game-over screen.</summary>
     public void EndGame()
