@@ -26,6 +26,7 @@ internal sealed class LaunchCommand
         AddFlag("--headless", "Run:Headless", "Run without opening a window.");
         AddFlag("--autoplay", "Run:Autoplay", "Let the program place the pieces itself.");
         AddFlag("--developer", "Run:Developer", "Developer mode: K writes a set of store-listing screenshots to listing/ in the data folder.");
+        AddFlag("--remote-values", "Run:RemoteValues", "Fetch the remote config as the game does, print each known key as KEY = VALUE (default or remote) and how the fetch went, and exit.");
         AddValue("--scene", "NAME", "Run:Scene", $"Scene to start: {string.Join(", ", RunOptions.Scenes)} (default {RunOptions.GameScene}).");
     }
 

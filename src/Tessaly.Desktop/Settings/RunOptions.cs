@@ -48,6 +48,9 @@ public sealed class RunOptions : ICheckedSettings
     /// <summary>Developer tools on: the store-listing capture on K.</summary>
     public bool Developer { get; set; }
 
+    /// <summary>Run headless until the first remote-config fetch has ended (or 10 s), print every known value and how the fetch went, and exit.</summary>
+    public bool RemoteValues { get; set; }
+
     /// <summary>One of <see cref="Scenes"/>.</summary>
     public string Scene { get; set; } = GameScene;
 

@@ -11,22 +11,22 @@ public static class GameScene
     public const string Authoring = "authoring";
     public const string Demo = "demo";
 
-    /// <summary>Registers every scene with the engine.</summary>
-    /// <param name="sharing">What the shop, the board picture and the share panel are given; headless forms when null.</param>
-    public static void RegisterAll(ShareServices? sharing = null)
+    /// <summary>Registers every scene with the engine; the game scene is built with the run's services.</summary>
+    public static void RegisterAll(GameServices services)
     {
-        SceneManager.Register(Game, () => BuildGame(sharing));
+        SceneManager.Register(Game, () => BuildGame(services));
         SceneManager.Register(Authoring, AuthoringSceneBuilder.Build);
         SceneManager.Register(Splash, SplashSceneBuilder.Build);
     }
 
-    /// <summary>The game scene: the board and its pieces, then the screens over them.</summary>
-    public static void BuildGame() => BuildGame(null);
-
-    public static void BuildGame(ShareServices? sharing)
+    /// <summary>The game scene: the kit's services first (others register their remote defaults with them), the board and its pieces, then the screens over them.</summary>
+    public static void BuildGame(GameServices services)
     {
-        GameWorldBuilder.Build();
-        var gui = GameUiBuilder.Build();
-        ShopBuilder.Build(gui, sharing ?? ShareServices.Headless());
+        KitSceneBuilder.Build(services);
+        var game = GameWorldBuilder.Build(services);
+        var screens = GameUiBuilder.Build(services);
+        game.noMoreMovesPopup = screens.inGameGUI.noMoreMovesPopup;
+        screens.ListenTo(game);
+        ShopBuilder.Build(screens, services);
     }
 }

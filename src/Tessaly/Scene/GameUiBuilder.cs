@@ -3,6 +3,7 @@ using Tessaly.Engine.Core;
 using Tessaly.Engine.Platform;
 using Tessaly.Engine.Rendering;
 using Tessaly.Engine.UI;
+using Tessaly.Platform;
 using Tessaly.Ui;
 using static Tessaly.Scene.UiParts;
 
@@ -29,15 +30,16 @@ public static class GameUiBuilder
     /// <summary>Seconds between the score label's counting steps.</summary>
     public const float ScoreIncrementDelay = 0.02f;
 
-    public static GUIManager Build()
+    /// <summary>Builds the screens and answers their registry.</summary>
+    public static GUIManager Build(GameServices services)
     {
         var managerObject = new GameObject("GUIManager");
         var manager = managerObject.AddComponent<GUIManager>();
 
-        var settings = BuildSettingsWindow();
+        var settings = BuildSettingsWindow(services.Settings);
         manager.inGameGUI = BuildHud();
         manager.mainMenuGUI = BuildMainMenu(settings);
-        manager.gameOverGUI = BuildGameOver();
+        manager.gameOverGUI = BuildGameOver(services.Settings);
         manager.oneMoreChanceGUI = BuildOneMoreChance();
         manager.pauseGUI = BuildPause();
         manager.tutorialGUI = BuildTutorialOverlay();
@@ -164,7 +166,7 @@ public static class GameUiBuilder
         return menu;
     }
 
-    private static SettingsWindow BuildSettingsWindow()
+    private static SettingsWindow BuildSettingsWindow(KitSettings kit)
     {
         var root = Canvas("SettingsWindow", SettingsOrder);
         var overlay = Backdrop("Overlay", root.Transform, Dim);
@@ -194,19 +196,19 @@ public static class GameUiBuilder
         var mail = PillButton("SettingsEmailButton", panel, "Contact us", IconKind.Mail, Raised, TextColor, 680f, 140f, 56f);
         mail.GetComponent<RectTransform>()!.AtTop(0f, 500f, 680f, 140f);
         var email = mail.GameObject.AddComponent<EmailButton>();
-        email.emailAddress = UiSettings.SupportEmail;
+        email.emailAddress = kit.SupportEmail;
         mail.OnClick.AddListener(email.OnClick);
 
         var facebook = PillButton("SettingsFacebookButton", panel, "Facebook", IconKind.None, Raised, TextColor, 330f, 130f, 52f);
         facebook.GetComponent<RectTransform>()!.AtTop(-175f, 680f, 330f, 130f);
         var facebookLink = facebook.GameObject.AddComponent<FacebookButton>();
-        facebookLink.facebookPageUrl = UiSettings.FacebookPageUrl;
+        facebookLink.facebookPageUrl = kit.FacebookPageUrl;
         facebook.OnClick.AddListener(facebookLink.OnClick);
 
         var twitter = PillButton("SettingsTwitterButton", panel, "Twitter", IconKind.None, Raised, TextColor, 330f, 130f, 52f);
         twitter.GetComponent<RectTransform>()!.AtTop(175f, 680f, 330f, 130f);
         var twitterLink = twitter.GameObject.AddComponent<TwitterButton>();
-        twitterLink.twitterURL = UiSettings.TwitterUrl;
+        twitterLink.twitterURL = kit.TwitterUrl;
         twitter.OnClick.AddListener(twitterLink.OnClick);
 
         Label("Version", panel, Application.ProductName + " " + Application.Version, 44f, Secondary).Rect!.AtTop(0f, 820f, 600f, 70f);
@@ -249,12 +251,13 @@ public static class GameUiBuilder
         return pause;
     }
 
-    private static GameOverGUI BuildGameOver()
+    private static GameOverGUI BuildGameOver(KitSettings kit)
     {
         var root = Canvas("GameOverGUI", GameOverOrder);
         Backdrop("Background", root.Transform, Navy);
         var content = Frame1080(root.Transform);
         var gameOver = root.AddComponent<GameOverGUI>();
+        gameOver.storeListingUrl = kit.StoreListingUrl;
 
         Label("Title", content.Transform, "Game Over", 130f, Coral, bold: true).Rect!.AtTop(0f, 250f, 900f, 170f);
 

@@ -5,6 +5,7 @@ using Tessaly.Engine.Physics;
 using Tessaly.Engine.Platform;
 using Tessaly.Engine.Rendering;
 using Tessaly.Game;
+using Tessaly.Platform;
 
 namespace Tessaly.Scene;
 
@@ -23,19 +24,20 @@ public static class GameWorldBuilder
     /// <summary>The sound effects, in the sound keeper's order.</summary>
     public static readonly string[] SoundFiles = ["button", "gameover", "gamestart", "spawn", "line", "place", "highscore"];
 
-    public static void Build()
+    /// <summary>Builds the world and answers its game manager.</summary>
+    public static VarnokGameManager Build(GameServices services)
     {
         BoardBuilder.BuildCamera();
         BoardBuilder.BuildBoard(cellsAnswerPointer: false);
-        BuildSpawner();
+        BuildSpawner(services);
         new GameObject("InputHandler").AddComponent<InputHandler>();
         new GameObject("ScoreHandler").AddComponent<ScoreHandler>();
         BuildSounds();
         BuildMusic();
-        new GameObject("GameManager").AddComponent<VarnokGameManager>();
+        return new GameObject("GameManager").AddComponent<VarnokGameManager>();
     }
 
-    private static void BuildSpawner()
+    private static void BuildSpawner(GameServices services)
     {
         var obj = new GameObject("TetrimoSpawner");
         for (var i = 0; i < SlotPositions.Length; i++)
@@ -50,7 +52,9 @@ public static class GameWorldBuilder
             slot.AddComponent<BoxCollider2D>().Size = new Vector2(SlotSize, SlotSize);
             slot.AddComponent<TetrimoSpawnPoint>();
         }
-        obj.AddComponent<TetrimoSpawner>().scaleFactorOnSpawnPoint = SlotScale;
+        var spawner = obj.AddComponent<TetrimoSpawner>();
+        spawner.scaleFactorOnSpawnPoint = SlotScale;
+        spawner.random = services.Random;
     }
 
     private static void BuildSounds()

@@ -43,7 +43,7 @@ public static class ShopBuilder
 
     private static readonly Sprite s_itemFrame = new("ShopItemFrame", SpriteShape.Outline, 0.14f) { LineWidth = 0.035f };
 
-    public static void Build(GUIManager gui, ShareServices? services)
+    public static void Build(GUIManager gui, GameServices services)
     {
         var skins = BlockSkinCatalogue.LoadAll();
         var painter = new GameObject("SkinPainter").AddComponent<SkinPainter>();
@@ -52,12 +52,12 @@ public static class ShopBuilder
         gui.shopGUI = BuildShop(skins, painter);
         gui.shopGUI.GameObject.SetActive(false);
 
-        var screenshots = BuildScreenshotManager(services?.Capture);
+        var screenshots = BuildScreenshotManager(services.ScreenCapture);
         var sheet = BuildShareSheet(services, screenshots);
         gui.gameOverGUI.shareSheet = sheet;
 
-        if (services?.DeveloperMode == true)
-            new GameObject("TakeScreenshot").AddComponent<TakeScreenshot>().capture = services.Capture;
+        if (services.DeveloperMode)
+            new GameObject("TakeScreenshot").AddComponent<TakeScreenshot>().capture = services.ScreenCapture;
     }
 
     private static ShopGUI BuildShop(IReadOnlyList<BlockSkin> skins, SkinPainter painter)
@@ -235,15 +235,15 @@ public static class ShopBuilder
         return sticker;
     }
 
-    private static DesktopShareSheet BuildShareSheet(ShareServices? services, ScreenshotShareManager screenshots)
+    private static DesktopShareSheet BuildShareSheet(GameServices services, ScreenshotShareManager screenshots)
     {
         var root = Canvas("ShareSheet", ShareOrder);
         Backdrop("Overlay", root.Transform, Dim);
         var panel = Image("Panel", root.Transform, Panel, PanelColor, catchesPointer: true);
         panel.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(860f, 1300f));
         var sheet = root.AddComponent<DesktopShareSheet>();
-        sheet.clipboard = services?.Clipboard;
-        sheet.capture = services?.Capture;
+        sheet.clipboard = services.Clipboard;
+        sheet.capture = services.ScreenCapture;
         sheet.screenshots = screenshots;
 
         Label("Title", panel.Transform, "Share your score", 80f, TextColor, bold: true).Rect!.AtTop(0f, 110f, 700f, 120f);

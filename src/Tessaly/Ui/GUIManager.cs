@@ -1,6 +1,8 @@
 using System.Collections;
 using Tessaly.Engine.Core;
+using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
+using Tessaly.Game;
 
 namespace Tessaly.Ui;
 
@@ -20,6 +22,12 @@ public sealed class GUIManager : Component
     public InGameGUI inGameGUI = null!;
     public ShopGUI? shopGUI;
 
+    /// <summary>The ads manager's banner (empty unit, empty placement, not forced); null while the scene has no ads manager, and then no banner shows.</summary>
+    public Action? showBanner;
+
+    /// <summary>Whether the ads manager already has its default banner unit; null (no ads manager) reads as no.</summary>
+    public Func<bool>? hasBannerUnit;
+
     protected override void OnCreate() => instance = this;
 
     protected override void OnStart() => StartRoutine(DOShowBannerAtStart());
@@ -38,8 +46,17 @@ public sealed class GUIManager : Component
     {
         inGameGUI.GameObject.SetActive(true);
         inGameGUI.Reset();
-        if (UiSeams.HasBannerUnit())
-            UiSeams.ShowBanner();
+        if (hasBannerUnit?.Invoke() == true)
+            showBanner?.Invoke();
+    }
+
+    /// <summary>Lets the screens follow the game: the in-game screen, the main menu and the game-over screen open and close as games start, reset and end.</summary>
+    public void ListenTo(VarnokGameManager manager)
+    {
+        manager.GameReset += OnGameReset;
+        manager.GameStarted += OnGameStarted;
+        manager.GameEnded += OnGameEnded;
+        manager.GameResumed += inGameGUI.OnGameResumed;
     }
 
     public void ShowGameOverGUI() => gameOverGUI.GameObject.SetActive(true);
@@ -63,22 +80,40 @@ public sealed class GUIManager : Component
         if (ShopHandler.instance is { IsAlive: true } shop)
             shop.Activate();
         else
-            Tessaly.Engine.Diagnostics.Log.Info("Shop requested; this scene has no shop.");
+            Log.Info("Shop requested; this scene has no shop.");
     }
 
     public void ShowMainMenuGUI()
     {
         mainMenuGUI.Show();
-        UiSeams.ShowBanner();
+        showBanner?.Invoke();
     }
 
     public void HideMainMenuGUI() => mainMenuGUI.Hide();
+
+    private void OnGameReset()
+    {
+        HideGameOverGUI();
+        ShowInGameGUI();
+    }
+
+    private void OnGameStarted()
+    {
+        ShowInGameGUI();
+        HideMainMenuGUI();
+    }
+
+    private void OnGameEnded()
+    {
+        ShowGameOverGUI();
+        inGameGUI.GameObject.SetActive(false);
+    }
 
     private IEnumerator DOShowBannerAtStart()
     {
         yield return Wait.NextFrame;
         yield return Wait.NextFrame;
         yield return Wait.NextFrame;
-        UiSeams.ShowBanner();
+        showBanner?.Invoke();
     }
 }

@@ -23,6 +23,9 @@ public sealed class GameOverGUI : Component
     public Button? GetCoinButton;
     public RawImage screenshotPreviewImage = null!;
 
+    /// <summary>The game's store page, ending the share text; the scene sets it from the publisher's settings.</summary>
+    public string storeListingUrl = string.Empty;
+
     /// <summary>The platform's share sheet; without one the share is only logged.</summary>
     public IShareSheet? shareSheet;
 
@@ -46,7 +49,7 @@ public sealed class GameOverGUI : Component
 
     public void OnShareButtonClick()
     {
-        var text = BuildShareText(scoreText.Content);
+        var text = BuildShareText(scoreText.Content, storeListingUrl);
         if (shareSheet is null)
             Log.Info($"Share ({ShareSubject}): {text}");
         else
@@ -68,10 +71,10 @@ public sealed class GameOverGUI : Component
     public void Deactivate() => GameObject.SetActive(false);
 
     /// <summary>The text shared for a score as it is shown, ending with the game's store page.</summary>
-    public static string BuildShareText(string scoreShown) =>
+    public static string BuildShareText(string scoreShown, string storeListingUrl) =>
         "Hey! OMG! I just scored " + scoreShown
         + " in THIS super fun puzzle game. Can you beat my score?! So much fun 😂😂😂 " + "\n" + "Install: "
-        + UiSettings.StoreListingUrl;
+        + storeListingUrl;
 
     // Without a screenshot manager in the scene the preview stays hidden.
     private IEnumerator DOPreview()

@@ -46,8 +46,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
     private static (int Drag, int GameOver) FindMoments()
     {
         using var host = new HeadlessHost();
-        GameRandom.Seed(Seed);
-        GameScene.RegisterAll();
+        GameScene.RegisterAll(TestServices.For(host, Seed));
         SceneManager.LoadNow(GameScene.Splash);
         var bot = new AutoplayBot();
         int? drag = null;

@@ -27,7 +27,16 @@ internal sealed class LiveWindow : IDisposable
         Host = new HeadlessHost(preferences: preferences, width: width, height: height);
         _renderer = new SceneRenderer(Application.AssetsPath);
         Capture = new RaylibScreenCapture { Renderer = _renderer };
-        Services = new ShareServices { Capture = Capture, Clipboard = Clipboard };
+        var services = TestServices.For(Host);
+        Services = new GameServices
+        {
+            Settings = services.Settings,
+            Time = services.Time,
+            Random = services.Random,
+            Platform = services.Platform,
+            ScreenCapture = Capture,
+            Clipboard = Clipboard,
+        };
         Tessaly.Engine.Engine.Draw += Draw;
         Host.Load(GameScene.Game, () => GameScene.BuildGame(Services));
         Host.Step();
@@ -39,7 +48,7 @@ internal sealed class LiveWindow : IDisposable
 
     public MemoryClipboard Clipboard { get; } = new();
 
-    public ShareServices Services { get; }
+    public GameServices Services { get; }
 
     public static bool Ready => Raylib.IsWindowReady();
 

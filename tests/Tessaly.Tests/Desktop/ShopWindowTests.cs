@@ -73,7 +73,7 @@ public sealed class ShopWindowTests(ITestOutputHelper output) : IDisposable
         GameWorld.SetBoard("........", "........", "........", "........", "##.###.#", "#.####.#", "###..###", "#.#####.");
         var piece = GameWorld.Piece(0);
         host.Drag(HeadlessHost.WorldToScreen(GameWorldBuilder.SlotPositions[0] + new Vector3(1.2f, 1.2f, 0f)),
-            HeadlessHost.WorldToScreen(GameWorld.PointerFor(piece, GameWorld.CellPosition(1, 2))));
+            HeadlessHost.WorldToScreen(piece.PointerToDropSquareZeroAt(GameWorld.CellPosition(1, 2))));
         host.StepFrames(30);
         Assert.True(Grid.instance!.gridPieces[1 * 8 + 2].isFilled, "The dragged piece was not placed.");
         var manager = VarnokGameManager.instance!;

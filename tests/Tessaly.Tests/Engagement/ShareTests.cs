@@ -38,7 +38,7 @@ public sealed class ShareTests
         Assert.Equal((ShopBuilder.StickerWidth, ShopBuilder.StickerHeight), (ScreenshotShareManager.instance.shareStickerScreenshot!.Width, ScreenshotShareManager.instance.shareStickerScreenshot.Height));
 
         // A second game over replaces the pictures and lets the old ones go.
-        var capture = (HeadlessScreenCapture)scene.Services.Capture!;
+        var capture = (HeadlessScreenCapture)scene.Services.ScreenCapture!;
         Assert.Equal(2, capture.LiveCopies);
         ShopScene.Gui.gameOverGUI.GameObject.SetActive(false);
         ShopScene.Gui.gameOverGUI.GameObject.SetActive(true);
@@ -58,7 +58,7 @@ public sealed class ShareTests
         scene.Host.Click("GameOverShareButton");
         var sheet = (DesktopShareSheet)ShopScene.Gui.gameOverGUI.shareSheet!;
         Assert.True(sheet.IsOpen);
-        Assert.Equal(GameOverGUI.BuildShareText(ShopScene.Gui.gameOverGUI.scoreText.Content), sheet.Text);
+        Assert.Equal(GameOverGUI.BuildShareText(ShopScene.Gui.gameOverGUI.scoreText.Content, scene.Services.Settings.StoreListingUrl), sheet.Text);
 
         // The picture: a whole PNG of the sticker's size in the data folder's screenshots.
         var saved = Assert.Single(Directory.GetFiles(Path.Combine(scene.Host.DataFolder, "screenshots")));

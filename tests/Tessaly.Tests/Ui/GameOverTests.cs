@@ -1,3 +1,5 @@
+using Tessaly.Platform;
+using Tessaly.Tests.Game;
 using Tessaly.Tests.Platform;
 using Tessaly.Ui;
 
@@ -10,17 +12,10 @@ public sealed class GameOverTests
     [InlineData("com.tessaly.game&x=1", "https://play.google.com/store/apps/details?id=com.tessaly.game%26x%3D1")]
     public void The_share_text_carries_the_shown_score_and_the_store_page(string packageId, string storePage)
     {
-        UiSettings.PackageId = packageId;
-        try
-        {
-            Assert.Equal(
-                "Hey! OMG! I just scored 123 in THIS super fun puzzle game. Can you beat my score?! So much fun 😂😂😂 \nInstall: " + storePage,
-                GameOverGUI.BuildShareText("123"));
-        }
-        finally
-        {
-            UiSettings.Reset();
-        }
+        var settings = new KitSettings { PackageId = packageId };
+        Assert.Equal(
+            "Hey! OMG! I just scored 123 in THIS super fun puzzle game. Can you beat my score?! So much fun 😂😂😂 \nInstall: " + storePage,
+            GameOverGUI.BuildShareText("123", settings.StoreListingUrl));
     }
 
     [Fact]
@@ -42,10 +37,43 @@ public sealed class GameOverTests
         Assert.False(screen.screenshotPreviewImage.Enabled);
 
         ui.Host.Click("GameOverShareButton");
-        Assert.Equal([(GameOverGUI.BuildShareText("87"), "Tessaly")], sheet.Shared);
+        Assert.Equal([(GameOverGUI.BuildShareText("87", ui.Services.Settings.StoreListingUrl), "Tessaly")], sheet.Shared);
 
         ui.Host.Click("GameOverPlayButton");
         Assert.Equal(2, ui.Builds);
         Assert.True(MainMenuGUI.instance!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_screens_follow_the_game_from_the_menu_through_the_no_more_moves_pop_up_to_the_game_over_screen()
+    {
+        using var world = new GameWorld(withScreens: true);
+        world.Host.Step();
+        var gui = GUIManager.instance!;
+        world.Host.Click("MenuPlayButton");
+        world.WaitForDeal();
+        Assert.True(gui.inGameGUI.GameObject.ActiveSelf);
+        Assert.False(gui.mainMenuGUI.GameObject.ActiveSelf);
+
+        world.Deal("Single,Square3,Square3");
+        GameWorld.SetBoard(
+            "#.#.#.#.",
+            ".#.#.#.#",
+            "#.#.#.#.",
+            ".#.#.#.#",
+            "#.#.#.#.",
+            ".#.#.#.#",
+            "#.#.#.#.",
+            ".#.#.#.#");
+        world.DragToCell(0, 0, 1);
+        var popup = gui.inGameGUI.noMoreMovesPopup;
+        Assert.True(popup.GameObject.ActiveSelf);
+        Assert.False(gui.gameOverGUI.GameObject.ActiveSelf);
+
+        world.Host.StepUntil(() => gui.gameOverGUI.GameObject.ActiveSelf, 600, "the game-over screen");
+        Assert.False(popup.GameObject.ActiveSelf);
+        Assert.False(gui.inGameGUI.GameObject.ActiveSelf);
+        world.Host.Step();
+        Assert.Equal("1", gui.gameOverGUI.scoreText.Content);
     }
 }

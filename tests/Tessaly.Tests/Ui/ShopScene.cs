@@ -16,8 +16,8 @@ internal sealed class ShopScene : IDisposable
     {
         Preferences = preferences ?? new MemoryPreferenceBackend();
         Host = new HeadlessHost(dataFolder, Preferences, width, height);
-        GameRandom.Seed(3);
-        Services = ShareServices.Headless() with { DeveloperMode = developer };
+        var services = TestServices.For(Host, seed: 3);
+        Services = developer ? WithDeveloperMode(services) : services;
         Host.Load(GameScene.Game, () => GameScene.BuildGame(Services));
         Host.Step();
     }
@@ -26,7 +26,7 @@ internal sealed class ShopScene : IDisposable
 
     public MemoryPreferenceBackend Preferences { get; }
 
-    public ShareServices Services { get; }
+    public GameServices Services { get; }
 
     public MemoryClipboard Clipboard => (MemoryClipboard)Services.Clipboard!;
 
@@ -62,4 +62,15 @@ internal sealed class ShopScene : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
+
+    private static GameServices WithDeveloperMode(GameServices s) => new()
+    {
+        Settings = s.Settings,
+        Time = s.Time,
+        Random = s.Random,
+        Platform = s.Platform,
+        ScreenCapture = s.ScreenCapture,
+        Clipboard = s.Clipboard,
+        DeveloperMode = true,
+    };
 }
