@@ -36,6 +36,7 @@ internal sealed class LiveWindow : IDisposable
             Platform = services.Platform,
             ScreenCapture = Capture,
             Clipboard = Clipboard,
+            DeveloperMode = true,
         };
         Tessaly.Engine.Engine.Draw += Draw;
         Host.Load(GameScene.Game, () => GameScene.BuildGame(Services));

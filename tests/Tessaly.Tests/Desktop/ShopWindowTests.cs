@@ -61,12 +61,26 @@ public sealed class ShopWindowTests(ITestOutputHelper output) : IDisposable
         window.Resize(540, 960);
         host.Click("ShopBackButton");
 
+        var neon = ShopHandler.instance!.shopItemToUse!.skin;
+        Assert.Equal("Neon", neon.Name);
+
         // The chosen skin's colours are on the board's pieces in the window.
         host.Click("MenuPlayButton");
         host.StepSeconds(0.8f);
         var game = PngImage.Read(Shot(window, "game-neon.png"));
-        var neon = ShopHandler.instance!.shopItemToUse!.skin;
-        Assert.Equal("Neon", neon.Name);
+
+        // Developer mode's K: the game drawn at each store size, laid out for it.
+        host.ReleaseKey(Tessaly.Engine.Key.K);
+        host.StepFrames(10);
+        foreach (var (folder, width, height) in TakeScreenshot.Sizes)
+        {
+            var file = Path.Combine(host.DataFolder, "listing", folder, "0.png");
+            var listing = PngImage.Read(file);
+            Assert.Equal((width, height), (listing.Width, listing.Height));
+            Assert.True(CountNear(listing, neon.Palette) > 200, $"The listing picture {file} does not show the game.");
+            File.Copy(file, Path.Combine(_folder, $"listing-{folder}.png"), overwrite: true);
+        }
+        Assert.Equal((540, 960), (Tessaly.Engine.Screen.Width, Tessaly.Engine.Screen.Height));
         Assert.True(CountNear(game, neon.Palette) > 200, "The dealt pieces are not drawn in the chosen skin's colours.");
 
         // A board with some blocks and a piece dragged onto it, then the game ends: the preview shows that board.
