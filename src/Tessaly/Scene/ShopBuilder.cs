@@ -165,6 +165,8 @@ public static class ShopBuilder
         gui.bottomSpecialPointImage.Rect!.AtTop(-70f, 1490f, 64f, 64f);
         gui.selectedItemPriceText = Label("SelectedItemPriceText", content.Transform, "0", 72f, TextColor, bold: true, align: TextAlign.Left);
         gui.selectedItemPriceText.Rect!.AtTop(60f, 1490f, 180f, 90f);
+        gui.priceColor = TextColor;
+        gui.priceTooHighColor = Coral;
 
         var unlock = PillButton("ShopUnlockButton", content.Transform, "UNLOCK", IconKind.Diamond, Amber, Navy, 560f, 170f, 76f);
         unlock.GetComponent<RectTransform>()!.AtTop(0f, 1660f, 560f, 170f);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tessaly.Engine.Core;
+using Tessaly.Engine.Rendering;
 using Tessaly.Engine.UI;
 using Tessaly.Game;
 
@@ -22,6 +23,10 @@ public sealed class ShopGUI : Component
 
     /// <summary>Shown under the name when the selected item is the one in use; may be absent.</summary>
     public GameObject? inUseMark;
+
+    /// <summary>The price's colour while the player can afford it, and while they cannot.</summary>
+    public Color priceColor = Color.White;
+    public Color priceTooHighColor = Color.White;
 
     /// <summary>The shop this screen belongs to; set by the scene.</summary>
     public ShopHandler handler = null!;
@@ -71,6 +76,9 @@ public sealed class ShopGUI : Component
         SetShown(selectedItemPriceText.GameObject, locked);
         SetShown(unlockButton, locked);
         SetShown(playButton, !locked);
+        var priceTint = points >= item.price ? priceColor : priceTooHighColor;
+        if (selectedItemPriceText.Color != priceTint)
+            selectedItemPriceText.Color = priceTint;
         if (inUseMark is not null)
             SetShown(inUseMark, !locked && item == handler.shopItemToUse);
     }

@@ -95,6 +95,25 @@ public sealed class ShareTests
     }
 
     [Fact]
+    public void A_picture_that_cannot_be_written_is_said_so_on_the_panel_and_the_rest_still_works()
+    {
+        using var scene = new ShopScene();
+        // A file where the folder should be: nothing can be saved there.
+        File.WriteAllText(Path.Combine(scene.Host.DataFolder, "screenshots"), "in the way");
+        scene.Host.Click("MenuPlayButton");
+        scene.Host.StepSeconds(0.6f);
+        scene.EndGame();
+        scene.Host.StepFrames(5);
+        scene.Host.Click("GameOverShareButton");
+        var sheet = (DesktopShareSheet)ShopScene.Gui.gameOverGUI.shareSheet!;
+        Assert.Null(sheet.SavedPicture);
+        Assert.Equal("The picture could not be saved.", sheet.pathText!.Content);
+        Assert.Contains(scene.Host.Logs.Messages, m => m.StartsWith("Picture not saved", StringComparison.Ordinal));
+        scene.Host.Click("ShareCopyButton");
+        Assert.Equal(sheet.Text, scene.Clipboard.Text);
+    }
+
+    [Fact]
     public void A_clipboard_that_refuses_says_so_instead_of_copied()
     {
         using var scene = new ShopScene();
