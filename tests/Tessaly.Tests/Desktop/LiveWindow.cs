@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Tessaly.Desktop.Hosting;
+using Tessaly.Desktop.Platform;
 using Tessaly.Desktop.Rendering;
 using Tessaly.Engine.Hosting;
 using Tessaly.Engine.Platform;
@@ -47,7 +48,11 @@ internal sealed class LiveWindow : IDisposable
 
     public RaylibScreenCapture Capture { get; }
 
-    public MemoryClipboard Clipboard { get; } = new();
+    /// <summary>The desktop's own clipboard, through the window.</summary>
+    public IClipboard Clipboard { get; } = new RaylibClipboard();
+
+    /// <summary>What the desktop's clipboard holds now.</summary>
+    public static string ClipboardText => Raylib.GetClipboardText_();
 
     public GameServices Services { get; }
 

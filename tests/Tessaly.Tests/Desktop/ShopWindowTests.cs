@@ -112,7 +112,7 @@ public sealed class ShopWindowTests(ITestOutputHelper output) : IDisposable
         host.Click("GameOverShareButton");
         host.Click("ShareCopyButton");
         Shot(window, "share-540x960.png");
-        Assert.Equal(((DesktopShareSheet)GUIManager.instance!.gameOverGUI.shareSheet!).Text, window.Clipboard.Text);
+        Assert.Equal(((DesktopShareSheet)GUIManager.instance!.gameOverGUI.shareSheet!).Text, LiveWindow.ClipboardText);
         foreach (var (w, h) in new[] { (400, 900), (900, 700) })
         {
             window.Resize(w, h);
