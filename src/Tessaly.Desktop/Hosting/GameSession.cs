@@ -51,6 +51,24 @@ internal static class GameSession
             ScreenCapture = capture ?? new HeadlessScreenCapture(),
             Clipboard = capture is null ? new MemoryClipboard() : new RaylibClipboard(),
             DeveloperMode = settings.Run.Developer,
+            Engage = new EngageSettings
+            {
+                OneMoreChanceDebug = settings.Engage.OneMoreChanceDebug,
+                OneMoreChanceLog = settings.Engage.OneMoreChanceLog,
+                RateUsAfterGames = settings.Engage.RateUsAfterGames,
+                RateUsDelaySeconds = settings.Engage.RateUsDelaySeconds,
+                RateUsKeepCount = settings.Engage.RateUsKeepCount,
+                RateUsCheckOnStart = settings.Engage.RateUsCheckOnStart,
+                RateUsDebugPercent = settings.Engage.RateUsDebugPercent,
+                RateUsLog = settings.Engage.RateUsLog,
+            },
+            NativePopups = new DesktopNativePopups(),
+            InAppReview = new DesktopInAppReview(new DesktopReviewSettings
+            {
+                SheetQuota = settings.Engage.ReviewSheetQuota,
+                LatencySeconds = settings.Engage.ReviewLatencySeconds,
+                FailStep = settings.Engage.ReviewFailStep,
+            }),
         };
     }
 

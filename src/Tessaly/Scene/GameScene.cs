@@ -28,5 +28,6 @@ public static class GameScene
         game.noMoreMovesPopup = screens.inGameGUI.noMoreMovesPopup;
         screens.ListenTo(game);
         ShopBuilder.Build(screens, services);
+        EngagementBuilder.Build(services);
     }
 }
