@@ -11,23 +11,23 @@ public sealed class HeadlessScreenCapture : IScreenCapture
     /// <summary>The colour of every picture.</summary>
     public Color Fill { get; set; } = Color.FromHex("#151B2E");
 
+    private readonly HashSet<RenderTexture> _copies = [];
+
     /// <summary>Textures copied and not yet released.</summary>
-    public int LiveCopies { get; private set; }
+    public int LiveCopies => _copies.Count;
 
     public RenderTexture Copy(RenderTexture source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        LiveCopies++;
-        return new RenderTexture(source.Width, source.Height) { Version = 1 };
+        var copy = new RenderTexture(source.Width, source.Height) { Version = 1 };
+        _copies.Add(copy);
+        return copy;
     }
 
     public void Release(RenderTexture texture)
     {
-        if (texture is not null && texture.Version > 0)
-        {
-            texture.Version = 0;
-            LiveCopies--;
-        }
+        if (texture is not null)
+            _copies.Remove(texture);
     }
 
     public byte[]? EncodePng(RenderTexture texture)
