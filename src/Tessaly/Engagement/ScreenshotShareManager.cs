@@ -75,6 +75,19 @@ public sealed class ScreenshotShareManager : Component
         shareSticker.GameObject.SetActive(false);
     }
 
+    /// <summary>
+    /// Calls off pictures being taken (their screen closed halfway) and turns both cameras off again, so
+    /// neither keeps drawing every frame.
+    /// </summary>
+    public void EndCapture()
+    {
+        StopAllRoutines();
+        if (EngineObject.Exists(screenshotCamera))
+            screenshotCamera.GameObject.SetActive(false);
+        if (EngineObject.Exists(shareSticker))
+            shareSticker.GameObject.SetActive(false);
+    }
+
     /// <summary>A texture of its own with what the render texture holds now.</summary>
     public RenderTexture TakeScreenshotFromRenderTexture(RenderTexture renderTexture)
     {

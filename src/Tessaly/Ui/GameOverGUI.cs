@@ -35,6 +35,13 @@ public sealed class GameOverGUI : Component
 
     protected override void OnEnable() => StartRoutine(DOPreview());
 
+    // Closed while the pictures are still being taken: the screenshot manager's cameras go off with it.
+    protected override void OnDisable()
+    {
+        if (ScreenshotShareManager.instance is { IsAlive: true } manager)
+            manager.EndCapture();
+    }
+
     protected override void Update()
     {
         if (ScoreHandler.instance is not { IsAlive: true } handler)

@@ -47,6 +47,20 @@ public sealed class ShareTests
     }
 
     [Fact]
+    public void Leaving_the_game_over_screen_while_the_pictures_are_taken_leaves_no_camera_on()
+    {
+        using var scene = new ShopScene();
+        scene.Host.Click("MenuPlayButton");
+        scene.Host.StepSeconds(0.6f);
+        scene.EndGame();
+        ShopScene.Gui.gameOverGUI.OnBallShopClick();
+        scene.Host.StepFrames(10);
+        var manager = ScreenshotShareManager.instance!;
+        Assert.False(manager.screenshotCamera.GameObject.ActiveSelf);
+        Assert.False(manager.shareSticker!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_share_panel_copies_the_text_mails_it_escaped_and_saves_the_picture_in_screenshots()
     {
         using var scene = new ShopScene();
