@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
 using Tessaly.Engagement;
 using Tessaly.Engine;
+using Tessaly.Game;
 using Tessaly.Platform;
 using Tessaly.Scene;
 using Tessaly.Tests.Ui;
-using Tessaly.Game;
 using Tessaly.Ui;
 
 namespace Tessaly.Tests.Engagement;

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Tessaly.Engine.Rendering;
 using Tessaly.Engine.Hosting;
+using Tessaly.Engine.Rendering;
 using Tessaly.Game;
 
 namespace Tessaly.Tests.Game;
