@@ -115,6 +115,13 @@ public sealed class VarnokGameManager : Component
         if (EngineObject.Exists(ScoreHandler.instance))
             ScoreHandler.instance.score = score;
         GameResumed?.Invoke(score);
+        // The saved pieces are in their slots now, and nothing else would test them: a game saved just
+        // before its game-over test (a kill, or the window closed, in between) would wait for ever.
+        // A restore that dealt afresh runs the test at the end of that deal instead.
+        var spawner = TetrimoSpawner.instance;
+        if (EngineObject.Exists(spawner) && !spawner.HasToSpawnNewTetrimos()
+            && EngineObject.Exists(Grid.instance) && Grid.instance.IsGameOver() && !TutorialState.IsShowing)
+            StartRoutine(GameOver(0f));
     }
 
     /// <summary>The sequence after the last possible move; the caller starts it on its own object. The delay changes nothing.</summary>

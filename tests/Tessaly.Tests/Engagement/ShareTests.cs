@@ -127,6 +127,20 @@ public sealed class ShareTests
         Assert.Equal(sheet.Text, scene.Clipboard.Text);
     }
 
+    [Theory]
+    [InlineData("mailto:?subject=Hi&body=Well%20done", true)]
+    [InlineData("mailto:support@tessaly.example?subject=Hi", true)]
+    [InlineData("mailto:?subject=Hi&cc=x%40evil.example", false)]
+    [InlineData("mailto:?subject=Hi&subject=Again", false)]
+    [InlineData("mailto:?body=a&b", false)]
+    [InlineData("mailto:?body=100%", false)]
+    [InlineData("mailto:?body=a+b", false)]
+    [InlineData("mailto:a@b.example,c@d.example?subject=Hi", false)]
+    public void Only_an_escaped_subject_and_body_may_follow_a_mail_address(string address, bool opened)
+    {
+        Assert.Equal(opened, Engine.Platform.Application.IsSafeUrl(address));
+    }
+
     [Fact]
     public void A_clipboard_that_refuses_says_so_instead_of_copied()
     {
