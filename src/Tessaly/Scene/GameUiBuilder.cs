@@ -173,11 +173,11 @@ public static class GameUiBuilder
         play.OnClick.AddListener(menu.OnPlayButtonClick);
 
         var shop = RoundButton("MenuShopButton", content.Transform, IconKind.Shop, PanelColor, Amber, 150f);
-        shop.GetComponent<RectTransform>()!.AtTop(-110f, 1610f, 150f, 150f);
+        shop.GetComponent<RectTransform>()!.AtTop(-210f, 1610f, 150f, 150f);
         shop.OnClick.AddListener(menu.OnShopButtonClick);
 
         var gear = RoundButton("MenuSettingsButton", content.Transform, IconKind.Settings, PanelColor, TextColor, 150f);
-        gear.GetComponent<RectTransform>()!.AtTop(110f, 1610f, 150f, 150f);
+        gear.GetComponent<RectTransform>()!.AtTop(0f, 1610f, 150f, 150f);
         gear.OnClick.AddListener(menu.OnSettingsButtonClick);
         return menu;
     }
