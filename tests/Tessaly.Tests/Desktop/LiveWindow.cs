@@ -20,11 +20,8 @@ internal sealed class LiveWindow : IDisposable
     private readonly SceneRenderer _renderer;
     private string? _pendingShot;
 
-    public LiveWindow(int width, int height, MemoryPreferenceBackend? preferences = null)
+    private LiveWindow(int width, int height, MemoryPreferenceBackend? preferences)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, "Tessaly");
         Host = new HeadlessHost(preferences: preferences, width: width, height: height);
         _renderer = new SceneRenderer(Application.AssetsPath);
         Capture = new RaylibScreenCapture { Renderer = _renderer };
@@ -44,6 +41,17 @@ internal sealed class LiveWindow : IDisposable
         Host.Step();
     }
 
+    /// <summary>Opens the window and builds the game scene in it; null when no window can be opened here (no GL).</summary>
+    public static LiveWindow? Open(int width, int height, MemoryPreferenceBackend? preferences = null)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, "Tessaly");
+        if (!Raylib.IsWindowReady())
+            return null;
+        return new LiveWindow(width, height, preferences);
+    }
+
     public HeadlessHost Host { get; }
 
     public RaylibScreenCapture Capture { get; }
@@ -55,8 +63,6 @@ internal sealed class LiveWindow : IDisposable
     public static string ClipboardText => Raylib.GetClipboardText_();
 
     public GameServices Services { get; }
-
-    public static bool Ready => Raylib.IsWindowReady();
 
     /// <summary>Resizes the window and the engine's screen with it.</summary>
     public void Resize(int width, int height)

@@ -36,7 +36,12 @@ public sealed class ShopWindowTests(ITestOutputHelper output) : IDisposable
             output.WriteLine("Skipped: there is no DISPLAY to open a window on. Run the tests under `xvfb-run -a` (as .ci/run does).");
             return;
         }
-        using var window = new LiveWindow(540, 960);
+        using var window = LiveWindow.Open(540, 960);
+        if (window is null)
+        {
+            output.WriteLine("Skipped: the display could not open a window with GL here.");
+            return;
+        }
         var host = window.Host;
         ScoreHandler.instance!.increaseSpecialPoints(40);
         host.Click("MenuShopButton");
