@@ -13,6 +13,8 @@ internal static class TestServices
         Time = host.Calendar,
         Random = new Random(seed),
         Platform = host.Platform,
+        ScreenCapture = new HeadlessScreenCapture(),
+        Clipboard = new MemoryClipboard(),
     };
 
     /// <summary>

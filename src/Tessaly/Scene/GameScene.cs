@@ -27,6 +27,7 @@ public static class GameScene
         var screens = GameUiBuilder.Build(services);
         game.noMoreMovesPopup = screens.inGameGUI.noMoreMovesPopup;
         screens.ListenTo(game);
+        ShopBuilder.Build(screens, services);
         EngagementBuilder.Build(services);
         var tutorial = TutorialBuilder.Build();
         game.GameStarted += tutorial.ShowIfNeverAppeared;
