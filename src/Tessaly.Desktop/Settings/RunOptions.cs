@@ -50,6 +50,9 @@ public sealed class RunOptions : ICheckedSettings
     /// <summary>No frame-rate cap and no vsync in the window, so a frame's whole cost can be read from the summary.</summary>
     public bool Uncapped { get; set; }
 
+    /// <summary>Developer tools on: the store-listing capture on K.</summary>
+    public bool Developer { get; set; }
+
     /// <summary>The lowest level of log line written: debug, info (the default), warning or error.</summary>
     public string Log { get; set; } = "info";
 
