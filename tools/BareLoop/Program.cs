@@ -117,11 +117,16 @@ internal static class Program
         Element(120, 630, () => Raylib.DrawRectangleRounded(new Rectangle(0, 0, 300, 100), 1f, 12, Green));
         Element(198, 664, () => Raylib.DrawTriangle(new Vector2(0, 0), new Vector2(0, 32), new Vector2(26, 16), Dark));
         Element(256, 660, () => Raylib.DrawTextEx(bold, "PLAY", Vector2.Zero, 36f, 0f, Dark));
-        foreach (var cx in (ReadOnlySpan<float>)[270f, 375f])
+        foreach (var cx in (ReadOnlySpan<float>)[165f, 218f, 322f])
         {
             Element(cx, 805, () => Raylib.DrawCircleSector(Vector2.Zero, 37f, 0f, 360f, 36, Panel));
         }
-        Element(270, 805, () =>
+        Element(151, 793, () =>
+        {
+            Raylib.DrawRectangleRounded(new Rectangle(0, 4, 28, 22), 0.3f, 3, Gold);
+            Raylib.DrawRectangleRoundedLinesEx(new Rectangle(7, -4, 14, 12), 0.5f, 4, 3f, Gold);
+        });
+        Element(218, 805, () =>
         {
             Raylib.DrawCircleSector(Vector2.Zero, 12f, 0f, 360f, 16, Light);
             for (var k = 0; k < 8; k++)
@@ -133,7 +138,7 @@ internal static class Program
             }
             Raylib.DrawCircleSector(Vector2.Zero, 5f, 0f, 360f, 12, Panel);
         });
-        Element(375, 805, () => Raylib.DrawPoly(Vector2.Zero, 5, 17f, -90f, Gold));
+        Element(322, 805, () => Raylib.DrawPoly(Vector2.Zero, 5, 17f, -90f, Gold));
         Rlgl.PopMatrix();
     }
 

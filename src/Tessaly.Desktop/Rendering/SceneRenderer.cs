@@ -44,6 +44,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         // Mirrored objects (a negative scale) turn their triangles around; draw both faces.
         Rlgl.DisableBackfaceCulling();
+        // A screen that paints the whole window opaque hides what is drawn before it (the board under
+        // the menu): that is left out, not drawn and painted over.
+        var canvases = Canvas.Sorted();
+        var cover = LastCoveringCanvas(canvases);
         var cleared = false;
         var cameras = EngineCamera.All;
         for (var i = 0; i < cameras.Count; i++)
@@ -77,20 +81,94 @@ internal sealed class SceneRenderer : IDisposable
                     Raylib.ClearBackground(Paint.ToRaylib(camera.BackgroundColor.WithAlpha(1f)));
                     cleared = true;
                 }
-                DrawSprites(camera, Screen.Width, Screen.Height);
+                if (cover < 0)
+                    DrawSprites(camera, Screen.Width, Screen.Height);
             }
         }
         if (!cleared)
             Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
 
-        var canvases = Canvas.Sorted();
-        for (var i = 0; i < canvases.Count; i++)
+        canvases = Canvas.Sorted();
+        for (var i = Math.Max(cover, 0); i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled || canvas.RenderCamera is not null)
                 continue;
             DrawElement(canvas.GameObject, 1f, Matrix3x2.CreateScale(canvas.ScaleFactor), isRoot: true, Matrix3x2.Identity, Vector2.Zero);
         }
+    }
+
+    /// <summary>The index of the last window canvas whose first picture is an opaque plain image over the whole window; -1 when none.</summary>
+    private static int LastCoveringCanvas(IReadOnlyList<Canvas> canvases)
+    {
+        for (var i = canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled || canvas.RenderCamera is not null || !canvas.GameObject.ActiveSelf)
+                continue;
+            var parts = canvas.GameObject.UiParts;
+            if (parts.Group is { Enabled: true } group && group.Alpha < 1f)
+                continue;
+            var toScreen = Matrix3x2.CreateScale(canvas.ScaleFactor);
+            if (FirstPictureCovers(canvas.GameObject, toScreen, Matrix3x2.Identity, canvas.Size) == Coverage.Covers)
+                return i;
+        }
+        return -1;
+    }
+
+    /// <summary>Whether the first thing drawn below <paramref name="obj"/> (in drawing order) paints the whole window opaque.</summary>
+    private static Coverage FirstPictureCovers(GameObject obj, in Matrix3x2 canvasToScreen, in Matrix3x2 matrix, Vector2 size)
+    {
+        var transform = obj.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            var child = transform.GetChild(i).GameObject;
+            if (!child.ActiveSelf)
+                continue;
+            var parts = child.UiParts;
+            // A canvas inside is drawn in its own turn, and a see-through group shows what is below.
+            if (parts.Canvas is not null || (parts.Group is { Enabled: true } group && group.Alpha < 1f))
+                return Coverage.DoesNot;
+            var childMatrix = matrix;
+            var childSize = Vector2.Zero;
+            if (parts.Rect is { } rect)
+            {
+                childSize = rect.SizeIn(size);
+                childMatrix = rect.LocalCanvasMatrix(size, childSize) * matrix;
+                var drawsHere = Visible(parts.Image) || Visible(parts.RawImage) || Visible(parts.Text);
+                if (drawsHere)
+                    return IsOpaquePlain(parts.Image) && CoversWindow(childMatrix * canvasToScreen, childSize) ? Coverage.Covers : Coverage.DoesNot;
+            }
+            else
+            {
+                childMatrix = Matrix3x2.Identity;
+            }
+            var below = FirstPictureCovers(child, canvasToScreen, childMatrix, childSize);
+            if (below != Coverage.NothingDrawn)
+                return below;
+        }
+        return Coverage.NothingDrawn;
+    }
+
+    private static bool IsOpaquePlain(EngineImage? image) =>
+        image is { Enabled: true } && Paint.ToRaylib(image.Color).A == 255 && image.FillMethod == FillMethod.None && !image.PreserveAspect
+        && (image.Sprite is null || image.Sprite.Shape == SpriteShape.Rectangle);
+
+    private static bool CoversWindow(in Matrix3x2 toScreen, Vector2 size)
+    {
+        if (toScreen.M12 != 0f || toScreen.M21 != 0f)
+            return false;
+        var a = Vector2.Transform(Vector2.Zero, toScreen);
+        var b = Vector2.Transform(size, toScreen);
+        return MathF.Min(a.X, b.X) <= 0f && MathF.Min(a.Y, b.Y) <= 0f
+            && MathF.Max(a.X, b.X) >= Screen.Width && MathF.Max(a.Y, b.Y) >= Screen.Height;
+    }
+
+    private enum Coverage
+    {
+        NothingDrawn,
+        DoesNot,
+        Covers,
     }
 
     /// <summary>The host-side picture behind an engine render texture, once a camera or a copy has made it.</summary>
