@@ -9,7 +9,7 @@ namespace Tessaly.BareLoop;
 /// A bare raylib loop that draws the game's main menu as the game's renderer draws it (the same shapes,
 /// fonts and texts, one model matrix per element), with none of the game around it. Its closing line
 /// has the game's `--frames` form, so "work per frame", "start to first frame" and "peak memory" can be
-/// read side by side: `BareLoop --frames 600 [--uncapped] [--size 540x960]`.
+/// read side by side: `BareLoop --frames 600 [--uncapped] [--size 540x960] [--screenshot FILE]`.
 /// </summary>
 internal static class Program
 {
@@ -34,6 +34,7 @@ internal static class Program
         var processStart = ProcessStart();
         int? frames = null;
         var uncapped = false;
+        string? screenshot = null;
         int width = 540, height = 960;
         for (var i = 0; i < args.Length; i++)
         {
@@ -41,6 +42,9 @@ internal static class Program
             {
                 case "--frames" when i + 1 < args.Length:
                     frames = int.Parse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture);
+                    break;
+                case "--screenshot" when i + 1 < args.Length:
+                    screenshot = args[++i];
                     break;
                 case "--uncapped":
                     uncapped = true;
@@ -51,7 +55,7 @@ internal static class Program
                     height = int.Parse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture);
                     break;
                 default:
-                    Console.Error.WriteLine("usage: BareLoop [--frames N] [--uncapped] [--size WxH]");
+                    Console.Error.WriteLine("usage: BareLoop [--frames N] [--uncapped] [--size WxH] [--screenshot FILE]");
                     return 2;
             }
         }
@@ -80,6 +84,14 @@ internal static class Program
             stats.EndWork();
             if (frames is { } limit && frame >= limit)
             {
+                stats.Finish();
+                if (screenshot is not null)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    var picture = Raylib.LoadImageFromScreen();
+                    Raylib.ExportImage(picture, screenshot);
+                    Raylib.UnloadImage(picture);
+                }
                 Raylib.EndDrawing();
                 break;
             }
@@ -99,55 +111,100 @@ internal static class Program
         Raylib.ClearBackground(Background);
         Rlgl.PushMatrix();
         Rlgl.Scalef(scale, scale, 1f);
+        // The menu lies on a plain picture the size of the window, drawn over the cleared screen.
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, 540, 960), Background);
         for (var i = 0; i < 16; i++)
         {
-            var x = 155f + i % 4 * 59.5f;
-            var y = 110f + i / 4 * 59.5f;
+            Begin(155f + i % 4 * 59.5f, 110f + i / 4 * 59.5f);
             if (Tiles[i].Equals(EmptyCell))
-                Element(x, y, () => Raylib.DrawRectangleRounded(new Rectangle(0, 0, 52, 52), 0.3f, 4, EmptyCell));
+                Raylib.DrawRectangleRounded(new Rectangle(0, 0, 52, 52), 0.3f, 4, EmptyCell);
             else
-                Element(x, y, () => Block(Tiles[i]));
+                Block(Tiles[i]);
+            End();
         }
-        Element(0, 365, () => Centred(bold, "Tessaly", 92f, 540f, Light));
-        Element(0, 444, () => Centred(regular, "a calm block puzzle", 22f, 540f, Muted));
-        Element(65, 508, () => Raylib.DrawRectangleRounded(new Rectangle(0, 0, 410, 74), 0.12f, 3, Panel));
-        Element(92, 532, () => Crown(Gold));
-        Element(130, 532, () => Raylib.DrawTextEx(bold, "BEST 0", Vector2.Zero, 24f, 0f, Light));
-        Element(354, 532, () => Raylib.DrawTextEx(bold, "GAMES 0", Vector2.Zero, 24f, 0f, Muted));
-        Element(120, 630, () => Raylib.DrawRectangleRounded(new Rectangle(0, 0, 300, 100), 1f, 12, Green));
-        Element(198, 664, () => Raylib.DrawTriangle(new Vector2(0, 0), new Vector2(0, 32), new Vector2(26, 16), Dark));
-        Element(256, 660, () => Raylib.DrawTextEx(bold, "PLAY", Vector2.Zero, 36f, 0f, Dark));
+        Begin(0, 365);
+        Centred(bold, s_title, 92f, 540f, Light);
+        End();
+        Begin(0, 444);
+        Centred(regular, s_subtitle, 22f, 540f, Muted);
+        End();
+        Begin(65, 508);
+        Raylib.DrawRectangleRounded(new Rectangle(0, 0, 410, 74), 0.12f, 3, Panel);
+        End();
+        Begin(92, 532);
+        Crown(Gold);
+        End();
+        Begin(130, 532);
+        Text(bold, s_best, Vector2.Zero, 24f, Light);
+        End();
+        Begin(354, 532);
+        Text(bold, s_games, Vector2.Zero, 24f, Muted);
+        End();
+        Begin(120, 630);
+        Raylib.DrawRectangleRounded(new Rectangle(0, 0, 300, 100), 1f, 12, Green);
+        End();
+        Begin(198, 664);
+        Raylib.DrawTriangle(new Vector2(0, 0), new Vector2(0, 32), new Vector2(26, 16), Dark);
+        End();
+        Begin(256, 660);
+        Text(bold, s_play, Vector2.Zero, 36f, Dark);
+        End();
         foreach (var cx in (ReadOnlySpan<float>)[165f, 218f, 322f])
         {
-            Element(cx, 805, () => Raylib.DrawCircleSector(Vector2.Zero, 37f, 0f, 360f, 36, Panel));
+            Begin(cx, 805);
+            Raylib.DrawCircleSector(Vector2.Zero, 37f, 0f, 360f, 28, Panel);
+            End();
         }
-        Element(151, 793, () =>
+        Begin(151, 793);
+        Raylib.DrawRectangleRounded(new Rectangle(0, 4, 28, 22), 0.3f, 3, Gold);
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(7, -4, 14, 12), 0.5f, 4, 3f, Gold);
+        End();
+        Begin(218, 805);
+        Raylib.DrawCircleSector(Vector2.Zero, 12f, 0f, 360f, 16, Light);
+        for (var k = 0; k < 8; k++)
         {
-            Raylib.DrawRectangleRounded(new Rectangle(0, 4, 28, 22), 0.3f, 3, Gold);
-            Raylib.DrawRectangleRoundedLinesEx(new Rectangle(7, -4, 14, 12), 0.5f, 4, 3f, Gold);
-        });
-        Element(218, 805, () =>
-        {
-            Raylib.DrawCircleSector(Vector2.Zero, 12f, 0f, 360f, 16, Light);
-            for (var k = 0; k < 8; k++)
-            {
-                Rlgl.PushMatrix();
-                Rlgl.Rotatef(k * 45f, 0f, 0f, 1f);
-                Raylib.DrawRectangleRec(new Rectangle(-4, -17, 8, 8), Light);
-                Rlgl.PopMatrix();
-            }
-            Raylib.DrawCircleSector(Vector2.Zero, 5f, 0f, 360f, 12, Panel);
-        });
-        Element(322, 805, () => Raylib.DrawPoly(Vector2.Zero, 5, 17f, -90f, Gold));
+            Rlgl.PushMatrix();
+            Rlgl.Rotatef(k * 45f, 0f, 0f, 1f);
+            Raylib.DrawRectangleRec(new Rectangle(-4, -17, 8, 8), Light);
+            Rlgl.PopMatrix();
+        }
+        Raylib.DrawCircleSector(Vector2.Zero, 5f, 0f, 360f, 12, Panel);
+        End();
+        Begin(322, 805);
+        Raylib.DrawPoly(Vector2.Zero, 5, 17f, -90f, Gold);
+        End();
         Rlgl.PopMatrix();
     }
 
-    private static void Element(float x, float y, Action draw)
+    private static void Begin(float x, float y)
     {
         Rlgl.PushMatrix();
         Rlgl.Translatef(x, y, 0f);
-        draw();
-        Rlgl.PopMatrix();
+    }
+
+    private static void End() => Rlgl.PopMatrix();
+
+    // Texts are kept as zero-terminated UTF-8, as the game keeps its labels, so drawing them allocates nothing.
+    private static readonly byte[] s_title = Utf8("Tessaly");
+    private static readonly byte[] s_subtitle = Utf8("a calm block puzzle");
+    private static readonly byte[] s_best = Utf8("BEST 0");
+    private static readonly byte[] s_games = Utf8("GAMES 0");
+    private static readonly byte[] s_play = Utf8("PLAY");
+
+    private static byte[] Utf8(string text) => [.. System.Text.Encoding.UTF8.GetBytes(text), 0];
+
+    private static unsafe void Text(Font font, byte[] text, Vector2 at, float size, Color color)
+    {
+        fixed (byte* p = text)
+            Raylib.DrawTextEx(font, (sbyte*)p, at, size, 0f, color);
+    }
+
+    private static unsafe void Centred(Font font, byte[] text, float size, float boxWidth, Color color)
+    {
+        float width;
+        fixed (byte* p = text)
+            width = Raylib.MeasureTextEx(font, (sbyte*)p, size, 0f).X;
+        Text(font, text, new Vector2((boxWidth - width) * 0.5f, 0f), size, color);
     }
 
     private static void Block(Color color)
@@ -165,12 +222,6 @@ internal static class Program
         Raylib.DrawTriangle(new Vector2(0, 14), new Vector2(9, 14), new Vector2(0, 0), color);
         Raylib.DrawTriangle(new Vector2(8, 14), new Vector2(20, 14), new Vector2(14, 0), color);
         Raylib.DrawTriangle(new Vector2(19, 14), new Vector2(28, 14), new Vector2(28, 0), color);
-    }
-
-    private static void Centred(Font font, string text, float size, float boxWidth, Color color)
-    {
-        var width = Raylib.MeasureTextEx(font, text, size, 0f).X;
-        Raylib.DrawTextEx(font, text, new Vector2((boxWidth - width) * 0.5f, 0f), size, 0f, color);
     }
 
     private static int[] Codepoints()

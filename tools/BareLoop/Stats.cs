@@ -10,6 +10,7 @@ internal sealed class Stats(long processStart)
     private long _frameStart;
     private long _workEnd;
     private bool _inFrame;
+    private bool _finished;
     private bool _settled;
     private long _allocatedAtSettle;
     private long _settledFrames;
@@ -45,6 +46,9 @@ internal sealed class Stats(long processStart)
 
     public void Finish()
     {
+        if (_finished)
+            return;
+        _finished = true;
         if (_inFrame)
             Close(Stopwatch.GetTimestamp());
         if (_settled)
