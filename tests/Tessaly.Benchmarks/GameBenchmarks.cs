@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Hosting;
 using Tessaly.Engine.Platform;
+using Tessaly.Engine.Scenes;
 using Tessaly.Engine.Storage;
 using Tessaly.Game;
 using Tessaly.Platform;
@@ -12,7 +13,8 @@ namespace Tessaly.Benchmarks;
 
 /// <summary>
 /// The game-over test on a crowded board where nothing fits (every piece tries every cell), in its
-/// full and its quick form, and one whole frame of the world scene while a piece is dragged.
+/// full and its quick form, one whole frame of the world scene while a piece is dragged, and the
+/// frames of a new game (the scene built again, then started).
 /// </summary>
 [MemoryDiagnoser]
 public class GameBenchmarks
@@ -77,6 +79,26 @@ public class GameBenchmarks
     {
         _flip = !_flip;
         _host!.MoveTo(_flip ? _pointerB : _pointerA);
+        _host.Step();
+    }
+
+    [GlobalSetup(Target = nameof(NewGameFrame))]
+    public void SetUpNewGame()
+    {
+        Start();
+        _host!.StepSeconds(0.6f);
+    }
+
+    /// <summary>
+    /// What the play button of the game-over screen costs: the scene is built anew at the end of the
+    /// frame, and the next frame starts every component of it and begins the game.
+    /// </summary>
+    [Benchmark]
+    public void NewGameFrame()
+    {
+        SceneManager.ReloadActiveScene();
+        _host!.Step();
+        VarnokGameManager.instance!.StartGame(true, true);
         _host.Step();
     }
 
