@@ -22,6 +22,9 @@ public sealed class AutoplayBot
     public const string MenuPlayButton = "MenuPlayButton";
     public const string GameOverPlayButton = "GameOverPlayButton";
 
+    /// <summary>Panels that open over the game on their own and wait for the player: the bot closes them the way a player who only wants to play would.</summary>
+    private static readonly string[] DismissButtons = ["ReviewNotNowButton"];
+
     /// <summary>Frames to wait on a screen before pressing its button, so its opening animation can end.</summary>
     private const int ScreenSettleFrames = 30;
 
@@ -111,6 +114,11 @@ public sealed class AutoplayBot
         var manager = VarnokGameManager.instance;
         if (!EngineObject.Exists(manager))
             return;
+        foreach (var name in DismissButtons)
+        {
+            if (TryPress(name))
+                return;
+        }
         switch (manager.gameState)
         {
             case VarnokGameManager.GameState.menu:
@@ -127,21 +135,8 @@ public sealed class AutoplayBot
 
     private void PressPlay(VarnokGameManager manager, string buttonName)
     {
-        var obj = GameObject.Find(buttonName);
-        var button = obj?.GetComponent<Button>();
-        var rect = obj?.GetComponent<RectTransform>();
-        if (button is not null && rect is not null && UiInput.IsInteractable(button))
-        {
-            // Let the screen finish opening before pressing its button.
-            if (++_buttonFrames < ScreenSettleFrames)
-                return;
-            _buttonFrames = 0;
-            var point = UiInput.ScreenCenterOf(rect);
-            _plan.Enqueue(new InputSample { PointerPosition = point, PointerWentDown = true, PointerHeld = true, TouchCount = 1 });
-            _plan.Enqueue(new InputSample { PointerPosition = point, PointerWentUp = true });
-            _waitFrames = ScreenSettleFrames;
+        if (TryPress(buttonName))
             return;
-        }
         _buttonFrames = 0;
         // Without any screens in the scene there is no button to wait for: the bot starts games itself.
         if (EngineObject.Exists(GUIManager.instance) || _stateFrames < ScreenSettleFrames)
@@ -153,6 +148,25 @@ public sealed class AutoplayBot
         }
         manager.StartGame(true, true);
         _waitFrames = AfterMoveFrames;
+    }
+
+    /// <summary>Presses the named button once its screen has settled; false when no such button can be pressed now.</summary>
+    private bool TryPress(string buttonName)
+    {
+        var obj = GameObject.Find(buttonName);
+        var button = obj?.GetComponent<Button>();
+        var rect = obj?.GetComponent<RectTransform>();
+        if (button is null || rect is null || !UiInput.IsInteractable(button))
+            return false;
+        // Let the screen finish opening before pressing its button.
+        if (++_buttonFrames < ScreenSettleFrames)
+            return true;
+        _buttonFrames = 0;
+        var point = UiInput.ScreenCenterOf(rect);
+        _plan.Enqueue(new InputSample { PointerPosition = point, PointerWentDown = true, PointerHeld = true, TouchCount = 1 });
+        _plan.Enqueue(new InputSample { PointerPosition = point, PointerWentUp = true });
+        _waitFrames = ScreenSettleFrames;
+        return true;
     }
 
     private void PlanMove()
