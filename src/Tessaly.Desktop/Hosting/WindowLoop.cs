@@ -26,7 +26,7 @@ internal static class WindowLoop
     public const int WindowFailedExitCode = 1;
 
     [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The renderer is disposed in the finally block once the loop ends.")]
-    public static int Run(LaunchSettings settings, string dataFolder, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline)
+    public static int Run(LaunchSettings settings, string dataFolder, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, RaylibScreenCapture capture)
     {
         var run = settings.Run;
         RaylibLog.Install();
@@ -59,6 +59,7 @@ internal static class WindowLoop
             FollowWindowSize();
             renderer = new SceneRenderer(Application.AssetsPath, preparedFonts);
             Engine.Engine.Draw += renderer.DrawFrame;
+            capture.Renderer = renderer;
             return Loop(run, platform, quit, stats, timeline);
         }
         finally
@@ -69,6 +70,8 @@ internal static class WindowLoop
             }
             finally
             {
+                capture.Renderer = null;
+                capture.Dispose();
                 if (renderer is not null)
                 {
                     Engine.Engine.Draw -= renderer.DrawFrame;
@@ -214,6 +217,7 @@ internal static class WindowLoop
         AddReleased(ref input, KeyboardKey.Enter, Key.Enter);
         AddReleased(ref input, KeyboardKey.KpEnter, Key.Enter);
         AddReleased(ref input, KeyboardKey.Space, Key.Space);
+        AddReleased(ref input, KeyboardKey.K, Key.K);
         return input;
     }
 

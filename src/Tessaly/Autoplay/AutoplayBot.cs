@@ -6,6 +6,8 @@ using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Rendering;
 using Tessaly.Engine.UI;
 using Tessaly.Game;
+using Tessaly.Platform;
+using Tessaly.Tutorial;
 using Tessaly.Ui;
 
 namespace Tessaly.Autoplay;
@@ -21,9 +23,11 @@ public sealed class AutoplayBot
 {
     public const string MenuPlayButton = "MenuPlayButton";
     public const string GameOverPlayButton = "GameOverPlayButton";
+    public const string TutorialSkipButton = "TutorialSkipButton";
+    public const string TutorialNextButton = "TutorialNextButton";
 
-    /// <summary>Panels that open over the game on their own and wait for the player: the bot closes them the way a player who only wants to play would.</summary>
-    private static readonly string[] DismissButtons = ["ReviewNotNowButton"];
+    /// <summary>Frames the bot watches the tutorial's hand before doing what it shows.</summary>
+    private const int TutorialWatchFrames = 100;
 
     /// <summary>Frames to wait on a screen before pressing its button, so its opening animation can end.</summary>
     private const int ScreenSettleFrames = 30;
@@ -43,6 +47,8 @@ public sealed class AutoplayBot
     private bool _directStartLogged;
     private Tetrimo? _movedPiece;
     private int _movedLines;
+    private int _tutorialFrames;
+    private int _tutorialTries;
 
     public int GamesFinished { get; private set; }
 
@@ -114,10 +120,15 @@ public sealed class AutoplayBot
         var manager = VarnokGameManager.instance;
         if (!EngineObject.Exists(manager))
             return;
-        foreach (var name in DismissButtons)
+        // A dialog or the store's review sheet over the game: the bot closes it with the back key, as a player would.
+        if (GameObject.FindFirstObjectOfType<ReviewSheetView>() is not null || GameObject.FindFirstObjectOfType<NativeDialogView>() is not null)
         {
-            if (TryPress(name))
+            if (++_buttonFrames < ScreenSettleFrames)
                 return;
+            _buttonFrames = 0;
+            _plan.Enqueue(new InputSample { PointerPosition = _pointer, ReleasedKey1 = Key.Escape });
+            _waitFrames = ScreenSettleFrames;
+            return;
         }
         switch (manager.gameState)
         {
@@ -127,6 +138,9 @@ public sealed class AutoplayBot
             case VarnokGameManager.GameState.gameover:
                 PressPlay(manager, GameOverPlayButton);
                 break;
+            case VarnokGameManager.GameState.game when TutorialState.IsShowing:
+                PlayTutorial();
+                break;
             case VarnokGameManager.GameState.game:
                 PlanMove();
                 break;
@@ -135,8 +149,21 @@ public sealed class AutoplayBot
 
     private void PressPlay(VarnokGameManager manager, string buttonName)
     {
-        if (TryPress(buttonName))
+        var obj = GameObject.Find(buttonName);
+        var button = obj?.GetComponent<Button>();
+        var rect = obj?.GetComponent<RectTransform>();
+        if (button is not null && rect is not null && UiInput.IsInteractable(button))
+        {
+            // Let the screen finish opening before pressing its button.
+            if (++_buttonFrames < ScreenSettleFrames)
+                return;
+            _buttonFrames = 0;
+            var point = UiInput.ScreenCenterOf(rect);
+            _plan.Enqueue(new InputSample { PointerPosition = point, PointerWentDown = true, PointerHeld = true, TouchCount = 1 });
+            _plan.Enqueue(new InputSample { PointerPosition = point, PointerWentUp = true });
+            _waitFrames = ScreenSettleFrames;
             return;
+        }
         _buttonFrames = 0;
         // Without any screens in the scene there is no button to wait for: the bot starts games itself.
         if (EngineObject.Exists(GUIManager.instance) || _stateFrames < ScreenSettleFrames)
@@ -150,23 +177,67 @@ public sealed class AutoplayBot
         _waitFrames = AfterMoveFrames;
     }
 
-    /// <summary>Presses the named button once its screen has settled; false when no such button can be pressed now.</summary>
-    private bool TryPress(string buttonName)
+    /// <summary>
+    /// The first-play tutorial, as a new player takes it: watch the hand for a moment, drag the step's
+    /// piece onto the lit cells, press next on each completed screen. A step it cannot do is skipped.
+    /// </summary>
+    private void PlayTutorial()
     {
-        var obj = GameObject.Find(buttonName);
-        var button = obj?.GetComponent<Button>();
+        var manager = TutorialManager.instance!;
+        if (PressWhenSettled(TutorialNextButton))
+            return;
+        var step = manager.currentShownTutorialStep;
+        var slot = step?.clickableSpawnPoint;
+        var piece = slot?.assignedTetrimo;
+        var cells = step?.fillableGridPieces.GetEnabledBools();
+        var grid = Grid.instance;
+        var camera = Camera.Main;
+        if (step is null || cells is null || !EngineObject.Exists(piece) || !piece.GameObject.ActiveInHierarchy || !EngineObject.Exists(grid) || camera is null)
+            return;
+        if (!Array.Exists(cells, static lit => lit))
+            return;
+        if (++_tutorialFrames < TutorialWatchFrames)
+            return;
+        _tutorialFrames = 0;
+        if (++_tutorialTries > 3 || !AutoplayPlanner.TryChooseLit(grid, piece, cells, out var cell))
+        {
+            _tutorialTries = 0;
+            PressWhenSettled(TutorialSkipButton, settled: true);
+            return;
+        }
+        QueueDrag(piece, slot!.Transform.Position, grid.gridPieces[cell].Transform.Position, camera);
+        _waitFrames = AfterMoveFrames;
+    }
+
+    /// <summary>Presses an active button once it has stood for a moment; false when there is none to press.</summary>
+    private bool PressWhenSettled(string name, bool settled = false)
+    {
+        var obj = GameObject.Find(name);
         var rect = obj?.GetComponent<RectTransform>();
-        if (button is null || rect is null || !UiInput.IsInteractable(button))
+        var button = obj?.GetComponent<Button>();
+        if (rect is null || button is null || !UiInput.IsInteractable(button))
             return false;
-        // Let the screen finish opening before pressing its button.
-        if (++_buttonFrames < ScreenSettleFrames)
+        if (!settled && ++_buttonFrames < ScreenSettleFrames)
             return true;
         _buttonFrames = 0;
+        _tutorialTries = 0;
         var point = UiInput.ScreenCenterOf(rect);
         _plan.Enqueue(new InputSample { PointerPosition = point, PointerWentDown = true, PointerHeld = true, TouchCount = 1 });
         _plan.Enqueue(new InputSample { PointerPosition = point, PointerWentUp = true });
         _waitFrames = ScreenSettleFrames;
         return true;
+    }
+
+    private void QueueDrag(Tetrimo piece, Vector3 slot, Vector3 target, Camera camera)
+    {
+        var from = camera.WorldToScreenPoint(slot);
+        var to = camera.WorldToScreenPoint(piece.PointerToDropSquareZeroAt(target));
+        _plan.Enqueue(new InputSample { PointerPosition = from, PointerWentDown = true, PointerHeld = true, TouchCount = 1 });
+        for (var i = 1; i <= MoveFrames; i++)
+            _plan.Enqueue(new InputSample { PointerPosition = Vector2.Lerp(from, to, i / (float)MoveFrames), PointerHeld = true, TouchCount = 1 });
+        for (var i = 0; i < HoldFrames; i++)
+            _plan.Enqueue(new InputSample { PointerPosition = to, PointerHeld = true, TouchCount = 1 });
+        _plan.Enqueue(new InputSample { PointerPosition = to, PointerWentUp = true });
     }
 
     private void PlanMove()
@@ -180,15 +251,7 @@ public sealed class AutoplayBot
             return;
         var piece = spawner.spawnedTetrimos[choice.Slot]!;
         var slot = spawner.tetrimoSpawnPoints[choice.Slot].Transform.Position;
-        var target = grid.gridPieces[choice.Cell].Transform.Position;
-        var from = camera.WorldToScreenPoint(slot);
-        var to = camera.WorldToScreenPoint(piece.PointerToDropSquareZeroAt(target));
-        _plan.Enqueue(new InputSample { PointerPosition = from, PointerWentDown = true, PointerHeld = true, TouchCount = 1 });
-        for (var i = 1; i <= MoveFrames; i++)
-            _plan.Enqueue(new InputSample { PointerPosition = Vector2.Lerp(from, to, i / (float)MoveFrames), PointerHeld = true, TouchCount = 1 });
-        for (var i = 0; i < HoldFrames; i++)
-            _plan.Enqueue(new InputSample { PointerPosition = to, PointerHeld = true, TouchCount = 1 });
-        _plan.Enqueue(new InputSample { PointerPosition = to, PointerWentUp = true });
+        QueueDrag(piece, slot, grid.gridPieces[choice.Cell].Transform.Position, camera);
         _movedPiece = piece;
         _movedLines = choice.Lines;
         _waitFrames = AfterMoveFrames;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tessaly.Engine.Core;
 using Tessaly.Game;
 
@@ -40,15 +41,46 @@ internal static class AutoplayPlanner
         return found;
     }
 
+    /// <summary>A cell for square 0 that puts every square of the piece on an empty lit cell of a tutorial step.</summary>
+    public static bool TryChooseLit(Grid grid, Tetrimo piece, bool[] lit, out int cell)
+    {
+        cell = -1;
+        var rows = grid.rowsCount;
+        var columns = grid.columnsCount;
+        if (rows * columns != grid.gridPieces.Count || lit.Length != grid.gridPieces.Count || piece.tetrimoPieces.Length == 0)
+            return false;
+        var offsets = Offsets(piece);
+        for (var k = 0; k < lit.Length; k++)
+        {
+            var fits = true;
+            foreach (var (dr, dc) in offsets)
+            {
+                int r = k / columns + dr, c = k % columns + dc;
+                fits = r >= 0 && r < rows && c >= 0 && c < columns && lit[r * columns + c] && !grid.gridPieces[r * columns + c].isFilled;
+                if (!fits)
+                    break;
+            }
+            if (fits)
+            {
+                cell = k;
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Each square's row and column relative to square 0 (rows grow downwards).</summary>
     private static (int Row, int Column)[] Offsets(Tetrimo piece)
     {
         var squares = piece.tetrimoPieces;
         var first = squares[0].Transform.LocalPosition * piece.originalScale;
+        // A turned piece (a resumed game keeps its turns) lands as turned.
+        var turn = Matrix3x2.CreateRotation(piece.RestingAngle * (MathF.PI / 180f));
         var offsets = new (int Row, int Column)[squares.Length];
         for (var i = 0; i < squares.Length; i++)
         {
-            var d = squares[i].Transform.LocalPosition * piece.originalScale - first;
+            var local = squares[i].Transform.LocalPosition * piece.originalScale - first;
+            var d = Vector2.Transform(new Vector2(local.X, local.Y), turn);
             offsets[i] = ((int)MathF.Round(-d.Y), (int)MathF.Round(d.X));
         }
         return offsets;
