@@ -88,8 +88,8 @@ public class GameBenchmarks
 
     private void Start()
     {
-        Application.AssetsPath = FindAssets();
         _host = new HeadlessHost();
+        Application.AssetsPath = FindAssets();
         var services = new GameServices { Settings = new KitSettings(), Time = _host.Calendar, Random = new Random(1), Platform = _host.Platform };
         _host.Load(GameScene.Game, () => GameScene.BuildGame(services));
         _host.Step();

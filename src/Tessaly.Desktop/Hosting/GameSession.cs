@@ -8,6 +8,7 @@ using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Platform;
 using Tessaly.Engine.Scenes;
 using Tessaly.Engine.Storage;
+using Tessaly.Kit;
 using Tessaly.Platform;
 using Tessaly.Scene;
 
@@ -23,32 +24,45 @@ internal static class GameSession
     /// The run's services: the publisher's settings, the calendar, the random source (seeded by --seed)
     /// and the desktop's stand-ins for the platform and its SDKs.
     /// </summary>
-    public static GameServices CreateServices(LaunchSettings settings, DesktopPlatform platform, TimeProvider time) => new()
+    public static GameServices CreateServices(LaunchSettings settings, DesktopPlatform platform, TimeProvider time, string dataFolder)
     {
-        Settings = new KitSettings
+        var events = JsonLinesEventSink.InFolder(dataFolder, time, settings.Analytics.EventsFileMaxBytes);
+        return new()
         {
-            StoreBaseUrl = settings.Kit.StoreBaseUrl,
-            PackageId = settings.Kit.PackageId,
-            SupportEmail = settings.Kit.SupportEmail,
-            FacebookPageUrl = settings.Kit.FacebookPageUrl,
-            TwitterUrl = settings.Kit.TwitterUrl,
-        },
-        Time = time,
-        Random = settings.Run.Seed is { } seed ? new Random(seed) : new Random(),
-        Platform = platform,
-    };
+            Settings = new KitSettings
+            {
+                StoreBaseUrl = settings.Kit.StoreBaseUrl,
+                PackageId = settings.Kit.PackageId,
+                SupportEmail = settings.Kit.SupportEmail,
+                FacebookPageUrl = settings.Kit.FacebookPageUrl,
+                TwitterUrl = settings.Kit.TwitterUrl,
+                Cipher = settings.Cipher.ToSettings(),
+                WebRequests = settings.Web.ToSettings(),
+                RemoteConfigLog = settings.RemoteConfig.Log,
+            },
+            Time = time,
+            Random = settings.Run.Seed is { } seed ? new Random(seed) : new Random(),
+            Platform = platform,
+            AnalyticsApp = new DesktopAnalyticsApp(settings.RemoteConfig.DependencyStatus),
+            RemoteConfig = new DesktopRemoteConfigService(settings.RemoteConfig.ToSettings(), time, dataFolder),
+            Social = new DesktopSocialSdk(events),
+            Events = events,
+        };
+    }
 
     /// <summary>A fresh engine with the application's facts, and every scene registered with the run's services.</summary>
     public static void Prepare(LaunchSettings settings, string dataFolder, GameServices services)
     {
         var run = settings.Run;
-        Engine.Engine.Reset(new SilentAudioBackend(), services.Platform, run.Width, run.Height);
+        Engine.Engine.Reset(new SilentAudioBackend(), services.Platform, run.Width, run.Height, services.Time);
         Application.ProductName = ProductName;
         Application.CompanyName = CompanyName;
         Application.Version = Version;
         Application.Identifier = settings.Kit.PackageId;
         Application.PersistentDataPath = dataFolder;
         Application.AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
+        CryptographyHelper.Configure(services.Settings.Cipher);
+        CryptographyManager.Configure(services.Settings.Cipher, services.Random);
         GameScene.RegisterAll(services);
         DemoScene.Register();
     }

@@ -150,8 +150,23 @@ public sealed class Tetrimo : Component
             return Transform.Position;
         var pointer = Input.PointerPosition;
         var world = camera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, 10f));
-        return new Vector3(world.X, world.Y + MathF.Abs(_centroid.Y - _minAndMaxPoints[0].Y) + FloatAboveFinger, Transform.Position.Z);
+        return new Vector3(world.X, world.Y + DragLift, Transform.Position.Z);
     }
+
+    /// <summary>
+    /// Where the pointer must be, in world units, for this piece dragged at full size to have square 0's
+    /// centre on a point: the inverse of <see cref="GetFollowMousePos"/>. The autoplay bot and tests aim
+    /// their drops with it.
+    /// </summary>
+    public Vector3 PointerToDropSquareZeroAt(Vector3 point)
+    {
+        var first = tetrimoPieces.Length == 0 ? Vector3.Zero : tetrimoPieces[0].Transform.LocalPosition;
+        var local = new Vector2(first.X * originalScale.X, first.Y * originalScale.Y);
+        var offset = Vector2.Transform(local, Matrix3x2.CreateRotation(Transform.WorldRotation * (MathF.PI / 180f)));
+        return new Vector3(point.X - offset.X, point.Y - offset.Y - DragLift, 0f);
+    }
+
+    private float DragLift => MathF.Abs(_centroid.Y - _minAndMaxPoints[0].Y) + FloatAboveFinger;
 
     /// <summary>The release test: every square has a distinct, empty nearest cell.</summary>
     public bool CanBeReleasedOverGrid() => ReleaseTest(naive: false);

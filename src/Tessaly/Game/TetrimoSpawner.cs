@@ -34,6 +34,8 @@ public sealed class TetrimoSpawner : Component
     /// <summary>Counts resets and restores: a deal still waiting from before one is called off.</summary>
     private int _dealRound;
 
+    private readonly Queue<Tetrimo?[]> _chosenDeals = new();
+
     public const string KEY_RotationsAvailable = "_rotCount";
 
     /// <summary>Rotation mode; it comes with the rotation power-up and is off until then.</summary>
@@ -67,7 +69,7 @@ public sealed class TetrimoSpawner : Component
         if (round != _dealRound)
             yield break;
         // The interstitial break before a deal is asked for here once the ads layer is part of the game.
-        SpawnNewTetrimos(GetRandomTetrimos(PiecesPerDeal), true);
+        SpawnNewTetrimos(_chosenDeals.TryDequeue(out var chosen) ? chosen : GetRandomTetrimos(PiecesPerDeal), true);
         if (saveState)
             GameStateSerializer.SaveCurrentState(Grid.instance, this, ScoreHandler.instance);
         if (playSpawnSound && EngineObject.Exists(SoundsManager.instance))
@@ -115,6 +117,21 @@ public sealed class TetrimoSpawner : Component
             if (EngineObject.Exists(piece))
                 StartRoutine(piece.DOOnReturnToSpawnPointRoutine(0.2f, true));
         }
+    }
+
+    /// <summary>
+    /// Makes the next deal deal these catalogue pieces, slot by slot ("null" leaves a slot empty), instead
+    /// of random ones; each call chooses one more deal. For tests and tools that need a known game.
+    /// </summary>
+    internal void ChooseNextDeal(params string[] names)
+    {
+        var deal = new Tetrimo?[PiecesPerDeal];
+        for (var i = 0; i < deal.Length && i < names.Length; i++)
+        {
+            if (names[i] != "null")
+                deal[i] = TetrimoCatalogue.Load(TetrimoCatalogue.FolderName + "/" + names[i]) ?? throw new ArgumentException($"'{names[i]}' is not in the piece catalogue.", nameof(names));
+        }
+        _chosenDeals.Enqueue(deal);
     }
 
     public Tetrimo?[] GetRandomTetrimos(int lenght)

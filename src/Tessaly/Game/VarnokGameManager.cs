@@ -3,13 +3,14 @@ using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
 using Tessaly.Engine.Timing;
-using Tessaly.Ui;
 
 namespace Tessaly.Game;
 
 /// <summary>
 /// The game's coarse state, and the transitions that involve several subsystems: starting a game (fresh
-/// or resumed), resetting board and slots, and the game-over sequence with its two endings.
+/// or resumed), resetting board and slots, and the game-over sequence with its two endings. It tells the
+/// screens and the kit what happened through its events and never reaches into a screen; the scene
+/// connects the listeners and gives it the no-more-moves pop-up.
 /// </summary>
 public sealed class VarnokGameManager : Component
 {
@@ -24,6 +25,21 @@ public sealed class VarnokGameManager : Component
     public static VarnokGameManager? instance;
 
     public GameState gameState = GameState.menu;
+
+    /// <summary>The pop-up the game-over sequence shows first; null where the scene has none.</summary>
+    public INoMoreMovesPopup? noMoreMovesPopup;
+
+    /// <summary>The board and slots were made fresh (the last step of a reset).</summary>
+    public event Action? GameReset;
+
+    /// <summary>A game has started, fresh or resumed: it is counted, in play and saved.</summary>
+    public event Action? GameStarted;
+
+    /// <summary>A saved game was put back; the argument is its score.</summary>
+    public event Action<int>? GameResumed;
+
+    /// <summary>The game has ended without a chance taken, after the game-over sound.</summary>
+    public event Action? GameEnded;
 
     protected override void OnCreate()
     {
@@ -50,15 +66,15 @@ public sealed class VarnokGameManager : Component
         ResetGame(true, true);
         if (EngineObject.Exists(ScoreHandler.instance))
             ScoreHandler.instance.incrementNumberOfGames();
-        Gui?.ShowInGameGUI();
         gameState = GameState.game;
         if (!GameStateSerializer.HasToResumeGameState)
         {
             GameStateSerializer.SaveCurrentState(Grid.instance, TetrimoSpawner.instance, ScoreHandler.instance);
             GameStateSerializer.HasToResumeGameState = true;
         }
-        // The banner and, on the first game ever, the tutorial open here once they are part of the game.
-        Gui?.HideMainMenuGUI();
+        // The screens show the in-game screen and close the main menu; the banner and, on the first game
+        // ever, the tutorial listen here too.
+        GameStarted?.Invoke();
     }
 
     public void ResetGame(bool resetScore, bool resetOneMoreChance)
@@ -72,9 +88,7 @@ public sealed class VarnokGameManager : Component
             TetrimoSpawner.instance.Reset(true);
         if (EngineObject.Exists(Grid.instance))
             Grid.instance.ClearGrid();
-        var gui = Gui;
-        gui?.HideGameOverGUI();
-        gui?.ShowInGameGUI();
+        GameReset?.Invoke();
     }
 
     /// <summary>Puts the saved board, pieces and score into the running game.</summary>
@@ -95,8 +109,7 @@ public sealed class VarnokGameManager : Component
         var score = GameStateSerializer.LoadLastScore();
         if (EngineObject.Exists(ScoreHandler.instance))
             ScoreHandler.instance.score = score;
-        if (EngineObject.Exists(InGameGUI.instance) && InGameGUI.instance.scoreText is { } label)
-            label.scoreToShow = score;
+        GameResumed?.Invoke(score);
     }
 
     /// <summary>The sequence after the last possible move; the caller starts it on its own object. The delay changes nothing.</summary>
@@ -105,8 +118,8 @@ public sealed class VarnokGameManager : Component
         _ = delay;
         gameState = GameState.gameover;
         GameStateSerializer.HasToResumeGameState = false;
-        var popup = Gui?.inGameGUI?.noMoreMovesPopup;
-        if (EngineObject.Exists(popup))
+        var popup = noMoreMovesPopup;
+        if (popup is EngineObject { IsAlive: true })
         {
             yield return StartRoutine(popup.Show());
             popup.Hide();
@@ -126,9 +139,7 @@ public sealed class VarnokGameManager : Component
     {
         if (EngineObject.Exists(SoundsManager.instance))
             SoundsManager.instance.PlayGameOverSound();
-        Gui?.ShowGameOverGUI();
-        if (EngineObject.Exists(InGameGUI.instance))
-            InGameGUI.instance.GameObject.SetActive(false);
+        GameEnded?.Invoke();
         // Then, once those are part of the game: the new-best stat (amount 4), the rate-us check and the
         // "gameover" interstitial, whose close only logs "Interstitial Shown GAMEOVER".
     }
@@ -141,6 +152,4 @@ public sealed class VarnokGameManager : Component
         yield return Wait.NextFrame;
         a();
     }
-
-    private static GUIManager? Gui => EngineObject.Exists(GUIManager.instance) ? GUIManager.instance : null;
 }

@@ -29,4 +29,16 @@ public sealed class GameServices
 
     /// <summary>The machine: opening addresses, quitting, network facts.</summary>
     public required IPlatform Platform { get; init; }
+
+    /// <summary>The analytics SDK's application object (its dependency check); absent: remote config stays on its in-app defaults.</summary>
+    public IAnalyticsApp? AnalyticsApp { get; init; }
+
+    /// <summary>The remote-config service; absent: every getter answers from the in-app defaults.</summary>
+    public IRemoteConfigService? RemoteConfig { get; init; }
+
+    /// <summary>The social SDK (start-up, app activation, app events).</summary>
+    public ISocialSdk? Social { get; init; }
+
+    /// <summary>Where the SDK stand-ins record their events (events.jsonl in the data folder).</summary>
+    public JsonLinesEventSink? Events { get; init; }
 }

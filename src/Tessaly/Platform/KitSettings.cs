@@ -1,3 +1,5 @@
+using Tessaly.Kit;
+
 namespace Tessaly.Platform;
 
 /// <summary>
@@ -24,6 +26,15 @@ public sealed record KitSettings
     public string FacebookPageUrl { get; init; } = DefaultFacebookPageUrl;
 
     public string TwitterUrl { get; init; } = DefaultTwitterUrl;
+
+    /// <summary>The cipher helpers' default password, salts and alphabet.</summary>
+    public CipherSettings Cipher { get; init; } = CipherSettings.Empty;
+
+    /// <summary>Deadline, size cap and credentials of the kit's web requests.</summary>
+    public WebRequestSettings WebRequests { get; init; } = WebRequestSettings.Default;
+
+    /// <summary>Writes the remote-config controller's diagnostic lines.</summary>
+    public bool RemoteConfigLog { get; init; }
 
     /// <summary>The store's details page of the game: the base address, "/store/apps/details" and the package id as "id".</summary>
     public string StoreListingUrl =>

@@ -56,6 +56,9 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
     /// <summary>True once the launch's one fetch has ended, however it ended.</summary>
     public bool isFetchEnded => _fetchEnded;
 
+    /// <summary>True once <see cref="onUpdated"/> was raised and the deferred actions have run.</summary>
+    public bool isUpdateDelivered => _updateDelivered;
+
     protected override void AwakeSingleton() => GameObject.KeepAcrossLoads();
 
     protected override void OnStart()

@@ -19,10 +19,13 @@ public static class GameScene
         SceneManager.Register(Splash, SplashSceneBuilder.Build);
     }
 
-    /// <summary>The game scene: the board and its pieces, then the screens over them.</summary>
+    /// <summary>The game scene: the kit's services first (others register their remote defaults with them), the board and its pieces, then the screens over them.</summary>
     public static void BuildGame(GameServices services)
     {
-        GameWorldBuilder.Build(services);
-        GameUiBuilder.Build(services);
+        KitSceneBuilder.Build(services);
+        var game = GameWorldBuilder.Build(services);
+        var screens = GameUiBuilder.Build(services);
+        game.noMoreMovesPopup = screens.inGameGUI.noMoreMovesPopup;
+        screens.ListenTo(game);
     }
 }

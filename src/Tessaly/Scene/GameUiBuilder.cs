@@ -30,7 +30,8 @@ public static class GameUiBuilder
     /// <summary>Seconds between the score label's counting steps.</summary>
     public const float ScoreIncrementDelay = 0.02f;
 
-    public static void Build(GameServices services)
+    /// <summary>Builds the screens and answers their registry.</summary>
+    public static GUIManager Build(GameServices services)
     {
         var managerObject = new GameObject("GUIManager");
         var manager = managerObject.AddComponent<GUIManager>();
@@ -49,6 +50,7 @@ public static class GameUiBuilder
         manager.pauseGUI.GameObject.SetActive(false);
         manager.tutorialGUI.GameObject.SetActive(false);
         settings.GameObject.SetActive(false);
+        return manager;
     }
 
     private static InGameGUI BuildHud()

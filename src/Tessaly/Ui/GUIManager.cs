@@ -2,6 +2,7 @@ using System.Collections;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
+using Tessaly.Game;
 
 namespace Tessaly.Ui;
 
@@ -51,6 +52,15 @@ public sealed class GUIManager : Component
             showBanner?.Invoke();
     }
 
+    /// <summary>Lets the screens follow the game: the in-game screen, the main menu and the game-over screen open and close as games start, reset and end.</summary>
+    public void ListenTo(VarnokGameManager manager)
+    {
+        manager.GameReset += OnGameReset;
+        manager.GameStarted += OnGameStarted;
+        manager.GameEnded += OnGameEnded;
+        manager.GameResumed += inGameGUI.OnGameResumed;
+    }
+
     public void ShowGameOverGUI() => gameOverGUI.GameObject.SetActive(true);
 
     public void HideGameOverGUI() => gameOverGUI.GameObject.SetActive(false);
@@ -81,6 +91,24 @@ public sealed class GUIManager : Component
     }
 
     public void HideMainMenuGUI() => mainMenuGUI.Hide();
+
+    private void OnGameReset()
+    {
+        HideGameOverGUI();
+        ShowInGameGUI();
+    }
+
+    private void OnGameStarted()
+    {
+        ShowInGameGUI();
+        HideMainMenuGUI();
+    }
+
+    private void OnGameEnded()
+    {
+        ShowGameOverGUI();
+        inGameGUI.GameObject.SetActive(false);
+    }
 
     private IEnumerator DOShowBannerAtStart()
     {

@@ -4,6 +4,7 @@ using Tessaly.Engine.Core;
 using Tessaly.Engine.Routines;
 using Tessaly.Engine.Timing;
 using Tessaly.Engine.UI;
+using Tessaly.Game;
 
 namespace Tessaly.Ui;
 
@@ -11,7 +12,7 @@ namespace Tessaly.Ui;
 /// The no-more-moves pop-up: a dark overlay fades in while the text slides in from the right, slows to
 /// a stop in the middle and speeds away to the left. The game-over routine waits for <see cref="Show"/>.
 /// </summary>
-public sealed class NoMoreMovesPopUp : Component
+public sealed class NoMoreMovesPopUp : Component, INoMoreMovesPopup
 {
     public enum VelocityChangeType
     {

@@ -1,0 +1,11 @@
+namespace Tessaly.Engine;
+
+/// <summary>The keys the game reads.</summary>
+public enum Key
+{
+    None = 0,
+    /// <summary>The back key; Escape on the desktop.</summary>
+    Escape = 1,
+    Space = 2,
+    Enter = 3,
+}
