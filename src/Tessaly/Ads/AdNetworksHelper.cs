@@ -11,7 +11,10 @@ public sealed class AdNetworksHelper(AdNetworksManager caller)
 {
     private static readonly DateTime Epoch2017 = new(2017, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    public bool isInternetConnectionAvailable => Application.InternetReachability != NetworkReachability.NotReachable;
+    /// <summary>The connection test; scene data may replace it (a mediation SDK that needs no network answers always).</summary>
+    public Func<bool>? connectivity;
+
+    public bool isInternetConnectionAvailable => connectivity?.Invoke() ?? Application.InternetReachability != NetworkReachability.NotReachable;
 
     /// <summary>Runs the action as soon as the device reports a connection: checked at once, then every 5 s.</summary>
     public void WaitInternetConnection(Action a)

@@ -15,7 +15,7 @@ namespace Tessaly.Ads;
 /// name is the default unit of its kind). Game and screen code call only this. Everything runs on the main
 /// thread; the SDK's callbacks reach it through <see cref="mainThreadDispatcher"/>.
 /// </summary>
-public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnetworksManager, IAdnetworksInitializer
+public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnetworksManager, IAdnetworksInitializer, IRewardedVideoAds
 {
     public delegate bool BoolDelegate();
 
@@ -50,6 +50,9 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
     private static bool _isLogging;
     private static IAdnetworksManager? _currentManager;
     private bool _isRevenueSubscribed;
+
+    // The name the latest show request gave ("gameover"), for the decision record.
+    private string _requestLabel = string.Empty;
 
     /// <summary>The mediation SDK; scene data. Without one the manager never initializes and every show is refused.</summary>
     public IAdMediationSdk? sdk;
@@ -311,6 +314,7 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
     public void ShowBanner(string name, string placement, bool isForced)
     {
         Log("Show Banner (s) " + name + " " + placement + " " + GameTime.Time);
+        _requestLabel = name;
         if (!IsInitialized)
         {
             StartRoutine(DOWaitInitAndShowBanner(name, placement, isForced));
@@ -390,6 +394,7 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
     private void _ShowInterstitial(Action? onAdClosed, string identifier, bool isForced, bool isSkipTimersCheck)
     {
         Log("Show Interstitial ...");
+        _requestLabel = identifier;
         if (!AdsEnabled)
         {
             Log("NoAds");
@@ -436,6 +441,7 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
     public void ShowRewardedVideo(Action<bool>? onRewardVideoWatched, string identifier, bool isForced, string placement, Action? onShowingError)
     {
         Log("Show RewardedVideo...");
+        _requestLabel = identifier;
         if (IsInitialized)
         {
             var unit = _adsSettingsToUse?.rewardedVideoUnits.GetAdUnit(identifier);
@@ -528,11 +534,12 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
         ]);
     }
 
+    /// <param name="unit">The unit's own name; the record carries the name the request gave when the unit has none.</param>
     internal void RecordShown(string format, string unit, string adUnitId, string placement) =>
-        decisionLog?.Record(new AdDecision { Kind = AdDecision.Show, Format = format, Unit = unit, AdUnitId = adUnitId, Placement = placement });
+        decisionLog?.Record(new AdDecision { Kind = AdDecision.Show, Format = format, Unit = unit.Length > 0 ? unit : _requestLabel, AdUnitId = adUnitId, Placement = placement });
 
     internal void RecordRefused(string format, string unit, string reason, string adUnitId) =>
-        decisionLog?.Record(new AdDecision { Kind = AdDecision.Refused, Format = format, Unit = unit, AdUnitId = adUnitId, Reason = reason });
+        decisionLog?.Record(new AdDecision { Kind = AdDecision.Refused, Format = format, Unit = unit.Length > 0 ? unit : _requestLabel, AdUnitId = adUnitId, Reason = reason });
 
     /// <summary>Records a gate of the way to the units (consent, VPN) opening or staying shut.</summary>
     public void RecordGate(string gate, bool open) =>

@@ -1,8 +1,7 @@
-using System.Globalization;
 using Tessaly.Engine;
 using Tessaly.Engine.Core;
-using Tessaly.Engine.Storage;
 using Tessaly.Engine.Timing;
+using Tessaly.Kit;
 using Tessaly.Platform;
 using Tessaly.RemoteConfig;
 
@@ -20,9 +19,6 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
     public const float TIME_CHECK_RESET = 120f;
     public const string KEY_KEYSCACHELIST = "adnmc_keys";
     public const string KEY_TIME = "adnmc_time";
-
-    /// <summary>The kit's preference prefix: the caps' keys are stored as "__" + key.</summary>
-    public const string PREFS_PREFIX = "__";
 
     /// <summary>A banner show request is refused from this many loads on.</summary>
     public const int BANNER_SHOW_LIMIT = 999;
@@ -101,7 +97,7 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         return "cnt_" + id[0] + id[1] + id[^1] + id[^2];
     }
 
-    public static int GetCounter(string? id) => Prefs.GetInt(PREFS_PREFIX + CounterKey(id), 0);
+    public static int GetCounter(string? id) => PlayerPrefsManagerCached.GetInt(CounterKey(id), 0);
 
     public override void ShowBanner(string identifier, string placement, bool isForced)
     {
@@ -240,12 +236,12 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
     {
         var key = CounterKey(id);
         AddKeyCache(key);
-        var count = Prefs.GetInt(PREFS_PREFIX + key, 0) + 1;
-        Prefs.SetInt(PREFS_PREFIX + key, count);
+        var count = PlayerPrefsManagerCached.GetInt(key, 0) + 1;
+        PlayerPrefsManagerCached.SetInt(key, count);
         return count;
     }
 
-    private List<string> KeysCache => _keysCache ??= [.. Prefs.GetString(PREFS_PREFIX + KEY_KEYSCACHELIST, string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries)];
+    private List<string> KeysCache => _keysCache ??= [.. PlayerPrefsManager.GetString(KEY_KEYSCACHELIST, string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries)];
 
     private void AddKeyCache(string key)
     {
@@ -253,8 +249,8 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         if (keys.Contains(key))
             return;
         keys.Add(key);
-        Prefs.SetString(PREFS_PREFIX + KEY_KEYSCACHELIST, string.Join(",", keys).TrimEnd(','));
-        Prefs.Save();
+        PlayerPrefsManager.SetString(KEY_KEYSCACHELIST, string.Join(",", keys).TrimEnd(','));
+        PlayerPrefsManagerCached.Save();
     }
 
     public void CheckReset()
@@ -274,23 +270,21 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
     {
         LogLine("Wipe");
         foreach (var key in KeysCache)
-            Prefs.DeleteKey(PREFS_PREFIX + key);
+            PlayerPrefsManagerCached.DeleteKey(key);
         KeysCache.Clear();
-        Prefs.DeleteKey(PREFS_PREFIX + KEY_KEYSCACHELIST);
+        PlayerPrefsManager.DeleteKey(KEY_KEYSCACHELIST);
         SetLastReset(Now);
-        Prefs.Save();
+        PlayerPrefsManager.Save();
     }
 
     private static bool TryGetLastReset(out DateTime last)
     {
         last = default;
-        var text = Prefs.GetString(PREFS_PREFIX + KEY_TIME + "_dt", string.Empty);
-        if (text.Length == 0 || !long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks) || ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks)
+        if (!PlayerPrefsManager.HasKey(KEY_TIME + "_dt"))
             return false;
-        last = new DateTime(ticks, DateTimeKind.Unspecified);
-        return true;
+        last = PlayerPrefsManager.GetDateTime(KEY_TIME, DateTime.MinValue);
+        return last != DateTime.MinValue;
     }
 
-    private static void SetLastReset(DateTime when) =>
-        Prefs.SetString(PREFS_PREFIX + KEY_TIME + "_dt", when.Ticks.ToString(CultureInfo.InvariantCulture));
+    private static void SetLastReset(DateTime when) => PlayerPrefsManager.SetDateTime(KEY_TIME, when);
 }

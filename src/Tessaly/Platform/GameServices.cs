@@ -41,4 +41,10 @@ public sealed class GameServices
 
     /// <summary>Where the SDK stand-ins record their events (events.jsonl in the data folder).</summary>
     public JsonLinesEventSink? Events { get; init; }
+
+    /// <summary>The ad-mediation SDK; absent: the scene has no ads manager, no banner shows and no video is loaded.</summary>
+    public IAdMediationSdk? AdMediation { get; init; }
+
+    /// <summary>The publisher's ads settings: unit ids, intervals, gates.</summary>
+    public AdsConfiguration Ads { get; init; } = new();
 }

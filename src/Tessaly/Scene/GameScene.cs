@@ -27,5 +27,6 @@ public static class GameScene
         var screens = GameUiBuilder.Build(services);
         game.noMoreMovesPopup = screens.inGameGUI.noMoreMovesPopup;
         screens.ListenTo(game);
+        AdsSceneBuilder.Build(services, game, screens);
     }
 }
