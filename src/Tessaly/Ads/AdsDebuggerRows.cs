@@ -16,22 +16,25 @@ public static class AdsDebuggerRows
         if (settings is null)
             return rows;
         foreach (var unit in settings.AllUnits())
-            rows.Add(Row(unit));
+        {
+            var id = unit.identifier.Length == 0 ? "(no id)" : unit.identifier;
+            rows.Add(unit.unitName + (unit.name.Length > 0 ? " '" + unit.name + "'" : string.Empty) + " · " + id + " · " + unit.loadStatus.ToString().ToUpperInvariant());
+            rows.Add("    " + Details(unit));
+        }
         return rows;
     }
 
-    private static string Row(AdUnit unit)
+    private static string Details(AdUnit unit)
     {
-        var id = unit.identifier.Length == 0 ? "(no id)" : unit.identifier;
         var cap = AdNetworksManagerCap.GetCapCount(unit.identifier);
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"{unit.unitName} '{unit.name}' {id}: {unit.loadStatus} · shows {unit.counterShow}/{unit.counterShowTotal} · clicks {unit.counterClick}/{unit.counterClickTotal} · cap {AdNetworksManagerCap.GetCounter(unit.identifier)}/{(cap == AdNetworksManagerCap.CAP_DEFAULT ? "none" : cap.ToString(CultureInfo.InvariantCulture))}");
+            $"shows {unit.counterShow}/{unit.counterShowTotal} · clicks {unit.counterClick}/{unit.counterClickTotal} · cap {AdNetworksManagerCap.GetCounter(unit.identifier)}/{(cap == AdNetworksManagerCap.CAP_DEFAULT ? "none" : cap.ToString(CultureInfo.InvariantCulture))}");
         if (unit is RewardedAdUnit rewarded)
             line += string.Create(CultureInfo.InvariantCulture, $" · rewards {rewarded.counterReward}/{rewarded.counterRewardTotal}");
         if (unit is InterstitialAdUnit inter)
             line += string.Create(CultureInfo.InvariantCulture, $" · delay {inter.GetDelayCurrent():0}s");
         if (unit.lastError.Length > 0)
-            line += " · last error " + unit.lastError;
+            line += " · error " + unit.lastError;
         return line;
     }
 

@@ -53,6 +53,7 @@ public sealed class AdMediationStandInView : Component
 
     private GameObject? _debugger;
     private readonly List<Text> _debuggerLines = [];
+    private Text? _debuggerSdkLine;
     private float _debuggerTimer;
 
     /// <summary>A full-screen ad is up and the game is held.</summary>
@@ -111,10 +112,10 @@ public sealed class AdMediationStandInView : Component
         var badge = UiParts.Image("AdBadge", frame.Transform, UiParts.Pill, accent);
         badge.Rect!.AtTop(-440f, 110f, 120f, 64f);
         UiParts.Label("AdLabel", badge.Transform, "Ad", 40f, back, bold: true).Rect!.Stretch();
-        var art = UiParts.Image("Art", frame.Transform, UiParts.Panel, accent);
-        art.Rect!.AtTop(0f, 700f, 640f, 640f);
-        var mark = UiParts.BlockMark(art.Transform, 150f);
-        mark.Place(new Vector2(0.5f, 0.5f), new Vector2(300f, 300f));
+        var art = UiParts.Image("Art", frame.Transform, UiParts.Panel, new Color(0f, 0f, 0f, 0.22f));
+        art.Rect!.AtTop(0f, 680f, 640f, 640f);
+        var mark = UiParts.BlockMark(art.Transform, 110f);
+        mark.Place(new Vector2(0.5f, 0.5f), mark.SizeDelta);
         UiParts.Label("Title", frame.Transform, house.Title, 96f, ink, bold: true).Rect!.AtTop(0f, 1160f, 960f, 130f);
         UiParts.Label("Text", frame.Transform, house.Text, 48f, ink).Rect!.AtTop(0f, 1290f, 940f, 90f);
         var install = UiParts.PillButton("AdInstallButton", frame.Transform, "Learn more", IconKind.None, accent, back, 520f, 130f, 52f);
@@ -313,6 +314,11 @@ public sealed class AdMediationStandInView : Component
         if (_debuggerTimer > 0f)
             return;
         _debuggerTimer = 0.5f;
+        var key = standIn.SdkKey;
+        var sdkLine = "SDK " + (standIn.IsInitialized ? "initialized" : "starting") + " · key " + (key.Length == 0 ? "not set" : "set") +
+            " · consent " + (standIn.HasUserConsent switch { true => "given", false => "refused", _ => "not told" });
+        if (_debuggerSdkLine is not null && _debuggerSdkLine.Content != sdkLine)
+            _debuggerSdkLine.Content = sdkLine;
         var rows = debuggerRows?.Invoke() ?? [];
         for (var i = 0; i < _debuggerLines.Count; i++)
         {
@@ -332,15 +338,13 @@ public sealed class AdMediationStandInView : Component
         UiParts.Backdrop("Backdrop", _debugger.Transform, new Color(0.02f, 0.03f, 0.06f, 0.92f));
         var frame = UiParts.Frame1080(_debugger.Transform);
         UiParts.Label("Title", frame.Transform, "Mediation debugger", 64f, UiParts.Amber, bold: true).Rect!.AtTop(0f, 120f, 900f, 90f);
-        var key = standIn?.SdkKey ?? string.Empty;
-        var sdkLine = "SDK " + (standIn?.IsInitialized == true ? "initialized" : "starting") + " · key " + (key.Length == 0 ? "not set" : "set") +
-            " · consent " + (standIn?.HasUserConsent switch { true => "given", false => "refused", _ => "not told" });
-        UiParts.Label("Sdk", frame.Transform, sdkLine, 36f, UiParts.Secondary).Rect!.AtTop(0f, 200f, 1000f, 60f);
+        _debuggerSdkLine = UiParts.Label("Sdk", frame.Transform, string.Empty, 36f, UiParts.Secondary);
+        _debuggerSdkLine.Rect!.AtTop(0f, 200f, 1000f, 60f);
         _debuggerLines.Clear();
-        for (var i = 0; i < 14; i++)
+        for (var i = 0; i < 16; i++)
         {
-            var line = UiParts.Label("Row" + i, frame.Transform, string.Empty, 30f, UiParts.TextColor, align: TextAlign.Left);
-            line.Rect!.AtTop(0f, 290f + (i * 100f), 1000f, 92f);
+            var line = UiParts.Label("Row" + i, frame.Transform, string.Empty, 36f, i % 2 == 1 ? UiParts.TextColor : UiParts.Sky, bold: i % 2 == 1, align: TextAlign.Left);
+            line.Rect!.AtTop(0f, 300f + (i * 82f), 1000f, 70f);
             _debuggerLines.Add(line);
         }
         var inter = UiParts.PillButton("AdDebuggerInterstitial", frame.Transform, "Interstitial", IconKind.None, UiParts.Sky, UiParts.Navy, 330f, 110f, 40f);
