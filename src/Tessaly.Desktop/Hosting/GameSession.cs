@@ -50,6 +50,24 @@ internal static class GameSession
             Events = events,
             Ads = ads,
             AdMediation = settings.Ads.Enabled ? CreateAdMediation(ads, settings.Run.Seed, time) : null,
+            Engage = new EngageSettings
+            {
+                OneMoreChanceDebug = settings.Engage.OneMoreChanceDebug,
+                OneMoreChanceLog = settings.Engage.OneMoreChanceLog,
+                RateUsAfterGames = settings.Engage.RateUsAfterGames,
+                RateUsDelaySeconds = settings.Engage.RateUsDelaySeconds,
+                RateUsKeepCount = settings.Engage.RateUsKeepCount,
+                RateUsCheckOnStart = settings.Engage.RateUsCheckOnStart,
+                RateUsDebugPercent = settings.Engage.RateUsDebugPercent,
+                RateUsLog = settings.Engage.RateUsLog,
+            },
+            NativePopups = new DesktopNativePopups(),
+            InAppReview = new DesktopInAppReview(new DesktopReviewSettings
+            {
+                SheetQuota = settings.Engage.ReviewSheetQuota,
+                LatencySeconds = settings.Engage.ReviewLatencySeconds,
+                FailStep = settings.Engage.ReviewFailStep,
+            }),
         };
     }
 
@@ -102,12 +120,15 @@ internal static class GameSession
     {
         try
         {
-            Prefs.Open(SqlitePreferenceBackend.OpenOrRecover(dataFolder, Log.Warning));
+            // Commits and checkpoints run on the store's own thread, never in a frame.
+            Prefs.Open(new PreferenceDiskWriter(SqlitePreferenceBackend.OpenOrRecover(dataFolder, Log.Warning), Log.Error));
             return true;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Log.Error($"Cannot open the preference store in {dataFolder} ({e.Message}); close any other copy of the game, or pass --data-dir with a folder you can write to.");
+            var reason = e is SqliteException { SqliteErrorCode: 13 } ? "the disk is full" : e.Message;
+            Log.Error($"Cannot open the preference store {DataFolderDisplay.Of(Path.Combine(dataFolder, SqlitePreferenceBackend.DefaultFileName))} ({reason}); " +
+                "free some space, or pass --data-dir with a folder you can write to.");
             return false;
         }
     }

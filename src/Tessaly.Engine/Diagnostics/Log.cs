@@ -20,6 +20,7 @@ public static class Log
     private static readonly List<ILogSink> s_sinks = [];
     private static readonly Lock s_lock = new();
 
+    /// <summary>Lines below this level are dropped; the host sets it from its settings.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
 
     public static void AddSink(ILogSink sink)
@@ -63,9 +64,10 @@ public static class Log
                 {
                     s_sinks[i].Write(level, message);
                 }
-                catch (IOException)
+                catch (Exception)
                 {
-                    // A full disk or a closed stream must not take the game down with it.
+                    // Logging never throws: a full disk, a closed stream or a faulty sink must not take
+                    // the game down with it, nor keep the other sinks from their line.
                 }
             }
         }

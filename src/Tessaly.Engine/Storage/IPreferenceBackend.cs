@@ -28,6 +28,21 @@ public interface IPreferenceBackend : IDisposable
     /// <summary>Every stored key and value.</summary>
     IReadOnlyDictionary<string, PreferenceValue> LoadAll();
 
-    /// <summary>Applies the changes in order, atomically and durably.</summary>
+    /// <summary>
+    /// Applies the changes in order, atomically and durably. A backend that writes in the background
+    /// copies them and returns at once; its failures show in <see cref="SaveProblem"/>.
+    /// </summary>
     void Write(IReadOnlyList<PreferenceChange> changes);
+
+    /// <summary>
+    /// Waits until every change handed over has been written, or an attempt to write it has failed,
+    /// or <paramref name="timeout"/> has passed. True when nothing is left unwritten.
+    /// </summary>
+    bool Flush(TimeSpan timeout) => true;
+
+    /// <summary>Changes handed over and not yet written.</summary>
+    int UnsavedCount => 0;
+
+    /// <summary>Why writing keeps failing, while it does; null when the latest write succeeded.</summary>
+    string? SaveProblem => null;
 }

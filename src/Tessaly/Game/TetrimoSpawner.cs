@@ -7,6 +7,10 @@ using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
 using Tessaly.Engine.Timing;
+using Tessaly.Engagement;
+using Tessaly.Kit;
+using Tessaly.Platform;
+using Tessaly.RemoteConfig;
 
 namespace Tessaly.Game;
 
@@ -40,8 +44,20 @@ public sealed class TetrimoSpawner : Component
 
     public const string KEY_RotationsAvailable = "_rotCount";
 
-    /// <summary>Rotation mode; it comes with the rotation power-up and is off until then.</summary>
-    public bool IsRotataingMode => false;
+    public const string KEY_REMOTE_ROTATIONS_STARTING = "rotations_starting";
+    public const string KEY_REMOTE_ROTATIONS_ADS_REWARD = "rotations_ads_reward";
+
+    /// <summary>While on, a press on a dealt piece turns it instead of picking it up. The name's spelling is kept as the game has always had it.</summary>
+    public bool IsRotataingMode { get; private set; }
+
+    /// <summary>Raised on every change of rotation mode, with the new mode.</summary>
+    public event Action<bool>? onRotateModeChanged;
+
+    /// <summary>Raised whenever the charge count is written, with the count read back from the store.</summary>
+    public event Action<int>? onRotationCountChanged;
+
+    /// <summary>Turn rotation mode on when the pending video pays out.</summary>
+    public bool _isEnableRot;
 
     protected override void OnCreate()
     {
@@ -52,6 +68,100 @@ public sealed class TetrimoSpawner : Component
     }
 
     public Tetrimo[] GetSpawnableTetrimos() => TetrimoCatalogue.LoadAll();
+
+    protected override void OnStart() => GrantFirstStock();
+
+    /// <summary>The stored charge count; an absent key is 0 charges and a first stock not yet granted.</summary>
+    public int RotationsAvailable
+    {
+        get => PlayerPrefsManager.HasKey(KEY_RotationsAvailable) ? PlayerPrefsManager.GetInt(KEY_RotationsAvailable, 0) : 0;
+        set
+        {
+            PlayerPrefsManager.SetInt(KEY_RotationsAvailable, value);
+            onRotationCountChanged?.Invoke(RotationsAvailable);
+        }
+    }
+
+    /// <summary>The first stock of charges, granted once per installation.</summary>
+    public int RotationCountStarting => RemoteInt(KEY_REMOTE_ROTATIONS_STARTING);
+
+    /// <summary>Charges per watched video.</summary>
+    public int RotationCountPerAds => RemoteInt(KEY_REMOTE_ROTATIONS_ADS_REWARD);
+
+    public void SetRotatingMode(bool isRotating)
+    {
+        IsRotataingMode = isRotating;
+        onRotateModeChanged?.Invoke(isRotating);
+    }
+
+    public void SwitchRotateMode()
+    {
+        IsRotataingMode = !IsRotataingMode;
+        onRotateModeChanged?.Invoke(IsRotataingMode);
+    }
+
+    /// <summary>Earns charges by a rewarded video; with none loaded the player is told to wait.</summary>
+    public void WatchAdsForRotations(bool isEnableRot)
+    {
+        var ads = RewardedVideoAds;
+        if (ads is null || !ads.RewardedVideoLoaded(string.Empty))
+        {
+            MobileNativePopupsController.instance?.ShowMessage(string.Empty, "Ads is loading... Please wait and try again.", "Ok", null, null);
+            return;
+        }
+        _isEnableRot = isEnableRot;
+        ads.ShowRewardedVideo(OnRewardedForRotations, string.Empty, false, string.Empty, null);
+    }
+
+    public void OnRewardedForRotations(bool isReward)
+    {
+        if (!isReward)
+            return;
+        RotationsAvailable += RotationCountPerAds;
+        if (_isEnableRot && IsAlive)
+            SetRotatingMode(true);
+    }
+
+    /// <summary>The ads front when the scene has one; without it no rewarded video is loaded.</summary>
+    internal static IRewardedVideoAds? RewardedVideoAds => GameObject.FindFirstObjectOfType<IRewardedVideoAds>();
+
+    private void GrantFirstStock()
+    {
+        if (PlayerPrefsManager.HasKey(KEY_RotationsAvailable))
+            return;
+        var remote = FirebaseRemoteConfigController.instance;
+        if (remote is null)
+            return;
+        remote.ExecuteWhenInited(() =>
+        {
+            // Checked again when the values arrive: a scene loaded again meanwhile has asked too.
+            if (PlayerPrefsManager.HasKey(KEY_RotationsAvailable))
+                return;
+            if (IsAlive)
+                RotationsAvailable += RotationCountStarting;
+            else
+                PlayerPrefsManager.SetInt(KEY_RotationsAvailable, RotationCountStarting);
+        });
+    }
+
+    // Both values default to 3 charges.
+    private static int RemoteInt(string key) => FirebaseRemoteConfigController.instance?.GetValue(key, 3) ?? 3;
+
+    /// <summary>
+    /// After a turn: a piece turned so that nothing fits any more would leave the game with no move and
+    /// no end, so the game-over sequence starts as it does after a placement.
+    /// </summary>
+    internal void OnPieceTurned()
+    {
+        var manager = VarnokGameManager.instance;
+        var grid = Grid.instance;
+        if (isSpawningNow || TutorialState.IsShowing || HasToSpawnNewTetrimos() || !EngineObject.Exists(manager) || !EngineObject.Exists(grid))
+            return;
+        if (manager.gameState != VarnokGameManager.GameState.game || !grid.IsGameOver())
+            return;
+        Log.Debug("GAME OVER after a turn");
+        StartRoutine(manager.GameOver(0f));
+    }
 
     /// <summary>One deal; the caller starts it on its own object.</summary>
     public IEnumerator TetrimoSpawnRoutine(bool saveState, bool playSpawnSound, bool isWaitAnimation)
@@ -217,6 +327,18 @@ public sealed class TetrimoSpawner : Component
         SpawnNewTetrimos(toSpawn, false);
         if (HasToSpawnNewTetrimos())
             StartRoutine(TetrimoSpawnRoutine(false, false, false));
+    }
+
+    /// <summary>Turns the pieces in the slots to the stored angles, as they were saved.</summary>
+    public void SetSpawnedRotations(float[] angles)
+    {
+        ArgumentNullException.ThrowIfNull(angles);
+        for (var i = 0; i < spawnedTetrimos.Length && i < angles.Length; i++)
+        {
+            var piece = spawnedTetrimos[i];
+            if (EngineObject.Exists(piece) && angles[i] != 0f)
+                piece.SetRestingAngle(angles[i]);
+        }
     }
 
     private static void Note(ref StringBuilder? into, string what)

@@ -3,6 +3,7 @@ using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
 using Tessaly.Engine.Timing;
+using Tessaly.Engagement;
 
 namespace Tessaly.Game;
 
@@ -55,7 +56,7 @@ public sealed class VarnokGameManager : Component
             // One frame later, once the fresh deal of the start has begun.
             StartRoutine(WaitFrame(ResumeGameState));
         }
-        // The one-more-chance offer gets _Revive and _GameOver as its two outcomes once it is part of the game.
+        OneMoreChanceController.instance?.SetCallbacks(_Revive, _GameOver);
     }
 
     /// <summary>Starts a game: always a full reset, then a saved empty game unless a saved one is waiting to be resumed.</summary>
@@ -79,9 +80,10 @@ public sealed class VarnokGameManager : Component
 
     public void ResetGame(bool resetScore, bool resetOneMoreChance)
     {
-        _ = resetOneMoreChance;
         if (EngineObject.Exists(SoundsManager.instance))
             SoundsManager.instance.PlayGameStartSound();
+        if (resetOneMoreChance)
+            OneMoreChanceController.instance?.ResetState();
         if (resetScore && EngineObject.Exists(ScoreHandler.instance))
             ScoreHandler.instance.reset();
         if (EngineObject.Exists(TetrimoSpawner.instance))
@@ -105,11 +107,21 @@ public sealed class VarnokGameManager : Component
             Grid.instance.ApplyBlockColors(GameStateSerializer.LoadGridColors());
         }
         if (EngineObject.Exists(TetrimoSpawner.instance))
+        {
             TetrimoSpawner.instance.SetSpawnedTetrimosByConfiguration(GameStateSerializer.LoadSpawnerConfiguration());
+            TetrimoSpawner.instance.SetSpawnedRotations(GameStateSerializer.LoadSpawnerRotations());
+        }
         var score = GameStateSerializer.LoadLastScore();
         if (EngineObject.Exists(ScoreHandler.instance))
             ScoreHandler.instance.score = score;
         GameResumed?.Invoke(score);
+        // The saved pieces are in their slots now, and nothing else would test them: a game saved just
+        // before its game-over test (a kill, or the window closed, in between) would wait for ever.
+        // A restore that dealt afresh runs the test at the end of that deal instead.
+        var spawner = TetrimoSpawner.instance;
+        if (EngineObject.Exists(spawner) && !spawner.HasToSpawnNewTetrimos()
+            && EngineObject.Exists(Grid.instance) && Grid.instance.IsGameOver() && !TutorialState.IsShowing)
+            StartRoutine(GameOver(0f));
     }
 
     /// <summary>The sequence after the last possible move; the caller starts it on its own object. The delay changes nothing.</summary>
@@ -124,8 +136,11 @@ public sealed class VarnokGameManager : Component
             yield return StartRoutine(popup.Show());
             popup.Hide();
         }
-        // Without the one-more-chance offer, the game ends as it does when no rewarded video is loaded.
-        _GameOver();
+        var chance = OneMoreChanceController.instance;
+        if (chance is null)
+            _GameOver();
+        else
+            chance.Activate();
     }
 
     private void _Revive()
@@ -140,8 +155,9 @@ public sealed class VarnokGameManager : Component
         if (EngineObject.Exists(SoundsManager.instance))
             SoundsManager.instance.PlayGameOverSound();
         GameEnded?.Invoke();
-        // Then, once those are part of the game: the new-best stat (amount 4), the rate-us check and the
-        // "gameover" interstitial, whose close only logs "Interstitial Shown GAMEOVER".
+        // The new-best stat (amount 4) is sent here once the stats sender is part of the game.
+        RateUsPopupController.instance?.ShowReviewCheck(true, 0f);
+        // Then the "gameover" interstitial, whose close only logs "Interstitial Shown GAMEOVER", once the ads are part of the game.
     }
 
     /// <summary>The revive ending of the game-over sequence, as the one-more-chance offer will call it.</summary>

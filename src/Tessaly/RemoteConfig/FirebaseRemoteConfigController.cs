@@ -45,6 +45,7 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
     private volatile bool _isUpdated;
     private volatile bool _fetchEnded;
     private bool _updateDelivered;
+    private int _initStarted;
     private bool _started;
 
     /// <summary>Raised once, on the main thread, in the frame after the remote values were activated.</summary>
@@ -202,6 +203,9 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
     /// <summary>On the SDK's thread once it is available: hand over the defaults and fetch.</summary>
     private void InitializeFirebase()
     {
+        // The SDK's event and the late-start check may both arrive; the set-up runs once.
+        if (Interlocked.Exchange(ref _initStarted, 1) == 1)
+            return;
         try
         {
             LogLine("InitializeFirebase");

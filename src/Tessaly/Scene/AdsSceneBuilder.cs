@@ -1,6 +1,7 @@
 using Tessaly.Ads;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
+using Tessaly.Engagement;
 using Tessaly.Game;
 using Tessaly.Platform;
 using Tessaly.Ui;
@@ -63,6 +64,14 @@ public static class AdsSceneBuilder
         manager.settingsDefault = DefaultUnits(config);
         if (services.Events is not null)
             manager.decisionLog = new EventSinkAdDecisionLog(services.Events);
+        manager.showMessage = (title, text, button) =>
+        {
+            var popups = GameObject.FindFirstObjectOfType<MobileNativePopupsController>();
+            if (EngineObject.Exists(popups))
+                popups.ShowMessage(title, text, button, null, null);
+            else
+                Log.Info("### [ADS]: " + text);
+        };
         obj.AddComponent<AllInOneMainThreadDispatcher>();
         var gate = obj.AddComponent<AdsStartGate>();
         gate.manager = manager;

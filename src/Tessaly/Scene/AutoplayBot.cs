@@ -22,7 +22,9 @@ public sealed class AutoplayBot
 {
     public const string MenuPlayButton = "MenuPlayButton";
     public const string GameOverPlayButton = "GameOverPlayButton";
-    public const string OneMoreChanceButton = "OneMoreChanceButton";
+    public const string OneMoreChanceButton = "ChancePanelContinueButton";
+    public const string ReviewNotNowButton = "ReviewNotNowButton";
+    public const string FirstDialogButton = "DialogButton0";
 
     /// <summary>Frames to wait on a screen before pressing its button, so its opening animation can end.</summary>
     private const int ScreenSettleFrames = 30;
@@ -125,6 +127,10 @@ public sealed class AutoplayBot
     private void Decide()
     {
         if (SitThroughAd())
+            return;
+        // The store's rating sheet and the native dialogs (the rate-us question, "Ads are not ready"): the
+        // bot answers "Not now" and the first button, so play goes on.
+        if (PressIfShown(ReviewNotNowButton) || PressIfShown(FirstDialogButton))
             return;
         if (PressIfShown(OneMoreChanceButton))
             return;

@@ -28,6 +28,7 @@ public static class GameScene
         var screens = GameUiBuilder.Build(services);
         game.noMoreMovesPopup = screens.inGameGUI.noMoreMovesPopup;
         screens.ListenTo(game);
+        EngagementBuilder.Build(services);
         AdsSceneBuilder.Build(services, game, screens);
     }
 }

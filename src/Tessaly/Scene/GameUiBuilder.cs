@@ -23,6 +23,7 @@ public static class GameUiBuilder
     public const int PauseOrder = 40;
     public const int TutorialOrder = 42;
     public const int SettingsOrder = 45;
+    public const int NoticeOrder = 90;
 
     /// <summary>The HUD's share of the window, from the top; the board is laid out below it.</summary>
     public const float HudHeightFraction = 0.15f;
@@ -50,7 +51,22 @@ public static class GameUiBuilder
         manager.pauseGUI.GameObject.SetActive(false);
         manager.tutorialGUI.GameObject.SetActive(false);
         settings.GameObject.SetActive(false);
+        BuildSaveProblemNotice();
         return manager;
+    }
+
+    /// <summary>Above every screen, at the foot of the window, clear of the slots' pieces only while it shows.</summary>
+    private static void BuildSaveProblemNotice()
+    {
+        var root = Canvas("SaveProblemNotice", NoticeOrder);
+        var notice = root.AddComponent<SaveProblemNotice>();
+        var content = Frame1080(root.Transform);
+        notice.group = content.GameObject.AddComponent<CanvasGroup>();
+        var strip = Image("Strip", content.Transform, Pill, new Color(0.08f, 0.09f, 0.14f, 0.92f));
+        strip.Rect!.AtTop(0f, 1840f, 760f, 84f);
+        Label("Text", strip.Transform, SaveProblemNotice.Message, 36f, Amber).Rect!.Stretch();
+        notice.content = content.GameObject;
+        content.GameObject.SetActive(false);
     }
 
     private static InGameGUI BuildHud()

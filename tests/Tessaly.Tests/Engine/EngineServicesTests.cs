@@ -141,9 +141,20 @@ public sealed class EngineServicesTests : IDisposable
     [InlineData("https://example.com/a b", false)]
     [InlineData("--help", false)]
     [InlineData("", false)]
+    [InlineData("mailto:a?cc=x@y", false)]
+    [InlineData("mailto:a@b.example,c@d.example", false)]
     public void Only_web_and_mail_addresses_are_opened(string url, bool opened)
     {
         Assert.Equal(opened, Application.OpenUrl(url));
         Assert.Equal(opened, _host.Platform.OpenedUrls.Contains(url));
+    }
+
+    [Fact]
+    public void Stack_traces_name_source_files_from_the_repository_not_from_the_machine_that_built_them()
+    {
+        var thrown = Assert.Throws<ArgumentNullException>(() => Tessaly.Engine.Storage.Prefs.SetInt(null!, 1));
+
+        Assert.Contains("/_/src/Tessaly.Engine/Storage/Prefs.cs", thrown.StackTrace, StringComparison.Ordinal);
+        Assert.DoesNotContain(AppContext.BaseDirectory.Split("/tests/")[0], thrown.StackTrace, StringComparison.Ordinal);
     }
 }

@@ -482,13 +482,14 @@ public class PlayTests
     [Fact]
     public void A_revive_after_which_no_piece_fits_even_an_empty_board_ends_the_game()
     {
-        using var world = new GameWorld(beforeLoad: host =>
-        {
-            var folder = Directory.CreateDirectory(Path.Combine(host.DataFolder, "Tetrimos")).FullName;
-            File.WriteAllText(Path.Combine(folder, "Line9H.json"), "{ \"family\": \"Line\", \"color\": \"#6DB5EA\", \"squares\": [[0,0],[1,0],[2,0],[3,0],[4,0],[5,0],[6,0],[7,0],[8,0]] }");
-        });
+        using var world = new GameWorld();
         world.StartGame();
-        world.Deal("Line9H,null,null");
+        // No piece file may hold a shape wider than the board; one made in code shows the revive's last resort.
+        var tooWide = TetrimoCatalogue.BuildTemplate("Line9H", Color.FromHex("#6DB5EA"), Enumerable.Range(0, 9).Select(c => (c, 0)).ToArray());
+        GameWorld.Spawner.SetSpawnedTetrimosByConfiguration(["null", "null", "null"]);
+        GameWorld.Spawner.StopAllRoutines();
+        GameWorld.Spawner.SpawnNewTetrimos([tooWide, null, null], false);
+        world.Host.Step();
         GameWorld.SetBoard(Enumerable.Repeat("########", 8).ToArray());
         GameWorld.Manager.Revive();
         world.Host.StepSeconds(0.5f + 10 / 60f);

@@ -132,6 +132,16 @@ public sealed class DesktopRemoteConfigServiceTests : IDisposable
     }
 
     [Fact]
+    public async Task A_file_past_the_size_cap_or_one_that_never_ends_fails_the_fetch()
+    {
+        var big = Path.Combine(_folder, "big.json");
+        File.WriteAllText(big, "{\"k\":\"" + new string('x', 10000) + "\"}");
+        Assert.Equal("the file is larger than the limit of 4096 bytes", (await Fetch(Service(big))).FailureMessage);
+        if (File.Exists("/dev/zero"))
+            Assert.Equal("the file is larger than the limit of 4096 bytes", (await Fetch(Service("/dev/zero"))).FailureMessage);
+    }
+
+    [Fact]
     public async Task A_file_address_and_a_file_with_a_byte_order_mark_are_read()
     {
         var file = Path.Combine(_folder, "bom.json");

@@ -35,6 +35,9 @@ public class GameSceneRemoteConfigTests
         Assert.Same(controller, FirebaseRemoteConfigController.instance);
         Assert.Single(GameObject.FindObjectsOfTypeAll<FirebaseRemoteConfigController>(), c => c.IsAlive);
         Assert.Single(GameObject.FindObjectsOfTypeAll<FirebaseInitializer>(), c => c.IsAlive);
+        // The experiments controller lives with its scene: the reload made a new one.
+        Assert.NotNull(ExperimentsController.instance);
+        Assert.Single(GameObject.FindObjectsOfTypeAll<ExperimentsController>(), c => c.IsAlive);
         Assert.Equal(4, controller.GetValue("continue_per_round", 0));
     }
 
