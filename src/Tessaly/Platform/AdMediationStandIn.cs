@@ -131,8 +131,8 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IDisposable
         public ManualResetEventSlim Done { get; } = new(false);
     }
 
-    /// <summary>The banners by ad-unit id, for the view.</summary>
-    public IReadOnlyDictionary<string, BannerState> Banners => _banners;
+    /// <summary>The banners by ad-unit id, for the view (a concrete dictionary, so walking it each frame allocates nothing); read on the main thread only.</summary>
+    public Dictionary<string, BannerState> Banners => _banners;
 
     public void SetSdkKey(string sdkKey) => SdkKey = sdkKey ?? string.Empty;
 
