@@ -1,7 +1,7 @@
 using Tessaly.Ads;
+using Tessaly.Engagement;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
-using Tessaly.Engagement;
 using Tessaly.Game;
 using Tessaly.Platform;
 using Tessaly.Ui;
