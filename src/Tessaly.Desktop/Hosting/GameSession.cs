@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Microsoft.Data.Sqlite;
+using Tessaly.Autoplay;
+using Tessaly.Demo;
 using Tessaly.Desktop.Platform;
 using Tessaly.Desktop.Settings;
-using Tessaly.Engine;
 using Tessaly.Engine.Audio;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Platform;
@@ -106,6 +108,7 @@ internal static class GameSession
     }
 
     /// <summary>Opens the preference store in the data folder; false (and a log line) when it cannot be opened at all.</summary>
+    [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The preference store owns the backend once opened and closes it in Prefs.Close.")]
     public static bool OpenStore(string dataFolder)
     {
         try

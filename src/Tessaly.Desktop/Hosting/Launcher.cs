@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tessaly.Desktop.Diagnostics;
 using Tessaly.Desktop.Platform;
 using Tessaly.Desktop.Rendering;
@@ -17,6 +18,7 @@ internal static class Launcher
 {
     public const int FailureExitCode = 1;
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "The last stop of the program: whatever failed is logged and the run ends with the failure exit code.")]
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var processStart = FrameStats.ProcessStartTimestamp();

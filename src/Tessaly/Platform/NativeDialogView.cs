@@ -20,6 +20,7 @@ public sealed class NativeDialogView : Component
     private const float Width = 900f;
     private const float MessageFontSize = 50f;
     private const int MessageLineLength = 30;
+    private const int MaxMessageLines = 14;
 
     private Action? _onDismiss;
     private bool _closed;
@@ -68,6 +69,9 @@ public sealed class NativeDialogView : Component
 
     private bool IsTopmost()
     {
+        // The store's review sheet goes over every dialog; the back key closes it first.
+        if (GameObject.FindFirstObjectOfType<ReviewSheetView>() is not null)
+            return false;
         foreach (var open in GameObject.FindObjectsOfTypeAll<NativeDialogView>())
         {
             if (open != this && open.IsAlive && !open._closed && open.SortingOrder > SortingOrder)
@@ -88,6 +92,12 @@ public sealed class NativeDialogView : Component
     private void Build(IReadOnlyList<(string Text, Action OnClick)> buttons)
     {
         var lines = Wrap(Message, MessageLineLength);
+        // A message longer than the window holds is cut, so the buttons stay on screen.
+        if (lines.Length > MaxMessageLines)
+        {
+            lines = lines[..MaxMessageLines];
+            lines[^1] = (lines[^1].Length > MessageLineLength - 1 ? lines[^1][..(MessageLineLength - 1)] : lines[^1]) + "…";
+        }
         var hasTitle = Title.Length > 0;
         var inRow = buttons.Count <= 2 && AllShort(buttons);
         var buttonRows = inRow ? Math.Min(1, buttons.Count) : buttons.Count;

@@ -168,6 +168,9 @@ public sealed class SettingsTests : IDisposable
     [InlineData("TESSALY_Kit__TwitterUrl", "https://twitter.com/a b", "Kit:TwitterUrl")]
     [InlineData("TESSALY_Run__Frames", " ", "Run:Frames")]
     [InlineData("TESSALY_Run__Seed", "+0x1F", "Run:Seed")]
+    [InlineData("TESSALY_Engage__ReviewFailStep", "sometimes", "Engage:ReviewFailStep")]
+    [InlineData("TESSALY_Engage__RateUsAfterGames", "-1", "Engage:RateUsAfterGames")]
+    [InlineData("TESSALY_Engage__OneMoreChanceDebug", "yes please", "Engage:OneMoreChanceDebug")]
     [InlineData("TESSALY_Run__Frmaes", "3", "Run:Frmaes")]
     [InlineData("TESSALY_Rn__Frames", "3", "Rn:Frames")]
     public void A_bad_environment_value_names_the_setting_and_the_variable(string variable, string value, string setting)

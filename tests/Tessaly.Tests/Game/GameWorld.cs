@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tessaly.Engine.Core;
 using Tessaly.Engine.Hosting;
 using Tessaly.Engine.Storage;
 using Tessaly.Game;
@@ -123,19 +122,4 @@ internal sealed class GameWorld : IDisposable
         SoundsManager.instance!.Transform.ChildCountNamed(clip + "_AudioSource");
 
     public void Dispose() => Host.Dispose();
-}
-
-internal static class TransformExtensions
-{
-    public static int ChildCountNamed(this Transform transform, string name)
-    {
-        var n = 0;
-        for (var i = 0; i < transform.ChildCount; i++)
-        {
-            var child = transform.GetChild(i);
-            if (child.Name == name && child.GameObject.IsAlive)
-                n++;
-        }
-        return n;
-    }
 }
