@@ -1,4 +1,5 @@
 using Tessaly.Engine.Hosting;
+using Tessaly.Engine.Storage;
 using Tessaly.Platform;
 
 namespace Tessaly.Tests;
@@ -40,4 +41,7 @@ internal static class TestServices
             Events = events,
         };
     }
+
+    /// <summary>Stores that the first-play tutorial has been seen, so the first game started is a plain one.</summary>
+    public static void MarkTutorialSeen() => Prefs.SetInt("TUTORIALCOMPLETED", 1);
 }

@@ -81,6 +81,7 @@ public static class GameUiBuilder
         bar.AnchorMax = new Vector2(0.5f, HudHeightFraction);
         bar.Pivot = new Vector2(0.5f, 0f);
         bar.SizeDelta = new Vector2(Reference.X, 0f);
+        bar.GameObject.AddComponent<WidthLimit>().maxWidth = Reference.X;
 
         var home = RoundButton("HomeButton", bar.Transform, IconKind.Home, PanelColor, TextColor, 128f);
         home.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(128f, 128f), new Vector2(44f, 0f), new Vector2(0f, 0.5f));
@@ -152,7 +153,7 @@ public static class GameUiBuilder
         var content = Frame1080(root.Transform);
 
         BlockMark(content.Transform, 104f).AtTop(0f, 450f, 4 * 104f + 3 * 104f * 0.14f, 4 * 104f + 3 * 104f * 0.14f);
-        Label("Title", content.Transform, "Tessaly", 190f, TextColor, bold: true).Rect!.AtTop(0f, 800f, 900f, 220f);
+        Label("Title", content.Transform, "Tessaly", 190f, TextColor, bold: true).Rect!.AtTop(0f, 800f, 860f, 220f);
         Label("Tagline", content.Transform, "a calm block puzzle", 54f, Secondary).Rect!.AtTop(0f, 915f, 800f, 70f);
 
         var card = Image("Stats", content.Transform, Panel, PanelColor);
@@ -275,7 +276,7 @@ public static class GameUiBuilder
         var gameOver = root.AddComponent<GameOverGUI>();
         gameOver.storeListingUrl = kit.StoreListingUrl;
 
-        Label("Title", content.Transform, "Game Over", 130f, Coral, bold: true).Rect!.AtTop(0f, 250f, 900f, 170f);
+        Label("Title", content.Transform, "Game Over", 130f, Coral, bold: true).Rect!.AtTop(0f, 250f, 860f, 170f);
 
         var card = Image("ScoreCard", content.Transform, Panel, PanelColor);
         card.Rect!.AtTop(0f, 570f, 860f, 400f);

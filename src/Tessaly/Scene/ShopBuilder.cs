@@ -73,6 +73,8 @@ public static class ShopBuilder
         camera.MinSortingOrder = SortShopBackdrop;
         camera.MaxSortingOrder = SortShopBlock;
         var shopCamera = cameraObject.AddComponent<ShopCamera>();
+        // It keeps its own width on narrow windows.
+        cameraObject.AddComponent<ScreenScalerIgnore>();
         camera.Enabled = false;
 
         // The shop camera draws over the board's; this backing hides the board behind the carousel.
@@ -208,6 +210,8 @@ public static class ShopBuilder
         canvas.ReferenceResolution = StickerReference;
         canvas.MatchWidthOrHeight = 0.5f;
         root.AddComponent<RectTransform>().Stretch();
+        // Laid out for its own picture, whatever the window's shape.
+        root.AddComponent<ScreenScalerIgnore>();
         var sticker = root.AddComponent<ShareSticker>();
 
         var cameraObject = new GameObject("StickerCamera", root.Transform);

@@ -37,6 +37,7 @@ internal sealed class LiveWindow : IDisposable
             DeveloperMode = true,
         };
         Tessaly.Engine.Engine.Draw += Draw;
+        TestServices.MarkTutorialSeen();
         Host.Load(GameScene.Game, () => GameScene.BuildGame(Services));
         Host.Step();
     }
