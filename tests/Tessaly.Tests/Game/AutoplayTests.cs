@@ -34,7 +34,7 @@ public class AutoplayTests
         Assert.True(bot.GamesFinished >= 2, first);
         Assert.True(bot.Moves > 10 * bot.GamesFinished, first);
         Assert.True(bot.LinesCleared > 0 && bot.BestScore > 0, first);
-        Assert.Matches(@"^games=\d+ moves=\d+ lines=\d+ best=\d+$", first);
+        Assert.Matches(@"^games=\d+ moves=\d+ lines=\d+ best=\d+ interstitials=\d+ rewarded=\d+ revives=\d+$", first);
         Assert.Equal(first, Play(seed: 7, frames: 12000).Summary);
     }
 
