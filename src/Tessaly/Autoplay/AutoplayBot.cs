@@ -314,10 +314,8 @@ public sealed class AutoplayBot
 
     private void QueueDrag(Tetrimo piece, Vector3 slot, Vector3 target, Camera camera)
     {
-        var local = piece.tetrimoPieces[0].Transform.LocalPosition * piece.originalScale;
-        var lift = MathF.Abs(piece._centroid.Y - piece._minAndMaxPoints[0].Y) + 1.15f;
         var from = camera.WorldToScreenPoint(slot);
-        var to = camera.WorldToScreenPoint(new Vector3(target.X - local.X, target.Y - local.Y - lift, 0f));
+        var to = camera.WorldToScreenPoint(piece.PointerToDropSquareZeroAt(target));
         _plan.Enqueue(new InputSample { PointerPosition = from, PointerWentDown = true, PointerHeld = true, TouchCount = 1 });
         for (var i = 1; i <= MoveFrames; i++)
             _plan.Enqueue(new InputSample { PointerPosition = Vector2.Lerp(from, to, i / (float)MoveFrames), PointerHeld = true, TouchCount = 1 });
@@ -337,15 +335,7 @@ public sealed class AutoplayBot
             return;
         var piece = spawner.spawnedTetrimos[choice.Slot]!;
         var slot = spawner.tetrimoSpawnPoints[choice.Slot].Transform.Position;
-        var target = grid.gridPieces[choice.Cell].Transform.Position;
-        var from = camera.WorldToScreenPoint(slot);
-        var to = camera.WorldToScreenPoint(piece.PointerToDropSquareZeroAt(target));
-        _plan.Enqueue(new InputSample { PointerPosition = from, PointerWentDown = true, PointerHeld = true, TouchCount = 1 });
-        for (var i = 1; i <= MoveFrames; i++)
-            _plan.Enqueue(new InputSample { PointerPosition = Vector2.Lerp(from, to, i / (float)MoveFrames), PointerHeld = true, TouchCount = 1 });
-        for (var i = 0; i < HoldFrames; i++)
-            _plan.Enqueue(new InputSample { PointerPosition = to, PointerHeld = true, TouchCount = 1 });
-        _plan.Enqueue(new InputSample { PointerPosition = to, PointerWentUp = true });
+        QueueDrag(piece, slot, grid.gridPieces[choice.Cell].Transform.Position, camera);
         _movedPiece = piece;
         _movedLines = choice.Lines;
         _waitFrames = AfterMoveFrames;
