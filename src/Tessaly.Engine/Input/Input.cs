@@ -10,6 +10,13 @@ public enum Key
     Escape = 1,
     Space = 2,
     Enter = 3,
+    Digit1 = 4,
+    Digit2 = 5,
+    Digit3 = 6,
+    Left = 7,
+    Right = 8,
+    Up = 9,
+    Down = 10,
 }
 
 /// <summary>What the host saw of the pointer and keys since the last frame.</summary>
@@ -22,6 +29,25 @@ public struct InputSample
     public int TouchCount;
     public Key ReleasedKey1;
     public Key ReleasedKey2;
+
+    /// <summary>Keys pressed (or repeated by holding) during the frame, one bit per <see cref="Key"/>.</summary>
+    public uint PressedKeys;
+
+    public void AddPressed(Key key)
+    {
+        if (key != Key.None)
+            PressedKeys |= 1u << (int)key;
+    }
+
+    public void AddReleased(Key key)
+    {
+        if (key == Key.None || ReleasedKey1 == key || ReleasedKey2 == key)
+            return;
+        if (ReleasedKey1 == Key.None)
+            ReleasedKey1 = key;
+        else if (ReleasedKey2 == Key.None)
+            ReleasedKey2 = key;
+    }
 }
 
 /// <summary>The primary pointer (the first touch, or the left mouse button) and key releases, in screen pixels with y down.</summary>
@@ -42,6 +68,9 @@ public static class Input
     public static int TouchCount => s_frame.TouchCount;
 
     public static bool KeyReleased(Key key) => key != Key.None && (s_frame.ReleasedKey1 == key || s_frame.ReleasedKey2 == key);
+
+    /// <summary>The key went down during this frame, or repeats while held.</summary>
+    public static bool KeyPressed(Key key) => key != Key.None && (s_frame.PressedKeys & (1u << (int)key)) != 0;
 
     internal static void Apply(in InputSample sample) => s_frame = sample;
 
