@@ -31,6 +31,9 @@ public sealed class Tetrimo : Component
     public bool _isRotating;
     public Routine? _rotRoutine;
 
+    /// <summary>Where a piece moved with the keyboard is held instead of following the pointer; none for a drag.</summary>
+    public Vector3? keyboardTarget;
+
     /// <summary>The fit test's working for the current pose.</summary>
     internal TetrimoFitSearch.FitPose? _fitPose;
 
@@ -112,6 +115,7 @@ public sealed class Tetrimo : Component
 
     public void StopDrag()
     {
+        keyboardTarget = null;
         if (OnDragRoutine is null)
             return;
         isBeingDragged = false;
@@ -145,6 +149,8 @@ public sealed class Tetrimo : Component
     /// <summary>Where the dragged piece is drawn: above the pointer by half its height plus a margin, so the finger does not hide it.</summary>
     public Vector3 GetFollowMousePos()
     {
+        if (keyboardTarget is { } target)
+            return new Vector3(target.X, target.Y, Transform.Position.Z);
         var camera = Camera.Main;
         if (camera is null)
             return Transform.Position;
@@ -260,6 +266,20 @@ public sealed class Tetrimo : Component
             Transform.LocalScale = scale;
         }
         return fits;
+    }
+
+    /// <summary>
+    /// Where the piece's origin stands, at full size and turned as it is, when square 0's centre is on
+    /// the point; computed as <see cref="PutSquareZeroOn"/> moves it, without moving it.
+    /// </summary>
+    public Vector3 OriginForSquareZeroOn(Vector3 point)
+    {
+        if (tetrimoPieces.Length == 0)
+            return new Vector3(point.X, point.Y, Transform.Position.Z);
+        var linear = Matrix3x2.CreateScale(originalScale.X, originalScale.Y) * Matrix3x2.CreateRotation(Transform.LocalEulerAngles.Z * (MathF.PI / 180f));
+        var local = tetrimoPieces[0].Transform.LocalPosition;
+        var first = Vector2.Transform(new Vector2(local.X, local.Y), linear * Matrix3x2.CreateTranslation(point.X, point.Y));
+        return new Vector3(point.X + (point.X - first.X), point.Y + (point.Y - first.Y), Transform.Position.Z);
     }
 
     /// <summary>Moves the piece so that square 0's centre is on the point: origin there first, then shifted by square 0's offset.</summary>

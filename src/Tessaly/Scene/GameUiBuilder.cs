@@ -22,6 +22,7 @@ public static class GameUiBuilder
     public const int PauseOrder = 40;
     public const int TutorialOrder = 42;
     public const int SettingsOrder = 45;
+    public const int QuitOrder = 60;
 
     /// <summary>The HUD's share of the window, from the top; the board is laid out below it.</summary>
     public const float HudHeightFraction = 0.15f;
@@ -41,6 +42,7 @@ public static class GameUiBuilder
         manager.oneMoreChanceGUI = BuildOneMoreChance();
         manager.pauseGUI = BuildPause();
         manager.tutorialGUI = BuildTutorialOverlay();
+        manager.quitDialog = BuildQuitDialog();
 
         manager.inGameGUI.GameObject.SetActive(false);
         manager.gameOverGUI.GameObject.SetActive(false);
@@ -48,6 +50,38 @@ public static class GameUiBuilder
         manager.pauseGUI.GameObject.SetActive(false);
         manager.tutorialGUI.GameObject.SetActive(false);
         settings.GameObject.SetActive(false);
+        manager.quitDialog.GameObject.SetActive(false);
+    }
+
+    /// <summary>The back key closes the panel as the given action does.</summary>
+    private static void ClosedByBackKey(GameObject panel, Action close) => panel.AddComponent<BackClosable>().close = close;
+
+    /// <summary>Gives a panel the settings window's opening and closing.</summary>
+    private static PanelTransition Transition(GameObject root, Image overlay, Image window)
+    {
+        var transition = root.AddComponent<PanelTransition>();
+        transition.overlay = overlay.GameObject.AddComponent<CanvasGroup>();
+        transition.window = window.Rect!;
+        return transition;
+    }
+
+    private static QuitDialog BuildQuitDialog()
+    {
+        var root = Canvas("QuitDialog", QuitOrder);
+        var overlay = Backdrop("Overlay", root.Transform, Dim);
+        var panel = Image("Panel", root.Transform, Panel, PanelColor, catchesPointer: true);
+        panel.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(820f, 560f));
+        var dialog = root.AddComponent<QuitDialog>();
+        dialog.transition = Transition(root, overlay, panel);
+        Label("Title", panel.Transform, "Quit " + Application.ProductName + "?", 80f, TextColor, bold: true).Rect!.AtTop(0f, 130f, 720f, 120f);
+        var stay = PillButton("QuitStayButton", panel.Transform, "STAY", IconKind.None, Mint, Navy, 320f, 150f, 64f);
+        stay.GetComponent<RectTransform>()!.AtTop(-185f, 380f, 320f, 150f);
+        stay.OnClick.AddListener(dialog.OnStayButtonClick);
+        var quit = PillButton("QuitButton", panel.Transform, "QUIT", IconKind.None, Coral, Navy, 320f, 150f, 64f);
+        quit.GetComponent<RectTransform>()!.AtTop(185f, 380f, 320f, 150f);
+        quit.OnClick.AddListener(dialog.OnQuitButtonClick);
+        ClosedByBackKey(root, dialog.OnStayButtonClick);
+        return dialog;
     }
 
     private static InGameGUI BuildHud()
@@ -172,6 +206,7 @@ public static class GameUiBuilder
         settings.backgroundOverlay = overlay.GameObject.AddComponent<CanvasGroup>();
         settings.musicON = Icon(IconKind.SoundOn);
         settings.musicOFF = Icon(IconKind.SoundOff);
+        ClosedByBackKey(root, settings.OnExitButtonClick);
 
         Label("Title", panel, "Settings", 88f, TextColor, bold: true).Rect!.AtTop(0f, 110f, 600f, 120f);
         var close = RoundButton("SettingsCloseButton", panel, IconKind.Close, Raised, TextColor, 112f);
@@ -211,10 +246,12 @@ public static class GameUiBuilder
     private static PauseGUI BuildPause()
     {
         var root = Canvas("PauseGUI", PauseOrder);
-        Backdrop("Overlay", root.Transform, Dim);
+        var overlay = Backdrop("Overlay", root.Transform, Dim);
         var panel = Image("Panel", root.Transform, Panel, PanelColor, catchesPointer: true);
         panel.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(800f, 940f));
         var pause = root.AddComponent<PauseGUI>();
+        pause.transition = Transition(root, overlay, panel);
+        ClosedByBackKey(root, pause.OnCloseButtonClick);
         pause.soundEnabledImage = Icon(IconKind.SoundOn);
         pause.soundDisabledImage = Icon(IconKind.SoundOff);
 
@@ -304,6 +341,7 @@ public static class GameUiBuilder
         var panel = Image("Panel", root.Transform, Panel, PanelColor, catchesPointer: true);
         panel.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(840f, 1020f));
         var chance = root.AddComponent<OneMoreChanceGUI>();
+        ClosedByBackKey(root, chance.OnGameOverButtonClick);
 
         Label("Title", panel.Transform, "One more chance?", 80f, TextColor, bold: true).Rect!.AtTop(0f, 110f, 760f, 120f);
         Image("TimerBack", panel.Transform, Disc, Raised).Rect!.AtTop(0f, 420f, 360f, 360f);
@@ -327,10 +365,12 @@ public static class GameUiBuilder
     private static TutorialGUI BuildTutorialOverlay()
     {
         var root = Canvas("TutorialGUI", TutorialOrder);
-        Backdrop("Overlay", root.Transform, Dim);
+        var overlay = Backdrop("Overlay", root.Transform, Dim);
         var panel = Image("Panel", root.Transform, Panel, PanelColor, catchesPointer: true);
         panel.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(860f, 1000f));
         var tutorial = root.AddComponent<TutorialGUI>();
+        tutorial.transition = Transition(root, overlay, panel);
+        ClosedByBackKey(root, tutorial.OnCloseButtonClick);
         tutorial.soundEnabledImage = Icon(IconKind.SoundOn);
         tutorial.soundDisabledImage = Icon(IconKind.SoundOff);
 

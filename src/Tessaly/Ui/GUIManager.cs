@@ -1,6 +1,8 @@
 using System.Collections;
+using Tessaly.Engine;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Routines;
+using Tessaly.Game;
 
 namespace Tessaly.Ui;
 
@@ -19,7 +21,77 @@ public sealed class GUIManager : Component
     public OneMoreChanceGUI oneMoreChanceGUI = null!;
     public InGameGUI inGameGUI = null!;
 
+    /// <summary>The question the back key asks on the main menu; none in a scene without it.</summary>
+    public QuitDialog? quitDialog;
+
+    /// <summary>The panels open now, in the order they opened (see <see cref="BackClosable"/>).</summary>
+    private readonly List<BackClosable> _openPanels = [];
+
     protected override void OnCreate() => instance = this;
+
+    protected override void Update()
+    {
+        if (Input.KeyReleased(Key.Escape))
+            GoBack();
+    }
+
+    public void OnPanelOpened(BackClosable panel)
+    {
+        _openPanels.Remove(panel);
+        _openPanels.Add(panel);
+    }
+
+    public void OnPanelClosed(BackClosable panel) => _openPanels.Remove(panel);
+
+    /// <summary>The panel the back key would close now: on the highest canvas, the last opened of those.</summary>
+    public BackClosable? TopmostPanel
+    {
+        get
+        {
+            BackClosable? top = null;
+            for (var i = 0; i < _openPanels.Count; i++)
+            {
+                var panel = _openPanels[i];
+                if (!panel.IsActiveAndEnabled)
+                    continue;
+                if (top is null || panel.Order >= top.Order)
+                    top = panel;
+            }
+            return top;
+        }
+    }
+
+    /// <summary>
+    /// The back key: closes the topmost open panel; otherwise puts back a piece picked with the
+    /// keyboard, pauses a running game, leaves the game-over screen for the menu, or on the main menu
+    /// asks whether to quit.
+    /// </summary>
+    public void GoBack()
+    {
+        if (TopmostPanel is { } panel)
+        {
+            panel.Close();
+            return;
+        }
+        if (InputHandler.instance is { IsAlive: true } input && input.CancelKeyboardPick())
+            return;
+        if (EngineObject.Exists(gameOverGUI) && gameOverGUI.GameObject.ActiveInHierarchy)
+        {
+            gameOverGUI.OnPlayButtonClick();
+            return;
+        }
+        var manager = VarnokGameManager.instance;
+        var state = EngineObject.Exists(manager) ? manager.gameState : VarnokGameManager.GameState.menu;
+        if (EngineObject.Exists(inGameGUI) && inGameGUI.GameObject.ActiveInHierarchy && state == VarnokGameManager.GameState.game)
+        {
+            // While the no-more-moves pop-up plays the game is already ending; there is nothing to pause.
+            if (!inGameGUI.noMoreMovesPopup.GameObject.ActiveSelf)
+                inGameGUI.OnPauseButtonClick();
+            return;
+        }
+        if (EngineObject.Exists(mainMenuGUI) && mainMenuGUI.GameObject.ActiveInHierarchy && EngineObject.Exists(quitDialog))
+            quitDialog.Open();
+    }
 
     protected override void OnStart() => StartRoutine(DOShowBannerAtStart());
 
