@@ -13,6 +13,9 @@ public sealed class SpriteRenderer : Component
     public Vector2 Size = Vector2.One;
     public int SortingOrder;
 
+    /// <summary>When set, the sprite shows only inside this mask's area.</summary>
+    public SpriteMask? ClipMask;
+
     /// <summary>The enabled renderers of active objects, in no particular order.</summary>
     public static IReadOnlyList<SpriteRenderer> All => s_all;
 
@@ -44,6 +47,12 @@ public sealed class Camera : Component
     /// <summary>Only sprites with a sorting order in this range are drawn by this camera.</summary>
     public int MinSortingOrder = int.MinValue;
     public int MaxSortingOrder = int.MaxValue;
+
+    /// <summary>
+    /// When set, a camera drawing to the window draws among the UI canvases, right after those with a
+    /// sorting order up to this one, instead of below all of them.
+    /// </summary>
+    public int? DrawAfterCanvasOrder;
 
     /// <summary>The first enabled camera that draws to the window.</summary>
     public static Camera? Main

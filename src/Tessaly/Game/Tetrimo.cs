@@ -18,6 +18,9 @@ public sealed class Tetrimo : Component
     private const float DragCatchUpSeconds = 0.1f;
     private const float FloatAboveFinger = 1.15f;
 
+    /// <summary>A piece held by the keyboard hovers this far above its cells, so the landing preview shows under it.</summary>
+    private const float KeyboardHover = 0.3f;
+
     public TetrimoPiece[] tetrimoPieces = [];
     public Vector3 originalScale = Vector3.One;
     public Vector3 originalSpawnPos;
@@ -150,7 +153,7 @@ public sealed class Tetrimo : Component
     public Vector3 GetFollowMousePos()
     {
         if (keyboardTarget is { } target)
-            return new Vector3(target.X, target.Y, Transform.Position.Z);
+            return new Vector3(target.X, target.Y + KeyboardHover, Transform.Position.Z);
         var camera = Camera.Main;
         if (camera is null)
             return Transform.Position;

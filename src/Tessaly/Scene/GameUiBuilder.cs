@@ -166,8 +166,8 @@ public static class GameUiBuilder
         Backdrop("Background", root.Transform, Navy);
         var content = Frame1080(root.Transform);
 
-        BlockMark(content.Transform, 104f).AtTop(0f, 450f, 4 * 104f + 3 * 104f * 0.14f, 4 * 104f + 3 * 104f * 0.14f);
-        Label("Title", content.Transform, "Tessaly", 190f, TextColor, bold: true).Rect!.AtTop(0f, 800f, 900f, 220f);
+        MenuMark(content.Transform);
+        MenuTitle(content.Transform);
         Label("Tagline", content.Transform, "a calm block puzzle", 54f, Secondary).Rect!.AtTop(0f, 915f, 800f, 70f);
 
         var card = Image("Stats", content.Transform, Panel, PanelColor);
@@ -191,6 +191,17 @@ public static class GameUiBuilder
         gear.GetComponent<RectTransform>()!.AtTop(0f, 1610f, 150f, 150f);
         gear.OnClick.AddListener(menu.OnSettingsButtonClick);
         return menu;
+    }
+
+    /// <summary>The game's mark on the menu; the splash puts it in the same place.</summary>
+    internal static RectTransform MenuMark(Transform parent) =>
+        BlockMark(parent, 104f).AtTop(0f, 450f, 4 * 104f + 3 * 104f * 0.14f, 4 * 104f + 3 * 104f * 0.14f);
+
+    internal static Text MenuTitle(Transform parent)
+    {
+        var title = Label("Title", parent, "Tessaly", 190f, TextColor, bold: true);
+        title.Rect!.AtTop(0f, 800f, 900f, 220f);
+        return title;
     }
 
     private static SettingsWindow BuildSettingsWindow()
@@ -221,7 +232,9 @@ public static class GameUiBuilder
         sound.OnClick.AddListener(settings.OnSoundButtonClick);
         settings.soundButton = sound;
 
-        var mail = PillButton("SettingsEmailButton", panel, "Contact us", IconKind.Mail, Raised, TextColor, 680f, 140f, 56f);
+        // The label sits in the middle of the pill, as every other label of the panel does; the icon leads at the left.
+        var mail = PillButton("SettingsEmailButton", panel, "Contact us", IconKind.None, Raised, TextColor, 680f, 140f, 56f);
+        IconImage("Icon", mail.Transform, IconKind.Mail, TextColor).Rect!.Place(new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(56f, 0f), new Vector2(0f, 0.5f));
         mail.GetComponent<RectTransform>()!.AtTop(0f, 500f, 680f, 140f);
         var email = mail.GameObject.AddComponent<EmailButton>();
         email.emailAddress = UiSettings.SupportEmail;
@@ -288,7 +301,7 @@ public static class GameUiBuilder
         var content = Frame1080(root.Transform);
         var gameOver = root.AddComponent<GameOverGUI>();
 
-        Label("Title", content.Transform, "Game Over", 130f, Coral, bold: true).Rect!.AtTop(0f, 420f, 900f, 170f);
+        Label("Title", content.Transform, "Game Over", 130f, Coral, bold: true).Rect!.AtTop(0f, 395f, 900f, 170f);
 
         var card = Image("ScoreCard", content.Transform, Panel, PanelColor);
         card.Rect!.AtTop(0f, 720f, 860f, 400f);
@@ -296,13 +309,23 @@ public static class GameUiBuilder
         gameOver.scoreText = Label("ScoreText", card.Transform, "0", 160f, TextColor, bold: true);
         gameOver.scoreText.Rect!.AtTop(0f, 185f, 700f, 180f);
 
-        IconImage("Crown", card.Transform, IconKind.Crown, Amber).Rect!.AtTop(-330f, 325f, 60f, 60f);
-        Label("BestCaption", card.Transform, "BEST", 44f, Secondary, bold: true, align: TextAlign.Left).Rect!.AtTop(-215f, 325f, 130f, 60f);
+        IconImage("Crown", card.Transform, IconKind.Crown, Amber).Rect!.AtTop(-345f, 325f, 60f, 60f);
+        Label("BestCaption", card.Transform, "BEST", 44f, Secondary, bold: true, align: TextAlign.Left).Rect!.AtTop(-240f, 325f, 130f, 60f);
         gameOver.highScoreText = Label("HighScoreText", card.Transform, "0", 56f, TextColor, bold: true, align: TextAlign.Left);
-        gameOver.highScoreText.Rect!.AtTop(-50f, 325f, 200f, 70f);
-        IconImage("Diamond", card.Transform, IconKind.Diamond, Sky).Rect!.AtTop(150f, 325f, 60f, 60f);
+        gameOver.highScoreText.Rect!.AtTop(-85f, 325f, 170f, 70f);
+        IconImage("Diamond", card.Transform, IconKind.Diamond, Sky).Rect!.AtTop(75f, 325f, 60f, 60f);
+        Label("DiamondCaption", card.Transform, "GEMS", 44f, Secondary, bold: true, align: TextAlign.Left).Rect!.AtTop(180f, 325f, 130f, 60f);
         gameOver.diamondText = Label("DiamondText", card.Transform, "0", 56f, TextColor, bold: true, align: TextAlign.Left);
-        gameOver.diamondText.Rect!.AtTop(290f, 325f, 200f, 70f);
+        gameOver.diamondText.Rect!.AtTop(335f, 325f, 160f, 70f);
+
+        var badge = Image("NewBestBadge", content.Transform, Pill, Amber);
+        // A ribbon across the score card's top edge.
+        badge.Rect!.AtTop(0f, 528f, 480f, 96f);
+        IconImage("Star", badge.Transform, IconKind.Star, Navy).Rect!.Place(new Vector2(0f, 0.5f), new Vector2(56f, 56f), new Vector2(40f, 0f), new Vector2(0f, 0.5f));
+        Label("Text", badge.Transform, "NEW BEST!", 54f, Navy, bold: true).Rect!.Stretch(100f, 0f, 36f, 0f);
+        badge.GameObject.AddComponent<NewBestCelebration>();
+        badge.GameObject.SetActive(false);
+        gameOver.newBestBadge = badge.GameObject;
 
         // The board preview will be drawn inside this frame once screenshots exist; until then the
         // frame stays hidden rather than showing an empty box.

@@ -81,8 +81,8 @@ public sealed class GUIManager : Component
             return;
         }
         var manager = VarnokGameManager.instance;
-        var state = EngineObject.Exists(manager) ? manager.gameState : VarnokGameManager.GameState.menu;
-        if (EngineObject.Exists(inGameGUI) && inGameGUI.GameObject.ActiveInHierarchy && state == VarnokGameManager.GameState.game)
+        var playing = !EngineObject.Exists(manager) || manager.gameState == VarnokGameManager.GameState.game;
+        if (EngineObject.Exists(inGameGUI) && inGameGUI.GameObject.ActiveInHierarchy && playing)
         {
             // While the no-more-moves pop-up plays the game is already ending; there is nothing to pause.
             if (!inGameGUI.noMoreMovesPopup.GameObject.ActiveSelf)

@@ -20,11 +20,25 @@ public sealed class GameOverGUI : Component
     public Button? GetCoinButton;
     public RawImage screenshotPreviewImage = null!;
 
+    /// <summary>Shown when the game just ended set a new best (not in the player's first game, which has none to beat).</summary>
+    public GameObject? newBestBadge;
+
     private int _shownScore = -1;
     private int _shownHighScore = -1;
     private int _shownSpecialPoints = int.MinValue;
 
-    protected override void OnEnable() => StartRoutine(DOPreview());
+    protected override void OnEnable()
+    {
+        if (newBestBadge is not null)
+        {
+            var handler = ScoreHandler.instance;
+            var newBest = handler is { IsAlive: true } && handler.highscoreScoredInThisSession && handler.score > 0 && handler.numberOfGames >= 2;
+            newBestBadge.SetActive(newBest);
+            if (newBest)
+                SoundsManager.instance?.PlayNewHighscore();
+        }
+        StartRoutine(DOPreview());
+    }
 
     protected override void Update()
     {

@@ -42,11 +42,27 @@ public sealed class NoMoreMovesPopUp : Component
 
     public void Hide() => GameObject.SetActive(false);
 
+    /// <summary>
+    /// The text comes in from beyond the right edge and leaves beyond the left one, so it is never seen
+    /// to appear or vanish mid-screen: the slide's ends are the 250 units of the design or, where the
+    /// window is wider than that, just past its edge.
+    /// </summary>
     public IEnumerator DOAnimateNoMoreMovesTextRect()
     {
-        noMoreMovesTextRect.AnchoredPosition = new Vector2(SlideStart.X, SlideStart.Y);
-        yield return MoveFromToTarget(noMoreMovesTextRect, SlideStart, Vector3.Zero, VelocityChangeType.decrease);
-        yield return MoveFromToTarget(noMoreMovesTextRect, Vector3.Zero, SlideEnd, VelocityChangeType.increase);
+        var reach = OffScreenReach();
+        var start = new Vector3(reach, 0f, 0f);
+        var end = new Vector3(-reach, 0f, 0f);
+        noMoreMovesTextRect.AnchoredPosition = new Vector2(start.X, start.Y);
+        yield return MoveFromToTarget(noMoreMovesTextRect, start, Vector3.Zero, VelocityChangeType.decrease);
+        yield return MoveFromToTarget(noMoreMovesTextRect, Vector3.Zero, end, VelocityChangeType.increase);
+    }
+
+    /// <summary>How far from the centre the text must stand to be wholly outside the canvas.</summary>
+    public float OffScreenReach()
+    {
+        var canvas = noMoreMovesTextRect.Canvas;
+        var width = canvas is not null ? canvas.Size.X : 0f;
+        return MathF.Max(SlideStart.X, (width + noMoreMovesTextRect.Size.X) * 0.5f + 8f);
     }
 
     public IEnumerator MoveFromToTarget(RectTransform objectToMove, Vector3 startPosition, Vector3 targetPosition, VelocityChangeType velocityChangeType)
