@@ -39,6 +39,11 @@ public sealed class SplashScreen : Component
         loadingOperation = SceneManager.LoadSceneAsync(sceneToLoadName);
         loadingOperation.AllowSceneActivation = false;
         yield return Wait.Seconds(minLoadingSeconds);
+        // The switch comes at the end of the frame, after it is drawn: that last picture shows the bar full.
+        var op = loadingOperation;
+        if (op.Progress < 0.9f)
+            yield return Wait.Until(() => op.Progress >= 0.9f);
+        loadingBar.FillAmount = 1f;
         loadingOperation.AllowSceneActivation = true;
     }
 }

@@ -18,12 +18,16 @@ public sealed class PauseAndSettingsTests
         GameTime.TimeScale = 0.5f;
 
         ui.Host.Click("PauseButton");
+
+        ui.Host.StepSeconds(0.3f);
         Assert.Equal(0f, GameTime.TimeScale);
         var time = GameTime.Time;
         ui.Host.StepSeconds(2f);
         Assert.Equal(time, GameTime.Time);
 
         ui.Host.Click("PauseCloseButton");
+
+        ui.Host.StepSeconds(0.3f);
         Assert.Equal(1f, GameTime.TimeScale);
         Assert.False(ui.Gui.pauseGUI.GameObject.ActiveSelf);
     }
@@ -35,10 +39,14 @@ public sealed class PauseAndSettingsTests
         ui.StartGame();
 
         ui.Host.Click("TutorialButton");
+
+        ui.Host.StepSeconds(0.3f);
         Assert.True(ui.Gui.tutorialGUI.GameObject.ActiveSelf);
         Assert.Equal(0f, GameTime.TimeScale);
 
         ui.Host.Click("TutorialCloseButton");
+
+        ui.Host.StepSeconds(0.3f);
         Assert.False(ui.Gui.tutorialGUI.GameObject.ActiveSelf);
         Assert.Equal(1f, GameTime.TimeScale);
     }
@@ -49,6 +57,7 @@ public sealed class PauseAndSettingsTests
         using var ui = new UiScene();
         ui.StartGame();
         ui.Host.Click("PauseButton");
+        ui.Host.StepSeconds(0.3f);
         var pause = ui.Gui.pauseGUI;
         Assert.Same(pause.soundEnabledImage, SpriteOf("PauseSoundButton"));
 
@@ -69,6 +78,7 @@ public sealed class PauseAndSettingsTests
         ui.StartGame();
         GameStateSerializer.HasToResumeGameState = true;
         ui.Host.Click("PauseButton");
+        ui.Host.StepSeconds(0.3f);
 
         ui.Host.Click("PauseHomeButton");
 
@@ -83,22 +93,25 @@ public sealed class PauseAndSettingsTests
         using var ui = new UiScene();
         ui.StartGame();
         ui.Host.Click("PauseButton");
+        ui.Host.StepSeconds(0.3f);
         ui.Host.Click("RestartButton");
+        ui.Host.StepSeconds(0.3f);
         Assert.Equal(1f, GameTime.TimeScale);
         Assert.False(ui.Gui.pauseGUI.GameObject.ActiveSelf);
     }
 
     [Fact]
-    public void The_settings_sound_button_flips_the_sound_and_sets_its_picture_only_when_tapped()
+    public void The_settings_sound_button_flips_the_sound_and_always_shows_the_switch_as_it_is()
     {
         using var ui = new UiScene();
         var settings = MainMenuGUI.instance!.settingsWindow;
         ui.Host.Click("MenuSettingsButton");
         ui.Host.StepSeconds(0.3f);
 
+        // Switched off elsewhere (the pause screen): the button shows it without being tapped.
         SoundsManager.audioEnabled = false;
         ui.Host.StepFrames(3);
-        Assert.Same(settings.musicON, SpriteOf("SettingsSoundButton"));
+        Assert.Same(settings.musicOFF, SpriteOf("SettingsSoundButton"));
 
         ui.Host.Click("SettingsSoundButton");
         Assert.True(SoundsManager.audioEnabled);
