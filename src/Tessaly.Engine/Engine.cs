@@ -1,12 +1,9 @@
 using Tessaly.Engine.Audio;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
-using Tessaly.Engine.Physics;
 using Tessaly.Engine.Platform;
-using Tessaly.Engine.Rendering;
 using Tessaly.Engine.Scenes;
 using Tessaly.Engine.Storage;
-using Tessaly.Engine.Timing;
 using Tessaly.Engine.UI;
 
 namespace Tessaly.Engine;
@@ -24,32 +21,28 @@ public static class Engine
     internal static World World => s_world;
 
     /// <summary>Raised once per frame at the draw point; the host draws the scene here.</summary>
-    public static event Action? Draw;
+    public static event Action? Draw
+    {
+        add => s_world.Draw += value;
+        remove => s_world.Draw -= value;
+    }
 
-    /// <summary>Starts over: an empty world, clocks at zero, fresh registries. Hosts call it once at start.</summary>
-    public static void Reset(IAudioBackend? audio = null, IPlatform? platform = null, int screenWidth = 540, int screenHeight = 960)
+    /// <summary>
+    /// Starts over with a new world: no objects, clocks at zero, empty registries, no scenes, and the given
+    /// audio, machine, window size and calendar. Hosts call it once at start and tests once per test.
+    /// </summary>
+    public static void Reset(IAudioBackend? audio = null, IPlatform? platform = null, int screenWidth = 540, int screenHeight = 960, TimeProvider? calendar = null)
     {
         s_world.Clear();
-        s_world = new World();
-        GameTime.Reset();
-        Input.Reset();
-        Screen.Reset(screenWidth, screenHeight);
-        Physics2D.Reset();
-        SpriteRenderer.Reset();
-        Camera.Reset();
-        Canvas.Reset();
-        UiInput.Reset();
-        SceneManager.Reset();
-        AudioSettings.Reset(audio ?? new SilentAudioBackend());
-        Application.Reset(platform ?? new HeadlessPlatform());
+        s_world = new World(audio, platform, screenWidth, screenHeight, calendar);
+        s_world.AudioBackend.SetMasterVolume(1f);
         Prefs.LogError = Log.Error;
-        Draw = null;
     }
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds with the given input.</summary>
     public static void Step(float realDelta, in InputSample input)
     {
-        GameTime.Advance(realDelta);
+        s_world.Clock.Advance(realDelta);
         Input.Apply(input);
         UiInput.Process();
         s_world.RunPendingStarts();
@@ -59,7 +52,7 @@ public static class Engine
         AudioSettings.Backend.Update();
         try
         {
-            Draw?.Invoke();
+            s_world.RaiseDraw();
         }
         catch (Exception e)
         {

@@ -4,6 +4,7 @@ using Tessaly.Engine.Core;
 using Tessaly.Engine.Hosting;
 using Tessaly.Engine.Platform;
 using Tessaly.Game;
+using Tessaly.Platform;
 using Tessaly.Scene;
 
 namespace Tessaly.Benchmarks;
@@ -87,10 +88,10 @@ public class GameBenchmarks
 
     private void Start()
     {
-        Application.AssetsPath = FindAssets();
         _host = new HeadlessHost();
-        GameRandom.Seed(1);
-        _host.Load(GameScene.Game, GameScene.BuildGame);
+        Application.AssetsPath = FindAssets();
+        var services = new GameServices { Settings = new KitSettings(), Time = _host.Calendar, Random = new Random(1), Platform = _host.Platform };
+        _host.Load(GameScene.Game, () => GameScene.BuildGame(services));
         _host.Step();
         VarnokGameManager.instance!.StartGame(true, true);
         _host.Step();

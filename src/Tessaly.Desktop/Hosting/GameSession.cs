@@ -1,15 +1,16 @@
 using System.Reflection;
 using Microsoft.Data.Sqlite;
+using Tessaly.Desktop.Platform;
 using Tessaly.Desktop.Settings;
 using Tessaly.Engine;
 using Tessaly.Engine.Audio;
-using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Platform;
 using Tessaly.Engine.Scenes;
 using Tessaly.Engine.Storage;
+using Tessaly.Kit;
+using Tessaly.Platform;
 using Tessaly.Scene;
-using Tessaly.Ui;
 
 namespace Tessaly.Desktop.Hosting;
 
@@ -19,27 +20,50 @@ internal static class GameSession
     public const string ProductName = "Tessaly";
     public const string CompanyName = "Tessaly";
 
-    /// <summary>A fresh engine with the application's facts, the random seed and every scene registered.</summary>
-    public static void Prepare(LaunchSettings settings, string dataFolder, IPlatform platform)
+    /// <summary>
+    /// The run's services: the publisher's settings, the calendar, the random source (seeded by --seed)
+    /// and the desktop's stand-ins for the platform and its SDKs.
+    /// </summary>
+    public static GameServices CreateServices(LaunchSettings settings, DesktopPlatform platform, TimeProvider time, string dataFolder)
+    {
+        var events = JsonLinesEventSink.InFolder(dataFolder, time, settings.Analytics.EventsFileMaxBytes);
+        return new()
+        {
+            Settings = new KitSettings
+            {
+                StoreBaseUrl = settings.Kit.StoreBaseUrl,
+                PackageId = settings.Kit.PackageId,
+                SupportEmail = settings.Kit.SupportEmail,
+                FacebookPageUrl = settings.Kit.FacebookPageUrl,
+                TwitterUrl = settings.Kit.TwitterUrl,
+                Cipher = settings.Cipher.ToSettings(),
+                WebRequests = settings.Web.ToSettings(),
+                RemoteConfigLog = settings.RemoteConfig.Log,
+            },
+            Time = time,
+            Random = settings.Run.Seed is { } seed ? new Random(seed) : new Random(),
+            Platform = platform,
+            AnalyticsApp = new DesktopAnalyticsApp(settings.RemoteConfig.DependencyStatus),
+            RemoteConfig = new DesktopRemoteConfigService(settings.RemoteConfig.ToSettings(), time, dataFolder),
+            Social = new DesktopSocialSdk(events),
+            Events = events,
+        };
+    }
+
+    /// <summary>A fresh engine with the application's facts, and every scene registered with the run's services.</summary>
+    public static void Prepare(LaunchSettings settings, string dataFolder, GameServices services)
     {
         var run = settings.Run;
-        Engine.Engine.Reset(new SilentAudioBackend(), platform, run.Width, run.Height);
+        Engine.Engine.Reset(new SilentAudioBackend(), services.Platform, run.Width, run.Height, services.Time);
         Application.ProductName = ProductName;
         Application.CompanyName = CompanyName;
         Application.Version = Version;
         Application.Identifier = settings.Kit.PackageId;
         Application.PersistentDataPath = dataFolder;
         Application.AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
-        if (run.Seed is { } seed)
-            GameRandom.Seed(seed);
-        else
-            GameRandom.Unseed();
-        UiSettings.StoreBaseUrl = settings.Kit.StoreBaseUrl;
-        UiSettings.PackageId = settings.Kit.PackageId;
-        UiSettings.SupportEmail = settings.Kit.SupportEmail;
-        UiSettings.FacebookPageUrl = settings.Kit.FacebookPageUrl;
-        UiSettings.TwitterUrl = settings.Kit.TwitterUrl;
-        GameScene.RegisterAll();
+        CryptographyHelper.Configure(services.Settings.Cipher);
+        CryptographyManager.Configure(services.Settings.Cipher, services.Random);
+        GameScene.RegisterAll(services);
         DemoScene.Register();
     }
 

@@ -27,6 +27,8 @@ internal static class Launcher
             return exitCode;
         timeline.Mark("settings");
         var run = settings.Run;
+        if (run.RemoteValues && (run.Screenshot is not null || run.Autoplay || run.Frames is not null))
+            return Refuse(error, "--remote-values runs on its own; leave out --screenshot, --autoplay and --frames.");
         if (run.Headless && run.Screenshot is not null)
             return Refuse(error, "--screenshot needs a window to capture; leave out --headless, or --screenshot.");
 
@@ -41,18 +43,20 @@ internal static class Launcher
         }
 
         // Headless, the calendar moves with the frames, so a run of many frames sees its days pass.
-        var calendar = run.Headless ? new ManualTimeProvider(TimeProvider.System.GetUtcNow()) : null;
-        Clock.Provider = calendar ?? TimeProvider.System;
+        // The remote-values check asks a real source and keeps real time: its throttling is by the wall clock.
+        var calendar = run.Headless && !run.RemoteValues ? new ManualTimeProvider(TimeProvider.System.GetUtcNow()) : null;
+        var time = calendar ?? TimeProvider.System;
 
-        using var logging = LogSetup.Open(DataFolder.LogFile(dataFolder), error, Clock.Provider);
+        using var logging = LogSetup.Open(DataFolder.LogFile(dataFolder), error, time);
         using var quit = new QuitSignal();
         var platform = new DesktopPlatform();
-        GameSession.Prepare(settings, dataFolder, platform);
+        var services = GameSession.CreateServices(settings, platform, time, dataFolder);
+        GameSession.Prepare(settings, dataFolder, services);
         if (!SceneManager.IsRegistered(run.Scene))
             return Refuse(error, $"The scene '{run.Scene}' is not in this build yet; run --scene {RunOptions.DemoScene} to see the window working.");
 
         Log.Info($"{Application.ProductName} {Application.Version} starting: scene '{run.Scene}', " +
-            (run.Headless ? "headless" : $"window {run.Width}x{run.Height}") +
+            (run.Headless || run.RemoteValues ? "headless" : $"window {run.Width}x{run.Height}") +
             $", data folder {dataFolder}, log {logging.FilePath ?? "standard error only"}.");
         timeline.Mark("engine");
 
@@ -60,7 +64,9 @@ internal static class Launcher
         int code;
         try
         {
-            code = run.Headless
+            code = run.RemoteValues
+                ? RemoteValuesCheck.Run(dataFolder, services, platform, quit, output)
+                : run.Headless
                 ? HeadlessLoop.Run(run, dataFolder, calendar!, platform, quit, stats)
                 : WindowLoop.Run(settings, dataFolder, platform, quit, stats, timeline);
         }

@@ -13,4 +13,12 @@ public sealed class LaunchSettings
     public KitOptions Kit { get; set; } = new();
 
     public AudioOptions Audio { get; set; } = new();
+
+    public RemoteConfigOptions RemoteConfig { get; set; } = new();
+
+    public CipherOptions Cipher { get; set; } = new();
+
+    public WebOptions Web { get; set; } = new();
+
+    public AnalyticsOptions Analytics { get; set; } = new();
 }

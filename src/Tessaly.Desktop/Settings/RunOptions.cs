@@ -45,6 +45,9 @@ public sealed class RunOptions : ICheckedSettings
 
     public bool Autoplay { get; set; }
 
+    /// <summary>Run headless until the first remote-config fetch has ended (or 10 s), print every known value and how the fetch went, and exit.</summary>
+    public bool RemoteValues { get; set; }
+
     /// <summary>One of <see cref="Scenes"/>.</summary>
     public string Scene { get; set; } = GameScene;
 

@@ -1,16 +1,87 @@
-using System.Collections;
-using System.Reflection;
+using Tessaly.Engine.Audio;
 using Tessaly.Engine.Diagnostics;
+using Tessaly.Engine.Physics;
+using Tessaly.Engine.Platform;
+using Tessaly.Engine.Rendering;
 using Tessaly.Engine.Routines;
+using Tessaly.Engine.Scenes;
+using Tessaly.Engine.Timing;
+using Tessaly.Engine.UI;
 
 namespace Tessaly.Engine.Core;
 
 /// <summary>
-/// Everything the running scene holds: objects, components in creation order, pending starts and
-/// destroys, and the routine scheduler. One per engine.
+/// Everything one run of the engine holds: objects, components in creation order, pending starts and
+/// destroys, the routine scheduler, and the registries the engine's static entry points read (clocks,
+/// input, window size, colliders, sprites, cameras, canvases, the UI press, scenes, audio, the
+/// application's facts and the calendar). A new world is a clean slate: nothing of the old one survives.
 /// </summary>
 internal sealed class World
 {
+    public World(IAudioBackend? audio = null, IPlatform? platform = null, int screenWidth = 540, int screenHeight = 960, TimeProvider? calendar = null)
+    {
+        Scheduler = new RoutineScheduler();
+        AudioBackend = audio ?? new SilentAudioBackend();
+        Application = new ApplicationState(platform ?? new HeadlessPlatform());
+        ScreenWidth = Math.Max(1, screenWidth);
+        ScreenHeight = Math.Max(1, screenHeight);
+        Calendar = calendar ?? TimeProvider.System;
+    }
+
+    public GameClock Clock { get; } = new();
+
+    /// <summary>The pointer and keys of the current frame.</summary>
+    public InputSample InputFrame;
+
+    public int ScreenWidth { get; private set; }
+
+    public int ScreenHeight { get; private set; }
+
+    public event Action? ScreenResized;
+
+    public List<BoxCollider2D> Colliders { get; } = [];
+
+    public List<SpriteRenderer> Sprites { get; } = [];
+
+    /// <summary>Enabled cameras, by depth.</summary>
+    public List<Camera> Cameras { get; } = [];
+
+    public List<Canvas> Canvases { get; } = [];
+
+    /// <summary>Scratch list for <see cref="Canvas.Sorted"/>.</summary>
+    public List<Canvas> SortedCanvases { get; } = [];
+
+    /// <summary>The UI element the current press went down on.</summary>
+    public GameObject? UiPressed { get; set; }
+
+    public bool UiPressStartedOverUi { get; set; }
+
+    public SceneState Scenes { get; } = new();
+
+    public IAudioBackend AudioBackend { get; set; }
+
+    public float MasterVolume { get; set; } = 1f;
+
+    public ApplicationState Application { get; }
+
+    public TimeProvider Calendar { get; set; }
+
+    /// <summary>Raised once per frame at the draw point.</summary>
+    public event Action? Draw;
+
+    public void SetScreenSize(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (width == ScreenWidth && height == ScreenHeight)
+            return;
+        ScreenWidth = width;
+        ScreenHeight = height;
+        ScreenResized?.Invoke();
+    }
+
+    public void RaiseDraw() => Draw?.Invoke();
+
     private readonly List<GameObject> _roots = [];
     private readonly List<GameObject> _templates = [];
     private readonly List<Component> _components = [];
@@ -22,8 +93,6 @@ internal sealed class World
     private int _deferDepth;
     private int _order;
     private bool _componentsDirty;
-
-    public World() => Scheduler = new RoutineScheduler();
 
     public RoutineScheduler Scheduler { get; }
 
@@ -64,14 +133,15 @@ internal sealed class World
     {
         if (--_deferDepth > 0)
             return;
-        // Creation steps may create more objects; those run straight away now that the batch is over.
-        for (var i = 0; i < _deferredCreates.Count; i++)
+        // The batch is taken out before it runs: a creation step that copies objects opens a batch of its
+        // own, which must create only the copies and leave the rest of this batch to run in order.
+        var batch = _deferredCreates.ToArray();
+        _deferredCreates.Clear();
+        foreach (var c in batch)
         {
-            var c = _deferredCreates[i];
             if (c.IsAlive && !c.EngineCreated && c.GameObject.ActiveInHierarchy)
                 Create(c);
         }
-        _deferredCreates.Clear();
     }
 
     public void CreateWhenReady(Component component)
@@ -442,86 +512,5 @@ internal sealed class World
         _pendingStarts.Clear();
         _pendingDestroys.Clear();
         _deferredCreates.Clear();
-    }
-}
-
-/// <summary>
-/// Mutable state a component owns (an event's listener list): a copied component gets its own copy
-/// instead of sharing the original's.
-/// </summary>
-public interface ICopiedWithOwner
-{
-    object CopyForNewOwner();
-}
-
-/// <summary>Copies components field by field and points references inside a copied tree into the copy.</summary>
-internal static class FieldRemapper
-{
-    private static readonly Dictionary<Type, FieldInfo[]> s_fields = [];
-    private static readonly MethodInfo s_clone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
-    public static Component CloneComponent(Component original) => (Component)s_clone.Invoke(original, null)!;
-
-    public static void Remap(Component copy, Dictionary<EngineObject, EngineObject> map)
-    {
-        foreach (var field in FieldsOf(copy.GetType()))
-        {
-            var value = field.GetValue(copy);
-            switch (value)
-            {
-                case null:
-                    continue;
-                case EngineObject obj:
-                    if (map.TryGetValue(obj, out var mapped))
-                        field.SetValue(copy, mapped);
-                    break;
-                case Transform t:
-                    if (map.TryGetValue(t.GameObject, out var mappedObj))
-                        field.SetValue(copy, ((GameObject)mappedObj).Transform);
-                    break;
-                case ICopiedWithOwner owned:
-                    field.SetValue(copy, owned.CopyForNewOwner());
-                    break;
-                case Array array when IsObjectType(array.GetType().GetElementType()!):
-                    var newArray = (Array)array.Clone();
-                    for (var i = 0; i < newArray.Length; i++)
-                        newArray.SetValue(MapOne(newArray.GetValue(i), map), i);
-                    field.SetValue(copy, newArray);
-                    break;
-                case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-                    var newList = (IList)Activator.CreateInstance(value.GetType())!;
-                    foreach (var item in list)
-                        newList.Add(MapOne(item, map));
-                    field.SetValue(copy, newList);
-                    break;
-            }
-        }
-    }
-
-    private static object? MapOne(object? item, Dictionary<EngineObject, EngineObject> map) => item switch
-    {
-        EngineObject o when map.TryGetValue(o, out var m) => m,
-        Transform t when map.TryGetValue(t.GameObject, out var m) => ((GameObject)m).Transform,
-        _ => item,
-    };
-
-    private static bool IsObjectType(Type t) => typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform);
-
-    private static FieldInfo[] FieldsOf(Type type)
-    {
-        if (s_fields.TryGetValue(type, out var cached))
-            return cached;
-        var list = new List<FieldInfo>();
-        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-        {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
-                    list.Add(f);
-            }
-        }
-        cached = [.. list];
-        s_fields[type] = cached;
-        return cached;
     }
 }

@@ -31,10 +31,9 @@ public sealed class HeadlessHost : IDisposable
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("tessaly-test-").FullName;
         Directory.CreateDirectory(DataFolder);
         Platform = platform ?? new HeadlessPlatform();
-        Engine.Reset(new SilentAudioBackend(), Platform, width, height);
-        Application.PersistentDataPath = DataFolder;
         Calendar = new ManualTimeProvider(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
-        Clock.Provider = Calendar;
+        Engine.Reset(new SilentAudioBackend(), Platform, width, height, Calendar);
+        Application.PersistentDataPath = DataFolder;
         Log.AddSink(Logs);
         Prefs.Open(preferences ?? new MemoryPreferenceBackend());
     }
@@ -192,7 +191,6 @@ public sealed class HeadlessHost : IDisposable
         Log.RemoveSink(Logs);
         Prefs.Close();
         Engine.Reset();
-        Clock.Provider = TimeProvider.System;
         if (OwnsDataFolder)
         {
             try

@@ -6,8 +6,6 @@ namespace Tessaly.Engine.Rendering;
 /// <summary>Draws a sprite centred on its object, <see cref="Size"/> world units across before the object's scale.</summary>
 public sealed class SpriteRenderer : Component
 {
-    private static readonly List<SpriteRenderer> s_all = [];
-
     public Sprite? Sprite;
     public Color Color = Color.White;
     public Vector2 Size = Vector2.One;
@@ -16,91 +14,10 @@ public sealed class SpriteRenderer : Component
     /// <summary>When set, the sprite shows only inside this mask's area.</summary>
     public SpriteMask? ClipMask;
 
-    /// <summary>The enabled renderers of active objects, in no particular order.</summary>
-    public static IReadOnlyList<SpriteRenderer> All => s_all;
+    /// <summary>The enabled renderers of the running world's active objects, in no particular order.</summary>
+    public static IReadOnlyList<SpriteRenderer> All => Engine.World.Sprites;
 
-    protected internal override void OnEnable() => s_all.Add(this);
+    protected internal override void OnEnable() => Engine.World.Sprites.Add(this);
 
-    protected internal override void OnDisable() => s_all.Remove(this);
-
-    internal static void Reset() => s_all.Clear();
-}
-
-/// <summary>Limits what sprites show to its area; kept as data for the host.</summary>
-public sealed class SpriteMask : Component
-{
-    public Vector2 Size = Vector2.One;
-}
-
-/// <summary>An orthographic view of the world: <see cref="OrthographicSize"/> is half the visible height in world units.</summary>
-public sealed class Camera : Component
-{
-    private static readonly List<Camera> s_all = [];
-
-    public float OrthographicSize = 5f;
-    public Color BackgroundColor = new(0.1f, 0.12f, 0.2f);
-    public int Depth;
-
-    /// <summary>When set, the camera draws into this texture instead of the window.</summary>
-    public RenderTexture? TargetTexture;
-
-    /// <summary>Only sprites with a sorting order in this range are drawn by this camera.</summary>
-    public int MinSortingOrder = int.MinValue;
-    public int MaxSortingOrder = int.MaxValue;
-
-    /// <summary>
-    /// When set, a camera drawing to the window draws among the UI canvases, right after those with a
-    /// sorting order up to this one, instead of below all of them.
-    /// </summary>
-    public int? DrawAfterCanvasOrder;
-
-    /// <summary>The first enabled camera that draws to the window.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            foreach (var c in s_all)
-            {
-                if (c.TargetTexture is null)
-                    return c;
-            }
-            return null;
-        }
-    }
-
-    public static IReadOnlyList<Camera> All => s_all;
-
-    public float PixelWidth => TargetTexture?.Width ?? Screen.Width;
-
-    public float PixelHeight => TargetTexture?.Height ?? Screen.Height;
-
-    public float Aspect => PixelWidth / PixelHeight;
-
-    /// <summary>World units per pixel.</summary>
-    public float UnitsPerPixel => 2f * OrthographicSize / PixelHeight;
-
-    /// <summary>Screen pixels (y down) to world units; z is the distance in front of the camera.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screen)
-    {
-        var p = Transform.Position;
-        var u = UnitsPerPixel;
-        return new Vector3(p.X + (screen.X - PixelWidth * 0.5f) * u, p.Y - (screen.Y - PixelHeight * 0.5f) * u, p.Z + screen.Z);
-    }
-
-    public Vector2 WorldToScreenPoint(Vector3 world)
-    {
-        var p = Transform.Position;
-        var u = UnitsPerPixel;
-        return new Vector2((world.X - p.X) / u + PixelWidth * 0.5f, -(world.Y - p.Y) / u + PixelHeight * 0.5f);
-    }
-
-    protected internal override void OnEnable()
-    {
-        s_all.Add(this);
-        s_all.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-    }
-
-    protected internal override void OnDisable() => s_all.Remove(this);
-
-    internal static void Reset() => s_all.Clear();
+    protected internal override void OnDisable() => Engine.World.Sprites.Remove(this);
 }

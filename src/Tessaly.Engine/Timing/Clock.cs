@@ -1,21 +1,16 @@
 namespace Tessaly.Engine.Timing;
 
-/// <summary>Calendar time for the whole program. The headless host swaps in a clock that moves with the frames.</summary>
+/// <summary>
+/// Calendar time of the running world. The host gives each new world its calendar; the headless host
+/// gives one that moves with the frames.
+/// </summary>
 public static class Clock
 {
-    public static TimeProvider Provider { get; set; } = TimeProvider.System;
+    public static TimeProvider Provider
+    {
+        get => Engine.World.Calendar;
+        set => Engine.World.Calendar = value;
+    }
 
     public static DateTimeOffset UtcNow => Provider.GetUtcNow();
-}
-
-/// <summary>A calendar that advances only when told to; the headless host moves it with each frame.</summary>
-public sealed class ManualTimeProvider(DateTimeOffset start) : TimeProvider
-{
-    private DateTimeOffset _now = start;
-
-    public override DateTimeOffset GetUtcNow() => _now;
-
-    public void Advance(TimeSpan by) => _now += by;
-
-    public void Set(DateTimeOffset now) => _now = now;
 }

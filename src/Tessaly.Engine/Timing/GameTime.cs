@@ -1,61 +1,47 @@
 namespace Tessaly.Engine.Timing;
 
 /// <summary>
-/// The two clocks. Game time is scaled by <see cref="TimeScale"/> and capped per frame, so it stands
-/// still while the scale is 0 (pause); real time always runs.
+/// The two clocks of the running world. Game time is scaled by <see cref="TimeScale"/> and capped per
+/// frame, so it stands still while the scale is 0 (pause); real time always runs. A new world starts
+/// both at zero.
 /// </summary>
 public static class GameTime
 {
-    /// <summary>Seconds of game time since the engine started.</summary>
-    public static float Time { get; private set; }
+    private static GameClock Current => Engine.World.Clock;
+
+    /// <summary>Seconds of game time since the world started.</summary>
+    public static float Time => Current.Time;
 
     /// <summary>Game time that passed in this frame (scaled, capped).</summary>
-    public static float DeltaTime { get; private set; }
+    public static float DeltaTime => Current.DeltaTime;
 
-    /// <summary>Seconds of real time since the engine started.</summary>
-    public static float RealTime { get; private set; }
+    /// <summary>Seconds of real time since the world started.</summary>
+    public static float RealTime => Current.RealTime;
 
     /// <summary>Real time that passed in this frame.</summary>
-    public static float RealDeltaTime { get; private set; }
+    public static float RealDeltaTime => Current.RealDeltaTime;
 
     /// <summary>1 is normal speed, 0 freezes game time.</summary>
     public static float TimeScale
     {
-        get => s_timeScale;
-        set => s_timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+        get => Current.TimeScale;
+        set => Current.TimeScale = value;
     }
 
     /// <summary>The longest step game time takes in one frame, however long the frame really was.</summary>
-    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
-
-    /// <summary>Frames begun since the engine started; the first frame is 1.</summary>
-    public static int FrameCount { get; private set; }
-
-    /// <summary>The frame rate the host should aim for; 0 or less means as fast as it can.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
-
-    private static float s_timeScale = 1f;
-
-    internal static void Reset()
+    public static float MaximumDeltaTime
     {
-        Time = 0f;
-        DeltaTime = 0f;
-        RealTime = 0f;
-        RealDeltaTime = 0f;
-        s_timeScale = 1f;
-        FrameCount = 0;
-        TargetFrameRate = 60;
-        MaximumDeltaTime = 1f / 3f;
+        get => Current.MaximumDeltaTime;
+        set => Current.MaximumDeltaTime = value;
     }
 
-    internal static void Advance(float realDelta)
+    /// <summary>Frames begun since the world started; the first frame is 1.</summary>
+    public static int FrameCount => Current.FrameCount;
+
+    /// <summary>The frame rate the host should aim for; 0 or less means as fast as it can.</summary>
+    public static int TargetFrameRate
     {
-        if (realDelta < 0f || float.IsNaN(realDelta))
-            realDelta = 0f;
-        FrameCount++;
-        RealDeltaTime = realDelta;
-        RealTime += realDelta;
-        DeltaTime = MathF.Min(realDelta, MaximumDeltaTime) * s_timeScale;
-        Time += DeltaTime;
+        get => Current.TargetFrameRate;
+        set => Current.TargetFrameRate = value;
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tessaly.Engine.Core;
 
-
 namespace Tessaly.Engine.UI;
 
 /// <summary>
@@ -11,13 +10,11 @@ namespace Tessaly.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static readonly List<Canvas> s_all = [];
-
     public int SortingOrder;
     public Vector2 ReferenceResolution = new(1080f, 1920f);
     public float MatchWidthOrHeight = 0.5f;
 
-    public static IReadOnlyList<Canvas> All => s_all;
+    public static IReadOnlyList<Canvas> All => Engine.World.Canvases;
 
     /// <summary>Pixels per canvas unit for the current window.</summary>
     public float ScaleFactor
@@ -36,17 +33,14 @@ public sealed class Canvas : Component
     /// <summary>The canvases of active objects, ordered by sorting order, then creation.</summary>
     public static IReadOnlyList<Canvas> Sorted()
     {
-        s_sorted.Clear();
-        s_sorted.AddRange(s_all);
-        s_sorted.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.EngineOrder.CompareTo(b.EngineOrder));
-        return s_sorted;
+        var sorted = Engine.World.SortedCanvases;
+        sorted.Clear();
+        sorted.AddRange(Engine.World.Canvases);
+        sorted.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.EngineOrder.CompareTo(b.EngineOrder));
+        return sorted;
     }
 
-    private static readonly List<Canvas> s_sorted = [];
+    protected internal override void OnEnable() => Engine.World.Canvases.Add(this);
 
-    protected internal override void OnEnable() => s_all.Add(this);
-
-    protected internal override void OnDisable() => s_all.Remove(this);
-
-    internal static void Reset() => s_all.Clear();
+    protected internal override void OnDisable() => Engine.World.Canvases.Remove(this);
 }

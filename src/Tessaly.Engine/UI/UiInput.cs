@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tessaly.Engine.Core;
 
-
 namespace Tessaly.Engine.UI;
 
 /// <summary>
@@ -11,43 +10,38 @@ namespace Tessaly.Engine.UI;
 /// </summary>
 public static class UiInput
 {
-    private static GameObject? s_pressed;
     private static readonly List<Graphic> s_walk = [];
 
     /// <summary>The element the current press went down on, if any.</summary>
-    public static GameObject? PressedObject => s_pressed;
+    public static GameObject? PressedObject => Engine.World.UiPressed;
 
     /// <summary>Whether the current pointer press began over a UI element that catches the pointer.</summary>
-    public static bool PressStartedOverUi { get; private set; }
-
-    internal static void Reset()
-    {
-        s_pressed = null;
-        PressStartedOverUi = false;
-    }
+    public static bool PressStartedOverUi => Engine.World.UiPressStartedOverUi;
 
     internal static void Process()
     {
+        var world = Engine.World;
         if (Input.PointerDown)
         {
             var hit = Raycast(Input.PointerPosition);
-            PressStartedOverUi = hit is not null;
-            s_pressed = hit is null ? null : HandlerObject(hit.GameObject);
-            if (s_pressed is not null)
+            world.UiPressStartedOverUi = hit is not null;
+            var down = hit is null ? null : HandlerObject(hit.GameObject);
+            world.UiPressed = down;
+            if (down is not null)
             {
-                if (s_pressed.GetComponent<Button>() is { } b && IsInteractable(b))
+                if (down.GetComponent<Button>() is { } b && IsInteractable(b))
                     b.IsPressed = true;
-                foreach (var h in s_pressed.GetComponentsInChildren<IPointerDownHandler>(includeInactive: false))
+                foreach (var h in down.GetComponentsInChildren<IPointerDownHandler>(includeInactive: false))
                 {
-                    if (h is Component c && c.GameObject == s_pressed)
+                    if (h is Component c && c.GameObject == down)
                         h.OnPointerDown();
                 }
             }
         }
         if (Input.PointerUp)
         {
-            var pressed = s_pressed;
-            s_pressed = null;
+            var pressed = world.UiPressed;
+            world.UiPressed = null;
             if (pressed is not null && pressed.IsAlive)
             {
                 foreach (var c in pressed.Components.ToArray())

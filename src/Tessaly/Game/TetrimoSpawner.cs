@@ -28,6 +28,9 @@ public sealed class TetrimoSpawner : Component
     public bool isSpawningNow;
     public bool isWaitAds;
 
+    /// <summary>The run's random source; the scene gives it, so a seeded run deals the same pieces.</summary>
+    public Random random = Random.Shared;
+
     /// <summary>Counts resets and restores: a deal still waiting from before one is called off.</summary>
     private int _dealRound;
 
@@ -123,7 +126,7 @@ public sealed class TetrimoSpawner : Component
             return picked;
         }
         for (var i = 0; i < lenght; i++)
-            picked[i] = spawnableTetrimos[GameRandom.Range(0, spawnableTetrimos.Length)];
+            picked[i] = spawnableTetrimos[random.Next(0, spawnableTetrimos.Length)];
         return picked;
     }
 

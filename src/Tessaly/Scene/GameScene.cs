@@ -1,4 +1,5 @@
 using Tessaly.Engine.Scenes;
+using Tessaly.Platform;
 
 namespace Tessaly.Scene;
 
@@ -10,18 +11,19 @@ public static class GameScene
     public const string Authoring = "authoring";
     public const string Demo = "demo";
 
-    /// <summary>Registers every scene with the engine.</summary>
-    public static void RegisterAll()
+    /// <summary>Registers every scene with the engine; the game scene is built with the run's services.</summary>
+    public static void RegisterAll(GameServices services)
     {
-        SceneManager.Register(Game, BuildGame);
+        SceneManager.Register(Game, () => BuildGame(services));
         SceneManager.Register(Authoring, AuthoringSceneBuilder.Build);
         SceneManager.Register(Splash, SplashSceneBuilder.Build);
     }
 
-    /// <summary>The game scene: the board and its pieces, then the screens over them.</summary>
-    public static void BuildGame()
+    /// <summary>The game scene: the kit's services first (others register their remote defaults with them), the board and its pieces, then the screens over them.</summary>
+    public static void BuildGame(GameServices services)
     {
-        GameWorldBuilder.Build();
-        GameUiBuilder.Build();
+        KitSceneBuilder.Build(services);
+        GameWorldBuilder.Build(services);
+        GameUiBuilder.Build(services);
     }
 }

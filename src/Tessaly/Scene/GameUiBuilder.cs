@@ -3,6 +3,7 @@ using Tessaly.Engine.Core;
 using Tessaly.Engine.Platform;
 using Tessaly.Engine.Rendering;
 using Tessaly.Engine.UI;
+using Tessaly.Platform;
 using Tessaly.Ui;
 using static Tessaly.Scene.UiParts;
 
@@ -30,15 +31,15 @@ public static class GameUiBuilder
     /// <summary>Seconds between the score label's counting steps.</summary>
     public const float ScoreIncrementDelay = 0.02f;
 
-    public static void Build()
+    public static void Build(GameServices services)
     {
         var managerObject = new GameObject("GUIManager");
         var manager = managerObject.AddComponent<GUIManager>();
 
-        var settings = BuildSettingsWindow();
+        var settings = BuildSettingsWindow(services.Settings);
         manager.inGameGUI = BuildHud();
         manager.mainMenuGUI = BuildMainMenu(settings);
-        manager.gameOverGUI = BuildGameOver();
+        manager.gameOverGUI = BuildGameOver(services.Settings);
         manager.oneMoreChanceGUI = BuildOneMoreChance();
         manager.pauseGUI = BuildPause();
         manager.tutorialGUI = BuildTutorialOverlay();
@@ -204,7 +205,7 @@ public static class GameUiBuilder
         return title;
     }
 
-    private static SettingsWindow BuildSettingsWindow()
+    private static SettingsWindow BuildSettingsWindow(KitSettings kit)
     {
         var root = Canvas("SettingsWindow", SettingsOrder);
         var overlay = Backdrop("Overlay", root.Transform, Dim);
@@ -237,19 +238,19 @@ public static class GameUiBuilder
         IconImage("Icon", mail.Transform, IconKind.Mail, TextColor).Rect!.Place(new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(56f, 0f), new Vector2(0f, 0.5f));
         mail.GetComponent<RectTransform>()!.AtTop(0f, 500f, 680f, 140f);
         var email = mail.GameObject.AddComponent<EmailButton>();
-        email.emailAddress = UiSettings.SupportEmail;
+        email.emailAddress = kit.SupportEmail;
         mail.OnClick.AddListener(email.OnClick);
 
         var facebook = PillButton("SettingsFacebookButton", panel, "Facebook", IconKind.None, Raised, TextColor, 330f, 130f, 52f);
         facebook.GetComponent<RectTransform>()!.AtTop(-175f, 680f, 330f, 130f);
         var facebookLink = facebook.GameObject.AddComponent<FacebookButton>();
-        facebookLink.facebookPageUrl = UiSettings.FacebookPageUrl;
+        facebookLink.facebookPageUrl = kit.FacebookPageUrl;
         facebook.OnClick.AddListener(facebookLink.OnClick);
 
         var twitter = PillButton("SettingsTwitterButton", panel, "Twitter", IconKind.None, Raised, TextColor, 330f, 130f, 52f);
         twitter.GetComponent<RectTransform>()!.AtTop(175f, 680f, 330f, 130f);
         var twitterLink = twitter.GameObject.AddComponent<TwitterButton>();
-        twitterLink.twitterURL = UiSettings.TwitterUrl;
+        twitterLink.twitterURL = kit.TwitterUrl;
         twitter.OnClick.AddListener(twitterLink.OnClick);
 
         Label("Version", panel, Application.ProductName + " " + Application.Version, 44f, Secondary).Rect!.AtTop(0f, 820f, 600f, 70f);
@@ -294,12 +295,13 @@ public static class GameUiBuilder
         return pause;
     }
 
-    private static GameOverGUI BuildGameOver()
+    private static GameOverGUI BuildGameOver(KitSettings kit)
     {
         var root = Canvas("GameOverGUI", GameOverOrder);
         Backdrop("Background", root.Transform, Navy);
         var content = Frame1080(root.Transform);
         var gameOver = root.AddComponent<GameOverGUI>();
+        gameOver.storeListingUrl = kit.StoreListingUrl;
 
         Label("Title", content.Transform, "Game Over", 130f, Coral, bold: true).Rect!.AtTop(0f, 395f, 900f, 170f);
 

@@ -5,6 +5,7 @@ using Tessaly.Engine.Physics;
 using Tessaly.Engine.Platform;
 using Tessaly.Engine.Rendering;
 using Tessaly.Game;
+using Tessaly.Platform;
 
 namespace Tessaly.Scene;
 
@@ -23,12 +24,12 @@ public static class GameWorldBuilder
     /// <summary>The sound effects, in the sound keeper's order.</summary>
     public static readonly string[] SoundFiles = ["button", "gameover", "gamestart", "spawn", "line", "place", "highscore"];
 
-    public static void Build()
+    public static void Build(GameServices services)
     {
         var camera = BoardBuilder.BuildCamera();
         BuildHandCamera(camera);
         BoardBuilder.BuildBoard(cellsAnswerPointer: false);
-        BuildSpawner();
+        BuildSpawner(services);
         new GameObject("InputHandler").AddComponent<InputHandler>();
         new GameObject("LandingPreview").AddComponent<LandingPreview>();
         new GameObject("ScoreHandler").AddComponent<ScoreHandler>();
@@ -54,7 +55,7 @@ public static class GameWorldBuilder
         obj.AddComponent<WorldCameraFitter>();
     }
 
-    private static void BuildSpawner()
+    private static void BuildSpawner(GameServices services)
     {
         var obj = new GameObject("TetrimoSpawner");
         var shades = new SpriteRenderer[SlotPositions.Length];
@@ -77,7 +78,9 @@ public static class GameWorldBuilder
             shade.Enabled = false;
             shades[i] = shade;
         }
-        obj.AddComponent<TetrimoSpawner>().scaleFactorOnSpawnPoint = SlotScale;
+        var spawner = obj.AddComponent<TetrimoSpawner>();
+        spawner.scaleFactorOnSpawnPoint = SlotScale;
+        spawner.random = services.Random;
         new GameObject("UnfitPieceShade").AddComponent<UnfitPieceShade>().shades = shades;
     }
 

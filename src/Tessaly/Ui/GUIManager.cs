@@ -1,6 +1,7 @@
 using System.Collections;
 using Tessaly.Engine;
 using Tessaly.Engine.Core;
+using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
 using Tessaly.Game;
 
@@ -26,6 +27,14 @@ public sealed class GUIManager : Component
 
     /// <summary>The panels open now, in the order they opened (see <see cref="BackClosable"/>).</summary>
     private readonly List<BackClosable> _openPanels = [];
+    /// <summary>The ads manager's banner (empty unit, empty placement, not forced); null while the scene has no ads manager, and then no banner shows.</summary>
+    public Action? showBanner;
+
+    /// <summary>Whether the ads manager already has its default banner unit; null (no ads manager) reads as no.</summary>
+    public Func<bool>? hasBannerUnit;
+
+    /// <summary>The shop handler's <c>Activate</c>; null while the scene has no shop.</summary>
+    public Action? showShop;
 
     protected override void OnCreate() => instance = this;
 
@@ -109,8 +118,8 @@ public sealed class GUIManager : Component
     {
         inGameGUI.GameObject.SetActive(true);
         inGameGUI.Reset();
-        if (UiSeams.HasBannerUnit())
-            UiSeams.ShowBanner();
+        if (hasBannerUnit?.Invoke() == true)
+            showBanner?.Invoke();
     }
 
     public void ShowGameOverGUI() => gameOverGUI.GameObject.SetActive(true);
@@ -128,12 +137,18 @@ public sealed class GUIManager : Component
 
     public void HideOneMoreChanceGUI() => oneMoreChanceGUI.GameObject.SetActive(false);
 
-    public void ShowShopGUI() => UiSeams.ShowShop();
+    public void ShowShopGUI()
+    {
+        if (showShop is null)
+            Log.Info("Shop requested; there is no shop in this scene.");
+        else
+            showShop();
+    }
 
     public void ShowMainMenuGUI()
     {
         mainMenuGUI.Show();
-        UiSeams.ShowBanner();
+        showBanner?.Invoke();
     }
 
     public void HideMainMenuGUI() => mainMenuGUI.Hide();
@@ -143,6 +158,6 @@ public sealed class GUIManager : Component
         yield return Wait.NextFrame;
         yield return Wait.NextFrame;
         yield return Wait.NextFrame;
-        UiSeams.ShowBanner();
+        showBanner?.Invoke();
     }
 }

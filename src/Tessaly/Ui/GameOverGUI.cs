@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Tessaly.Engine.Core;
+using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Rendering;
 using Tessaly.Engine.Scenes;
 using Tessaly.Engine.UI;
@@ -22,6 +23,20 @@ public sealed class GameOverGUI : Component
 
     /// <summary>Shown when the game just ended set a new best (not in the player's first game, which has none to beat).</summary>
     public GameObject? newBestBadge;
+
+    /// <summary>The game's store page, ending the share text; the scene sets it from the publisher's settings.</summary>
+    public string storeListingUrl = string.Empty;
+
+    /// <summary>The platform's text-share sheet (text, subject); null where there is none, and sharing is only logged.</summary>
+    public Action<string, string>? shareText;
+
+    /// <summary>
+    /// The screenshot manager's <c>init</c> routine, which captures the board, and its <c>mainScreenshot</c>
+    /// once captured. Null while the scene has no screenshot manager: the preview stays hidden.
+    /// </summary>
+    public Func<IEnumerator>? captureBoardScreenshot;
+
+    public Func<RenderTexture?>? boardScreenshot;
 
     private int _shownScore = -1;
     private int _shownHighScore = -1;
@@ -52,7 +67,14 @@ public sealed class GameOverGUI : Component
     /// <summary>Plays again: the scene is loaded anew and opens on the main menu.</summary>
     public void OnPlayButtonClick() => SceneManager.ReloadActiveScene();
 
-    public void OnShareButtonClick() => UiSeams.ShareText(BuildShareText(scoreText.Content), ShareSubject);
+    public void OnShareButtonClick()
+    {
+        var text = BuildShareText(scoreText.Content, storeListingUrl);
+        if (shareText is null)
+            Log.Info($"Share ({ShareSubject}): {text}");
+        else
+            shareText(text, ShareSubject);
+    }
 
     public void OnBallShopClick()
     {
@@ -69,20 +91,20 @@ public sealed class GameOverGUI : Component
     public void Deactivate() => GameObject.SetActive(false);
 
     /// <summary>The text shared for a score as it is shown, ending with the game's store page.</summary>
-    public static string BuildShareText(string scoreShown) =>
+    public static string BuildShareText(string scoreShown, string storeListingUrl) =>
         "Hey! OMG! I just scored " + scoreShown
         + " in THIS super fun puzzle game. Can you beat my score?! So much fun 😂😂😂 " + "\n" + "Install: "
-        + UiSettings.StoreListingUrl;
+        + storeListingUrl;
 
     // The preview stays hidden until the screenshot manager is there to capture the board.
     private IEnumerator DOPreview()
     {
         screenshotPreviewImage.Enabled = false;
-        if (UiSeams.CaptureBoardScreenshot is not { } capture)
+        if (captureBoardScreenshot is not { } capture)
             yield break;
         yield return capture();
         screenshotPreviewImage.Color = Color.White;
-        screenshotPreviewImage.Texture = UiSeams.BoardScreenshot();
+        screenshotPreviewImage.Texture = boardScreenshot?.Invoke();
         screenshotPreviewImage.Enabled = true;
     }
 

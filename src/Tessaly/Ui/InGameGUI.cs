@@ -19,6 +19,9 @@ public sealed class InGameGUI : Component
     public HighscorePopup highscorePopup = null!;
     public NoMoreMovesPopUp noMoreMovesPopup = null!;
 
+    /// <summary>The tutorial manager's <c>Show(step, part)</c>; null while the scene has no guided tutorial.</summary>
+    public Action<int, int>? showTutorial;
+
     private ScoreHandler? _listenedTo;
 
     protected override void OnCreate()
@@ -45,7 +48,14 @@ public sealed class InGameGUI : Component
 
     public void OnPauseButtonClick() => GUIManager.instance?.pauseGUI.Activate();
 
-    public void OnTutorialButtonClick() => UiSeams.ShowTutorial(0, 0);
+    // Without the guided tutorial the button opens the how-to overlay, so it never does nothing.
+    public void OnTutorialButtonClick()
+    {
+        if (showTutorial is not null)
+            showTutorial(0, 0);
+        else if (EngineObject.Exists(GUIManager.instance))
+            GUIManager.instance.ShowTutorialGUI();
+    }
 
     public void OnRefreshButtonClick()
     {

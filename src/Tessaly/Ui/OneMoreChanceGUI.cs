@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Tessaly.Engine.Core;
+using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
 using Tessaly.Engine.Timing;
 using Tessaly.Engine.UI;
@@ -20,6 +21,12 @@ public sealed class OneMoreChanceGUI : Component
     public Action? _onChance;
     public Action? _onGameOver;
 
+    /// <summary>
+    /// The ads manager's <c>ShowRewardedVideo</c>; the callback says whether the video was watched to the end.
+    /// Null while the scene has no ads manager: no video is loaded, so the chance counts as refused.
+    /// </summary>
+    public Action<Action<bool>>? showRewardedVideo;
+
     private int _shownSeconds = int.MinValue;
 
     public void Activate(Action? onChance, Action? onGameOver)
@@ -37,7 +44,18 @@ public sealed class OneMoreChanceGUI : Component
         GameObject.SetActive(false);
     }
 
-    public void OnOneMoreChanceButtonClick() => UiSeams.ShowRewardedVideo(OnRewardedVideoResult);
+    public void OnOneMoreChanceButtonClick()
+    {
+        if (showRewardedVideo is null)
+        {
+            Log.Info("Rewarded video requested; there are no ads in this scene, so it counts as not watched.");
+            OnRewardedVideoResult(false);
+        }
+        else
+        {
+            showRewardedVideo(OnRewardedVideoResult);
+        }
+    }
 
     public void OnGameOverButtonClick()
     {

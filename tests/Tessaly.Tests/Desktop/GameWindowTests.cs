@@ -67,8 +67,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
     private static (int Frame, System.Numerics.Vector2 Ghost, System.Numerics.Vector2 Empty) FindPreview()
     {
         using var host = new HeadlessHost();
-        GameRandom.Seed(Seed);
-        GameScene.RegisterAll();
+        GameScene.RegisterAll(TestServices.For(host, Seed));
         SceneManager.LoadNow(GameScene.Splash);
         var bot = new AutoplayBot();
         var steady = 0;
@@ -113,8 +112,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
     private static (int Drag, int GameOver) FindMoments()
     {
         using var host = new HeadlessHost();
-        GameRandom.Seed(Seed);
-        GameScene.RegisterAll();
+        GameScene.RegisterAll(TestServices.For(host, Seed));
         SceneManager.LoadNow(GameScene.Splash);
         var bot = new AutoplayBot();
         int? drag = null;

@@ -46,8 +46,8 @@ public class AutoplayTests
     public void With_the_screens_the_bot_presses_their_play_buttons_and_plays_again_after_the_scene_reloads()
     {
         using var host = new HeadlessHost();
-        GameRandom.Seed(3);
-        host.Load(GameScene.Game, GameScene.BuildGame);
+        var services = TestServices.For(host, seed: 3);
+        host.Load(GameScene.Game, () => GameScene.BuildGame(services));
         var bot = new AutoplayBot();
         for (var i = 0; i < 12000 && Prefs.GetInt("NUMBEROFGAMES") < 3; i++)
             Engine.Engine.Step(HeadlessHost.FrameStep, bot.NextSample());

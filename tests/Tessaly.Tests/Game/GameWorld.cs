@@ -3,6 +3,7 @@ using Tessaly.Engine.Core;
 using Tessaly.Engine.Hosting;
 using Tessaly.Engine.Storage;
 using Tessaly.Game;
+using Tessaly.Platform;
 using Tessaly.Scene;
 
 namespace Tessaly.Tests.Game;
@@ -14,12 +15,14 @@ internal sealed class GameWorld : IDisposable
     {
         Preferences = preferences ?? new MemoryPreferenceBackend();
         Host = new HeadlessHost(dataFolder, Preferences);
-        GameRandom.Seed(seed);
+        Services = TestServices.For(Host, seed);
         beforeLoad?.Invoke(Host);
-        Host.Load(GameScene.Game, GameWorldBuilder.Build);
+        Host.Load(GameScene.Game, () => GameWorldBuilder.Build(Services));
     }
 
     public HeadlessHost Host { get; }
+
+    public GameServices Services { get; }
 
     public MemoryPreferenceBackend Preferences { get; }
 

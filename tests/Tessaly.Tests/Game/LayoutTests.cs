@@ -15,7 +15,7 @@ public class LayoutTests
     public void Board_and_slots_stay_whole_below_the_top_band_at_any_window_shape(int width, int height)
     {
         using var host = new HeadlessHost(width: width, height: height);
-        host.Load(GameScene.Game, GameWorldBuilder.Build);
+        host.Load(GameScene.Game, () => GameWorldBuilder.Build(TestServices.For(host)));
         host.Step();
         AssertFits(width, height);
 

@@ -103,7 +103,6 @@ public class ZerkLoggerTests
 {
     private static void WithSettings(string[] files, Action<HeadlessHost> test)
     {
-        var assets = Application.AssetsPath;
         using var host = new HeadlessHost();
         var folder = Directory.CreateDirectory(Path.Combine(host.DataFolder, "assets", ZerkLoggerSettings.ResourcePath)).FullName;
         for (var i = 0; i < files.Length; i++)
@@ -116,7 +115,6 @@ public class ZerkLoggerTests
         }
         finally
         {
-            Application.AssetsPath = assets;
             ZerkLoggerSettings.ClearCache();
         }
     }

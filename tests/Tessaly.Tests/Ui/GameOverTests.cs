@@ -1,3 +1,4 @@
+using Tessaly.Platform;
 using Tessaly.Ui;
 
 namespace Tessaly.Tests.Ui;
@@ -9,17 +10,10 @@ public sealed class GameOverTests
     [InlineData("com.tessaly.game&x=1", "https://play.google.com/store/apps/details?id=com.tessaly.game%26x%3D1")]
     public void The_share_text_carries_the_shown_score_and_the_store_page(string packageId, string storePage)
     {
-        UiSettings.PackageId = packageId;
-        try
-        {
-            Assert.Equal(
-                "Hey! OMG! I just scored 123 in THIS super fun puzzle game. Can you beat my score?! So much fun 😂😂😂 \nInstall: " + storePage,
-                GameOverGUI.BuildShareText("123"));
-        }
-        finally
-        {
-            UiSettings.Reset();
-        }
+        var settings = new KitSettings { PackageId = packageId };
+        Assert.Equal(
+            "Hey! OMG! I just scored 123 in THIS super fun puzzle game. Can you beat my score?! So much fun 😂😂😂 \nInstall: " + storePage,
+            GameOverGUI.BuildShareText("123", settings.StoreListingUrl));
     }
 
     [Fact]
@@ -31,7 +25,7 @@ public sealed class GameOverTests
         ui.Score.highScore = 140;
         ui.Score.specialPoints = 6;
         var shared = new List<(string Text, string Subject)>();
-        UiSeams.ShareText = (text, subject) => shared.Add((text, subject));
+        ui.Gui.gameOverGUI.shareText = (text, subject) => shared.Add((text, subject));
 
         ui.Gui.ShowGameOverGUI();
         InGameGUI.instance!.GameObject.SetActive(false);
@@ -41,7 +35,7 @@ public sealed class GameOverTests
         Assert.False(screen.screenshotPreviewImage.Enabled);
 
         ui.Host.Click("GameOverShareButton");
-        Assert.Equal([(GameOverGUI.BuildShareText("87"), "Tessaly")], shared);
+        Assert.Equal([(GameOverGUI.BuildShareText("87", ui.Services.Settings.StoreListingUrl), "Tessaly")], shared);
 
         ui.Host.Click("GameOverPlayButton");
         Assert.Equal(2, ui.Builds);

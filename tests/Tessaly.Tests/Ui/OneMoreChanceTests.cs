@@ -62,7 +62,7 @@ public sealed class OneMoreChanceTests
     public void Taking_the_chance_plays_a_rewarded_video_and_its_result_decides(bool watched, int chances, int gameOvers)
     {
         using var ui = new UiScene();
-        UiSeams.ShowRewardedVideo = done => done(watched);
+        ui.Gui.oneMoreChanceGUI.showRewardedVideo = done => done(watched);
         var outcome = new Outcome();
         ui.Gui.oneMoreChanceGUI.Activate(outcome.Chance, outcome.GameOver);
         ui.Host.Step();
@@ -84,7 +84,7 @@ public sealed class OneMoreChanceTests
         Assert.Equal((0, 1), (outcome.Chances, outcome.GameOvers));
 
         Action<bool>? pending = null;
-        UiSeams.ShowRewardedVideo = done => pending = done;
+        ui.Gui.oneMoreChanceGUI.showRewardedVideo = done => pending = done;
         ui.Gui.oneMoreChanceGUI.Activate(outcome.Chance, outcome.GameOver);
         ui.Host.Step();
         ui.Host.Click("OneMoreChanceButton");

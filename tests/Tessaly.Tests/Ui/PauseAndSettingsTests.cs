@@ -2,6 +2,7 @@ using Tessaly.Engine.Rendering;
 using Tessaly.Engine.Scenes;
 using Tessaly.Engine.Timing;
 using Tessaly.Game;
+using Tessaly.Platform;
 using Tessaly.Ui;
 
 namespace Tessaly.Tests.Ui;
@@ -152,8 +153,7 @@ public sealed class PauseAndSettingsTests
     [Fact]
     public void A_social_address_that_is_not_a_web_address_is_not_opened()
     {
-        UiSettings.FacebookPageUrl = "file:///etc/passwd";
-        using var ui = new UiScene();
+        using var ui = new UiScene(settings: new KitSettings { FacebookPageUrl = "file:///etc/passwd" });
         ui.Host.Click("MenuSettingsButton");
         ui.Host.StepSeconds(0.3f);
         ui.Host.Click("SettingsFacebookButton");

@@ -20,7 +20,7 @@ public sealed class SmallButtonTests
         {
             if (withSounds)
                 SoundsManager.instance = new GameObject("SoundsManager").AddComponent<SoundsManager>();
-            GameUiBuilder.Build();
+            GameUiBuilder.Build(TestServices.For(host));
         });
         try
         {

@@ -2,6 +2,7 @@ using Tessaly.Engine.Core;
 using Tessaly.Engine.Hosting;
 using Tessaly.Engine.UI;
 using Tessaly.Game;
+using Tessaly.Platform;
 using Tessaly.Scene;
 using Tessaly.Ui;
 
@@ -13,17 +14,20 @@ namespace Tessaly.Tests.Ui;
 /// </summary>
 internal sealed class UiScene : IDisposable
 {
-    public UiScene(int width = 540, int height = 960)
+    public UiScene(int width = 540, int height = 960, KitSettings? settings = null)
     {
         VarnokGameManager.instance = null;
         SoundsManager.instance = null;
         SoundsManager.audioEnabled = true;
         Host = new HeadlessHost(width: width, height: height);
+        Services = TestServices.For(Host, settings: settings);
         Host.Load("game", Build);
         Host.Step();
     }
 
     public HeadlessHost Host { get; }
+
+    public GameServices Services { get; }
 
     /// <summary>How many times the scene has been built (a reload builds it again).</summary>
     public int Builds { get; private set; }
@@ -62,8 +66,6 @@ internal sealed class UiScene : IDisposable
         Host.Dispose();
         ScoreHandler.instance = null;
         SoundsManager.audioEnabled = true;
-        UiSeams.Reset();
-        UiSettings.Reset();
     }
 
     private void Build()
@@ -71,6 +73,6 @@ internal sealed class UiScene : IDisposable
         Builds++;
         var keeper = new GameObject("ScoreHandler");
         ScoreHandler.instance = keeper.AddComponent<ScoreHandler>();
-        GameUiBuilder.Build();
+        GameUiBuilder.Build(Services);
     }
 }

@@ -1,0 +1,68 @@
+namespace Tessaly.Engine.Audio;
+
+/// <summary>A sound: a name, the file it comes from and its length.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, string? path, float length)
+    {
+        Name = name;
+        Path = path;
+        Length = length;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The WAV file, or null for a silent clip made in code.</summary>
+    public string? Path { get; }
+
+    /// <summary>Seconds.</summary>
+    public float Length { get; }
+
+    /// <summary>Host-side handle; the host owns it.</summary>
+    public object? HostHandle { get; set; }
+
+    /// <summary>Reads a WAV file's header for its length; a missing or broken file gives a silent clip and a log line.</summary>
+    public static AudioClip FromWav(string name, string path)
+    {
+        try
+        {
+            using var stream = File.OpenRead(path);
+            using var reader = new BinaryReader(stream);
+            if (new string(reader.ReadChars(4)) != "RIFF")
+                throw new InvalidDataException("not a RIFF file");
+            reader.ReadInt32();
+            if (new string(reader.ReadChars(4)) != "WAVE")
+                throw new InvalidDataException("not a WAVE file");
+            int byteRate = 0;
+            while (stream.Position + 8 <= stream.Length)
+            {
+                var id = new string(reader.ReadChars(4));
+                var size = reader.ReadInt32();
+                if (id == "fmt ")
+                {
+                    reader.ReadInt16();
+                    reader.ReadInt16();
+                    reader.ReadInt32();
+                    byteRate = reader.ReadInt32();
+                    stream.Position += size - 12;
+                }
+                else if (id == "data")
+                {
+                    if (byteRate <= 0)
+                        throw new InvalidDataException("no format chunk before the data");
+                    return new AudioClip(name, path, size / (float)byteRate);
+                }
+                else
+                {
+                    stream.Position += size + (size & 1);
+                }
+            }
+            throw new InvalidDataException("no data chunk");
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or EndOfStreamException)
+        {
+            Diagnostics.Log.Warning($"Sound '{path}' could not be read ({e.Message}); it will be silent.");
+            return new AudioClip(name, null, 0.1f);
+        }
+    }
+}

@@ -1,0 +1,25 @@
+namespace Tessaly.Engine.Audio;
+
+/// <summary>Plays nothing but keeps time, so sources stop when their clip would have ended.</summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    private readonly Dictionary<AudioSource, float> _endsAt = [];
+
+    public void Play(AudioSource source)
+    {
+        var length = source.Clip?.Length ?? 0f;
+        _endsAt[source] = source.Loop ? float.PositiveInfinity : Timing.GameTime.RealTime + length;
+    }
+
+    public void Stop(AudioSource source) => _endsAt.Remove(source);
+
+    public bool IsPlaying(AudioSource source) => _endsAt.TryGetValue(source, out var end) && Timing.GameTime.RealTime < end;
+
+    public void SetMasterVolume(float volume)
+    {
+    }
+
+    public void Update()
+    {
+    }
+}

@@ -1,0 +1,96 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using EngineLog = Tessaly.Engine.Diagnostics.Log;
+
+namespace Tessaly.Kit;
+
+/// <summary>
+/// Text ciphers: AES-256 in CBC mode with PKCS#7 padding, the key the SHA-256 of the password, a fixed
+/// zero initialisation vector (so the same text and password always give the same cipher text), and
+/// standard Base64 for the cipher text. The default password comes from the settings
+/// (<see cref="Configure"/>); nothing is built in.
+/// </summary>
+public static class CryptographyHelper
+{
+    private static readonly ConcurrentDictionary<string, Aes> _encryptors = new(StringComparer.Ordinal);
+    private static string s_passDefault = string.Empty;
+    private static bool s_saidNoPassword;
+
+    /// <summary>The default password, from the settings; empty until the host configures it.</summary>
+    public static string PASS_DEFAULT => s_passDefault;
+
+    /// <summary>Takes the default password from the settings; the host calls it once at start.</summary>
+    public static void Configure(CipherSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        s_passDefault = settings.DefaultPassword;
+        s_saidNoPassword = false;
+    }
+
+    public static string EncryptString(string plainText, string password)
+    {
+        ArgumentNullException.ThrowIfNull(plainText);
+        var aes = Prepared(password);
+        using var encryptor = aes.CreateEncryptor();
+        var plain = Encoding.UTF8.GetBytes(plainText);
+        return Convert.ToBase64String(encryptor.TransformFinalBlock(plain, 0, plain.Length));
+    }
+
+    /// <summary>Passes any error of a damaged text or a wrong password (<see cref="FormatException"/>, <see cref="CryptographicException"/>) to the caller.</summary>
+    public static string DecryptString(string cipherText, string password)
+    {
+        ArgumentNullException.ThrowIfNull(cipherText);
+        var aes = Prepared(password);
+        var cipher = Convert.FromBase64String(cipherText);
+        using var decryptor = aes.CreateDecryptor();
+        return Encoding.UTF8.GetString(decryptor.TransformFinalBlock(cipher, 0, cipher.Length));
+    }
+
+    public static string EncryptString(string plainText) => EncryptString(plainText, DefaultPassword());
+
+    public static string DecryptString(string cipherText) => DecryptString(cipherText, DefaultPassword());
+
+    public static string Encrypt(string s) => EncryptString(s);
+
+    public static string Decrypt(string s) => DecryptString(s);
+
+    /// <summary>Standard Base64 of the UTF-8 bytes with every "/" replaced by "-".</summary>
+    public static string ToBase64(string str) =>
+        Convert.ToBase64String(Encoding.UTF8.GetBytes(str)).Replace('/', '-');
+
+    /// <summary>MD5 of the ASCII bytes, as 32 upper-case hexadecimal digits.</summary>
+    internal static string CalculateMD5Hash(string input)
+    {
+#pragma warning disable CA5351 // The hash is a fixed part of the kit's password derivation, not a security boundary.
+        var hash = MD5.HashData(Encoding.ASCII.GetBytes(input));
+#pragma warning restore CA5351
+        return Convert.ToHexString(hash);
+    }
+
+    private static string DefaultPassword()
+    {
+        if (s_passDefault.Length > 0)
+            return s_passDefault;
+        if (!s_saidNoPassword)
+        {
+            s_saidNoPassword = true;
+            EngineLog.Warning("No default cipher password is set (Cipher:DefaultPassword); calls that need it are refused.");
+        }
+        throw new InvalidOperationException($"No default cipher password is set; set Cipher:DefaultPassword, or call {nameof(EncryptString)} with a password.");
+    }
+
+    private static Aes Prepared(string password)
+    {
+        ArgumentNullException.ThrowIfNull(password);
+        return _encryptors.GetOrAdd(password, static p =>
+        {
+            var aes = Aes.Create();
+            aes.Key = SHA256.HashData(Encoding.UTF8.GetBytes(p));
+            aes.IV = new byte[16];
+            aes.Mode = CipherMode.CBC;
+            aes.Padding = PaddingMode.PKCS7;
+            return aes;
+        });
+    }
+}

@@ -1,0 +1,44 @@
+using Tessaly.Engine.Platform;
+
+namespace Tessaly.Platform;
+
+/// <summary>
+/// Everything one run of the game is given from outside: the publisher's settings, the calendar, the random
+/// source, and the platform and SDK interfaces. The host builds one per run (the desktop host with its
+/// stand-ins, a test with fakes) and hands it to the scene builders, which give each component what it needs
+/// as scene data. Nothing here is static, so a new run starts from a clean slate.
+/// </summary>
+/// <remarks>
+/// How to add a service: declare its interface in this folder (shaped by what its callers need) and its
+/// desktop stand-in beside the other stand-ins; add one nullable, init-only property here
+/// (<c>public IReviewSheet? ReviewSheet { get; init; }</c>); set it in the desktop host's
+/// <c>GameSession.CreateServices</c> and, with a fake, in the tests' <c>TestServices</c>; then, in the scene
+/// builder, hand it to the components that call it. A service left unset is absent: the builder leaves the
+/// component's reference null, and the component takes the path its design gives for a missing service
+/// (no banner, a video that is not loaded, a log line).
+/// </remarks>
+public sealed class GameServices
+{
+    public required KitSettings Settings { get; init; }
+
+    /// <summary>Calendar time: the kit's UTC dates, day checks and intervals. Headless and in tests it moves with the frames.</summary>
+    public required TimeProvider Time { get; init; }
+
+    /// <summary>The run's random source: the deals. Seeded, a run replays the same games.</summary>
+    public required Random Random { get; init; }
+
+    /// <summary>The machine: opening addresses, quitting, network facts.</summary>
+    public required IPlatform Platform { get; init; }
+
+    /// <summary>The analytics SDK's application object (its dependency check); absent: remote config stays on its in-app defaults.</summary>
+    public IAnalyticsApp? AnalyticsApp { get; init; }
+
+    /// <summary>The remote-config service; absent: every getter answers from the in-app defaults.</summary>
+    public IRemoteConfigService? RemoteConfig { get; init; }
+
+    /// <summary>The social SDK (start-up, app activation, app events).</summary>
+    public ISocialSdk? Social { get; init; }
+
+    /// <summary>Where the SDK stand-ins record their events (events.jsonl in the data folder).</summary>
+    public JsonLinesEventSink? Events { get; init; }
+}

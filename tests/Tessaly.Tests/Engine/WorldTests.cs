@@ -1,0 +1,136 @@
+using System.Numerics;
+using Tessaly.Engine;
+using Tessaly.Engine.Audio;
+using Tessaly.Engine.Core;
+using Tessaly.Engine.Hosting;
+using Tessaly.Engine.Physics;
+using Tessaly.Engine.Platform;
+using Tessaly.Engine.Rendering;
+using Tessaly.Engine.Scenes;
+using Tessaly.Engine.Timing;
+using Tessaly.Engine.UI;
+
+namespace Tessaly.Tests.EngineLayer;
+
+/// <summary>What one world holds and what a new one starts from.</summary>
+public sealed class WorldTests
+{
+    [Fact]
+    public void A_new_world_keeps_nothing_of_the_one_before()
+    {
+        var resized = 0;
+        using (var first = new HeadlessHost(width: 300, height: 400))
+        {
+            first.Load("first", () =>
+            {
+                var obj = new GameObject("everything");
+                obj.AddComponent<Camera>();
+                obj.AddComponent<SpriteRenderer>();
+                obj.AddComponent<BoxCollider2D>().Size = new Vector2(100f, 100f);
+                obj.AddComponent<Canvas>();
+                obj.AddComponent<RectTransform>();
+                obj.AddComponent<Image>().RaycastTarget = true;
+            });
+            first.PressAt(new Vector2(150f, 200f));
+            first.StepFrames(3);
+            Screen.Resized += () => resized++;
+            Screen.SetSize(320, 480);
+            GameTime.TimeScale = 0f;
+            GameTime.TargetFrameRate = 30;
+            AudioSettings.MasterVolume = 0.2f;
+            Application.ProductName = "Other";
+            Application.Quit();
+            SceneManager.SceneLoaded += _ => resized += 100;
+            Assert.True(UiInput.PressStartedOverUi);
+            Assert.NotNull(Physics2D.OverlapPoint(Vector2.Zero));
+        }
+
+        using var second = new HeadlessHost();
+        Assert.Empty(Engine.Engine.RootObjects);
+        Assert.Null(Camera.Main);
+        Assert.Empty(SpriteRenderer.All);
+        Assert.Empty(Canvas.All);
+        Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
+        Assert.False(UiInput.PressStartedOverUi);
+        Assert.Null(UiInput.PressedObject);
+        Assert.False(Input.PointerHeld);
+        Assert.Equal((540, 960), (Screen.Width, Screen.Height));
+        Assert.Equal((0, 0f, 1f, 60), (GameTime.FrameCount, GameTime.Time, GameTime.TimeScale, GameTime.TargetFrameRate));
+        Assert.Equal(1f, AudioSettings.MasterVolume);
+        Assert.Equal(("Tessaly", false), (Application.ProductName, Application.IsQuitting));
+        Assert.False(SceneManager.IsRegistered("first"));
+        Assert.Equal(string.Empty, SceneManager.ActiveSceneName);
+        Assert.Same(second.Calendar, Clock.Provider);
+
+        Screen.SetSize(100, 100);
+        second.Load("second", () => { });
+        Assert.Equal(1, resized); // only the first world's change reached the first world's listener
+    }
+}
+
+/// <summary>Creation steps of a scene build run in scene order, even when one of them copies objects.</summary>
+public sealed class CreationOrderTests : IDisposable
+{
+    private static readonly List<string> s_log = [];
+
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        s_log.Clear();
+    }
+
+    private sealed class Cell : Component
+    {
+        protected internal override void OnCreate() => s_log.Add("cell");
+    }
+
+    /// <summary>Fills itself with copies of a template at creation, the way the board makes its cells.</summary>
+    private sealed class Board : Component
+    {
+        public GameObject template = null!;
+        public int cells;
+
+        protected internal override void OnCreate()
+        {
+            s_log.Add("board");
+            for (var i = 0; i < 3; i++)
+            {
+                GameObject.Instantiate(template, Transform);
+                cells++;
+            }
+            s_log.Add("board done");
+        }
+    }
+
+    private sealed class Reader : Component
+    {
+        public Board board = null!;
+        public int cellsSeen = -1;
+
+        protected internal override void OnCreate()
+        {
+            cellsSeen = board.cells;
+            s_log.Add("reader " + cellsSeen);
+        }
+    }
+
+    [Fact]
+    public void A_copy_made_in_a_creation_step_does_not_create_the_rest_of_the_scene_early()
+    {
+        Reader? reader = null;
+        _host.Load("board", () =>
+        {
+            var template = GameObject.CreateTemplate("Cell");
+            template.AddComponent<Cell>();
+            var board = new GameObject("Board").AddComponent<Board>();
+            board.template = template;
+            reader = new GameObject("Reader").AddComponent<Reader>();
+            reader.board = board;
+        });
+
+        Assert.Equal(3, reader!.cellsSeen);
+        Assert.Equal(["board", "cell", "cell", "cell", "board done", "reader 3"], s_log);
+    }
+}
