@@ -169,7 +169,6 @@ public static class GameUiBuilder
 
         MenuMark(content.Transform);
         MenuTitle(content.Transform);
-        Label("Tagline", content.Transform, "a calm block puzzle", 54f, Secondary).Rect!.AtTop(0f, 915f, 800f, 70f);
 
         var card = Image("Stats", content.Transform, Panel, PanelColor);
         card.Rect!.AtTop(0f, 1090f, 820f, 150f);
@@ -202,6 +201,7 @@ public static class GameUiBuilder
     {
         var title = Label("Title", parent, "Tessaly", 190f, TextColor, bold: true);
         title.Rect!.AtTop(0f, 800f, 900f, 220f);
+        Label("Tagline", parent, "a calm block puzzle", 54f, Secondary).Rect!.AtTop(0f, 915f, 800f, 70f);
         return title;
     }
 
@@ -303,7 +303,7 @@ public static class GameUiBuilder
         var gameOver = root.AddComponent<GameOverGUI>();
         gameOver.storeListingUrl = kit.StoreListingUrl;
 
-        Label("Title", content.Transform, "Game Over", 130f, Coral, bold: true).Rect!.AtTop(0f, 395f, 900f, 170f);
+        Label("Title", content.Transform, "Game Over", 130f, Coral, bold: true).Rect!.AtTop(0f, 375f, 900f, 170f);
 
         var card = Image("ScoreCard", content.Transform, Panel, PanelColor);
         card.Rect!.AtTop(0f, 720f, 860f, 400f);
@@ -322,12 +322,14 @@ public static class GameUiBuilder
 
         var badge = Image("NewBestBadge", content.Transform, Pill, Amber);
         // A ribbon across the score card's top edge.
-        badge.Rect!.AtTop(0f, 528f, 480f, 96f);
-        IconImage("Star", badge.Transform, IconKind.Star, Navy).Rect!.Place(new Vector2(0f, 0.5f), new Vector2(56f, 56f), new Vector2(40f, 0f), new Vector2(0f, 0.5f));
-        Label("Text", badge.Transform, "NEW BEST!", 54f, Navy, bold: true).Rect!.Stretch(100f, 0f, 36f, 0f);
+        badge.Rect!.AtTop(0f, 505f, 460f, 92f);
+        IconImage("Star", badge.Transform, IconKind.Star, Navy).Rect!.Place(new Vector2(0f, 0.5f), new Vector2(54f, 54f), new Vector2(44f, 0f), new Vector2(0f, 0.5f));
+        IconImage("Star2", badge.Transform, IconKind.Star, Navy).Rect!.Place(new Vector2(1f, 0.5f), new Vector2(54f, 54f), new Vector2(-44f, 0f), new Vector2(1f, 0.5f));
+        Label("Text", badge.Transform, "NEW BEST!", 54f, Navy, bold: true).Rect!.Stretch(100f, 0f, 100f, 0f);
         badge.GameObject.AddComponent<NewBestCelebration>();
         badge.GameObject.SetActive(false);
         gameOver.newBestBadge = badge.GameObject;
+        gameOver.newBestScoreColor = Amber;
 
         // The board preview will be drawn inside this frame once screenshots exist; until then the
         // frame stays hidden rather than showing an empty box.

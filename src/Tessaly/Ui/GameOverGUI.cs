@@ -24,6 +24,11 @@ public sealed class GameOverGUI : Component
     /// <summary>Shown when the game just ended set a new best (not in the player's first game, which has none to beat).</summary>
     public GameObject? newBestBadge;
 
+    /// <summary>The score's colour when it is a new best; the label's own colour otherwise.</summary>
+    public Color? newBestScoreColor;
+
+    private Color? _scoreColor;
+
     /// <summary>The game's store page, ending the share text; the scene sets it from the publisher's settings.</summary>
     public string storeListingUrl = string.Empty;
 
@@ -49,6 +54,8 @@ public sealed class GameOverGUI : Component
             var handler = ScoreHandler.instance;
             var newBest = handler is { IsAlive: true } && handler.highscoreScoredInThisSession && handler.score > 0 && handler.numberOfGames >= 2;
             newBestBadge.SetActive(newBest);
+            _scoreColor ??= scoreText.Color;
+            scoreText.Color = newBest && newBestScoreColor is { } gold ? gold : _scoreColor.Value;
             if (newBest)
                 SoundsManager.instance?.PlayNewHighscore();
         }

@@ -61,7 +61,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>
-    /// Plays the seed headless until the landing preview has stood still for a few frames, and returns
+    /// Plays the seed headless until the landing preview stands under a piece held off its cells, and returns
     /// that frame with the screen points of one ghost cell and one empty cell.
     /// </summary>
     private static (int Frame, System.Numerics.Vector2 Ghost, System.Numerics.Vector2 Empty) FindPreview()
@@ -79,7 +79,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
             var cells = preview?.GhostCells ?? 0UL;
             steady = cells != 0 && cells == last ? steady + 1 : 0;
             last = cells;
-            if (steady >= 6 && Grid.instance is { } grid && InputHandler.instance?.tetrimoToMove is { } piece && piece.IsAlive)
+            if (steady >= 1 && Grid.instance is { } grid && InputHandler.instance?.tetrimoToMove is { } piece && piece.IsAlive)
             {
                 // A point of square 0's ghost cell that the piece in the hand, off that cell by a
                 // quarter cell or more, leaves uncovered.
