@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tessaly.Engine.Audio;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
@@ -12,7 +13,7 @@ namespace Tessaly.Engine;
 /// Runs frames. One frame, in order: advance time; sample input (and route it to the UI); pending
 /// starts; updates in creation order; resume routines waiting for the next frame, for elapsed time or
 /// for a condition; late updates; draw; resume routines waiting for the end of the frame; carry out
-/// deferred destroys; switch scenes if one was asked for; write the frame's preference changes.
+/// deferred destroys; switch scenes if one was asked for; hand the frame's preference changes to the store.
 /// </summary>
 public static class Engine
 {
@@ -40,6 +41,7 @@ public static class Engine
     }
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds with the given input.</summary>
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A drawing failure is logged and the frame goes on.")]
     public static void Step(float realDelta, in InputSample input)
     {
         s_world.Clock.Advance(realDelta);
@@ -61,7 +63,7 @@ public static class Engine
         s_world.Scheduler.ResumeEndOfFrame();
         s_world.RunPendingDestroys();
         SceneManager.EndOfFrame();
-        Prefs.Save();
+        Prefs.EndFrame();
     }
 
     /// <summary>The window gained or lost focus.</summary>
@@ -74,7 +76,7 @@ public static class Engine
     public static void NotifyQuit()
     {
         s_world.Broadcast(static c => c.OnApplicationQuit(), "quit");
-        Prefs.Save();
+        Prefs.Flush();
     }
 
     /// <summary>Live routines; for tests and diagnostics.</summary>

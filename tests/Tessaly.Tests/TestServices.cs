@@ -13,4 +13,29 @@ internal static class TestServices
         Random = new Random(seed),
         Platform = host.Platform,
     };
+
+    /// <summary>
+    /// As <see cref="For"/>, with the analytics SDK and a remote-config service whose source is a file holding
+    /// <paramref name="remoteJson"/> (a JSON object of keys and values; null: no such file, so the fetch fails).
+    /// The game scene's controller fetches it at start; step frames (with a little real time, the fetch ends
+    /// on a worker) until <c>FirebaseRemoteConfigController.isUpdated</c>.
+    /// </summary>
+    public static GameServices WithRemoteValues(HeadlessHost host, string? remoteJson, int seed = 1, KitSettings? settings = null)
+    {
+        var source = Path.Combine(host.DataFolder, "remote-values.json");
+        if (remoteJson is not null)
+            File.WriteAllText(source, remoteJson);
+        var events = JsonLinesEventSink.InFolder(host.DataFolder, host.Calendar);
+        return new()
+        {
+            Settings = settings ?? new KitSettings(),
+            Time = host.Calendar,
+            Random = new Random(seed),
+            Platform = host.Platform,
+            AnalyticsApp = new DesktopAnalyticsApp(),
+            RemoteConfig = new DesktopRemoteConfigService(RemoteConfigSettings.Default with { Source = source }, host.Calendar, host.DataFolder),
+            Social = new DesktopSocialSdk(events),
+            Events = events,
+        };
+    }
 }

@@ -1,18 +1,18 @@
-using System.Text;
 using Tessaly.Engine.Diagnostics;
 
 namespace Tessaly.Desktop.Diagnostics;
 
 /// <summary>
-/// Sends the engine log to standard error and to the log file in the data folder. A log file that
-/// has grown past <see cref="RollOverBytes"/> is kept once as "tessaly.log.1" and a new one begun.
+/// Sends the engine log to standard error and to the log file in the data folder. The file is kept
+/// under <see cref="RollOverBytes"/>: past it, it is kept once as "tessaly.log.1" and a new one begun,
+/// at start and during the run.
 /// </summary>
 internal sealed class LogSetup : IDisposable
 {
     public const long RollOverBytes = 8L * 1024 * 1024;
 
     private readonly List<ILogSink> _sinks = [];
-    private StreamWriter? _file;
+    private LogFileSink? _file;
 
     private LogSetup()
     {
@@ -21,16 +21,14 @@ internal sealed class LogSetup : IDisposable
     /// <summary>The log file's full path, or null when it could not be opened.</summary>
     public string? FilePath { get; private set; }
 
-    public static LogSetup Open(string logFile, TextWriter error, TimeProvider clock)
+    public static LogSetup Open(string logFile, TextWriter error, TimeProvider clock, long rollOverBytes = RollOverBytes)
     {
         var setup = new LogSetup();
         setup.Add(new TextWriterLogSink(error, clock));
         try
         {
-            RollOver(logFile);
-            var stream = new FileStream(logFile, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            setup._file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
-            setup.Add(new TextWriterLogSink(setup._file, clock));
+            setup._file = new LogFileSink(logFile, rollOverBytes, clock);
+            setup.Add(setup._file);
             setup.FilePath = logFile;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -53,12 +51,5 @@ internal sealed class LogSetup : IDisposable
     {
         Log.AddSink(sink);
         _sinks.Add(sink);
-    }
-
-    private static void RollOver(string logFile)
-    {
-        var info = new FileInfo(logFile);
-        if (info.Exists && info.Length > RollOverBytes)
-            File.Move(logFile, logFile + ".1", overwrite: true);
     }
 }

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Microsoft.Data.Sqlite;
+using Tessaly.Autoplay;
+using Tessaly.Demo;
 using Tessaly.Desktop.Platform;
 using Tessaly.Desktop.Settings;
-using Tessaly.Engine;
 using Tessaly.Engine.Audio;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Platform;
@@ -47,6 +49,24 @@ internal static class GameSession
             RemoteConfig = new DesktopRemoteConfigService(settings.RemoteConfig.ToSettings(), time, dataFolder),
             Social = new DesktopSocialSdk(events),
             Events = events,
+            Engage = new EngageSettings
+            {
+                OneMoreChanceDebug = settings.Engage.OneMoreChanceDebug,
+                OneMoreChanceLog = settings.Engage.OneMoreChanceLog,
+                RateUsAfterGames = settings.Engage.RateUsAfterGames,
+                RateUsDelaySeconds = settings.Engage.RateUsDelaySeconds,
+                RateUsKeepCount = settings.Engage.RateUsKeepCount,
+                RateUsCheckOnStart = settings.Engage.RateUsCheckOnStart,
+                RateUsDebugPercent = settings.Engage.RateUsDebugPercent,
+                RateUsLog = settings.Engage.RateUsLog,
+            },
+            NativePopups = new DesktopNativePopups(),
+            InAppReview = new DesktopInAppReview(new DesktopReviewSettings
+            {
+                SheetQuota = settings.Engage.ReviewSheetQuota,
+                LatencySeconds = settings.Engage.ReviewLatencySeconds,
+                FailStep = settings.Engage.ReviewFailStep,
+            }),
         };
     }
 
@@ -84,16 +104,20 @@ internal static class GameSession
     }
 
     /// <summary>Opens the preference store in the data folder; false (and a log line) when it cannot be opened at all.</summary>
+    [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The preference store owns the backend once opened and closes it in Prefs.Close.")]
     public static bool OpenStore(string dataFolder)
     {
         try
         {
-            Prefs.Open(SqlitePreferenceBackend.OpenOrRecover(dataFolder, Log.Warning));
+            // Commits and checkpoints run on the store's own thread, never in a frame.
+            Prefs.Open(new PreferenceDiskWriter(SqlitePreferenceBackend.OpenOrRecover(dataFolder, Log.Warning), Log.Error));
             return true;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Log.Error($"Cannot open the preference store in {dataFolder} ({e.Message}); close any other copy of the game, or pass --data-dir with a folder you can write to.");
+            var reason = e is SqliteException { SqliteErrorCode: 13 } ? "the disk is full" : e.Message;
+            Log.Error($"Cannot open the preference store {DataFolderDisplay.Of(Path.Combine(dataFolder, SqlitePreferenceBackend.DefaultFileName))} ({reason}); " +
+                "free some space, or pass --data-dir with a folder you can write to.");
             return false;
         }
     }

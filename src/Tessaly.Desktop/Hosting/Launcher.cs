@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tessaly.Desktop.Diagnostics;
 using Tessaly.Desktop.Platform;
 using Tessaly.Desktop.Settings;
@@ -16,6 +17,7 @@ internal static class Launcher
 {
     public const int FailureExitCode = 1;
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "The last stop of the program: whatever failed is logged and the run ends with the failure exit code.")]
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var processStart = FrameStats.ProcessStartTimestamp();
@@ -42,11 +44,20 @@ internal static class Launcher
             return Refuse(error, e.Message);
         }
 
+        // Two copies on one data folder would overwrite each other's progress: the second one stops here.
+        using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockProblem);
+        if (folderLock is null)
+        {
+            error.WriteLine(lockProblem);
+            return FailureExitCode;
+        }
+
         // Headless, the calendar moves with the frames, so a run of many frames sees its days pass.
         // The remote-values check asks a real source and keeps real time: its throttling is by the wall clock.
         var calendar = run.Headless && !run.RemoteValues ? new ManualTimeProvider(TimeProvider.System.GetUtcNow()) : null;
         var time = calendar ?? TimeProvider.System;
 
+        Log.MinimumLevel = run.LogLevel;
         using var logging = LogSetup.Open(DataFolder.LogFile(dataFolder), error, time);
         using var quit = new QuitSignal();
         var platform = new DesktopPlatform();
@@ -57,7 +68,7 @@ internal static class Launcher
 
         Log.Info($"{Application.ProductName} {Application.Version} starting: scene '{run.Scene}', " +
             (run.Headless || run.RemoteValues ? "headless" : $"window {run.Width}x{run.Height}") +
-            $", data folder {dataFolder}, log {logging.FilePath ?? "standard error only"}.");
+            $", data folder {DataFolderDisplay.Of(dataFolder)}, log {(logging.FilePath is { } file ? DataFolderDisplay.Of(file) : "standard error only")}.");
         timeline.Mark("engine");
 
         var stats = new FrameStats(processStart);

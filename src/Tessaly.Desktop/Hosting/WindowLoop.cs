@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Raylib_cs;
+using Tessaly.Autoplay;
 using Tessaly.Desktop.Audio;
 using Tessaly.Desktop.Diagnostics;
 using Tessaly.Desktop.Input;
@@ -24,6 +26,7 @@ internal static class WindowLoop
 {
     public const int WindowFailedExitCode = 1;
 
+    [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The renderer is disposed in the finally block once the loop ends.")]
     public static int Run(LaunchSettings settings, string dataFolder, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline)
     {
         var run = settings.Run;
@@ -82,6 +85,7 @@ internal static class WindowLoop
     }
 
     /// <summary>The part of the start that runs on a worker while the window opens: sound, store, first scene.</summary>
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A start that fails in any way is handed back, so the window and the sound device are still closed.")]
     private static (RaylibAudioBackend? Audio, bool StoreOpened) StartGame(bool audioEnabled, string dataFolder, string scene, StartupTimeline timeline)
     {
         var audio = OpenAudio(audioEnabled);
@@ -162,8 +166,9 @@ internal static class WindowLoop
     }
 
     /// <summary>The bot of the last autoplay run, for its summary.</summary>
-    public static Tessaly.Scene.AutoplayBot? Bot { get; private set; }
+    public static AutoplayBot? Bot { get; private set; }
 
+    [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The backend is handed to the caller, which owns and closes it.")]
     private static RaylibAudioBackend? OpenAudio(bool enabled)
     {
         if (!enabled)

@@ -1,4 +1,4 @@
-using System.Net.Mail;
+using Tessaly.Engine.Platform;
 
 namespace Tessaly.Desktop.Settings;
 
@@ -19,20 +19,18 @@ public sealed class KitOptions : ICheckedSettings
 
     IEnumerable<SettingProblem> ICheckedSettings.Check()
     {
-        if (!IsWebAddress(StoreBaseUrl))
-            yield return new(nameof(StoreBaseUrl), NotAWebAddress(StoreBaseUrl));
+        // The same checks as at the click, so an address accepted here is never refused there.
+        if (AddressCheck.WebAddressProblem(StoreBaseUrl) is { } store)
+            yield return new(nameof(StoreBaseUrl), Refused(StoreBaseUrl, store));
         if (string.IsNullOrWhiteSpace(PackageId))
             yield return new(nameof(PackageId), "is empty; give the application's package identifier.");
-        if (!MailAddress.TryCreate(SupportEmail, out _))
-            yield return new(nameof(SupportEmail), $"'{SupportEmail}' is not an e-mail address.");
-        if (!IsWebAddress(FacebookPageUrl))
-            yield return new(nameof(FacebookPageUrl), NotAWebAddress(FacebookPageUrl));
-        if (!IsWebAddress(TwitterUrl))
-            yield return new(nameof(TwitterUrl), NotAWebAddress(TwitterUrl));
+        if (AddressCheck.EmailProblem(SupportEmail) is { } email)
+            yield return new(nameof(SupportEmail), Refused(SupportEmail, email));
+        if (AddressCheck.WebAddressProblem(FacebookPageUrl) is { } facebook)
+            yield return new(nameof(FacebookPageUrl), Refused(FacebookPageUrl, facebook));
+        if (AddressCheck.WebAddressProblem(TwitterUrl) is { } twitter)
+            yield return new(nameof(TwitterUrl), Refused(TwitterUrl, twitter));
     }
 
-    private static bool IsWebAddress(string? text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
-
-    private static string NotAWebAddress(string? text) => $"'{text}' is not an http or https address.";
+    private static string Refused(string? text, string problem) => $"'{text}' is refused: {problem}.";
 }

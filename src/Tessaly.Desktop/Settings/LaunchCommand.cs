@@ -25,11 +25,46 @@ internal sealed class LaunchCommand
         AddValue("--size", "WxH", "Run:Size", $"Window size in pixels (default {RunOptions.DefaultSize}; each side {RunOptions.MinSide} to {RunOptions.MaxSide}).");
         AddFlag("--headless", "Run:Headless", "Run without opening a window.");
         AddFlag("--autoplay", "Run:Autoplay", "Let the program place the pieces itself.");
+        AddValue("--log", "LEVEL", "Run:Log", "Lowest level of log line written: debug, info (default), warning or error.");
         AddFlag("--remote-values", "Run:RemoteValues", "Fetch the remote config as the game does, print each known key as KEY = VALUE (default or remote) and how the fetch went, and exit.");
         AddValue("--scene", "NAME", "Run:Scene", $"Scene to start: {string.Join(", ", RunOptions.Scenes)} (default {RunOptions.GameScene}).");
     }
 
     public ParseResult Parse(IReadOnlyList<string> args) => root.Parse(args);
+
+    /// <summary>
+    /// An option that takes a value but is followed by another option ("--frames --data-dir X"): the
+    /// parser would take "--data-dir" as the value and complain about X; this names the real fault.
+    /// </summary>
+    public string? OptionWithoutValue(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i + 1 < args.Count; i++)
+        {
+            if (IsValueOption(args[i]) && IsOption(args[i + 1]))
+                return $"{args[i]} needs a value, but {args[i + 1]} follows it.";
+        }
+        return null;
+    }
+
+    private bool IsValueOption(string arg)
+    {
+        foreach (var (option, _) in options)
+        {
+            if (option is Option<string> && (option.Name == arg || option.Aliases.Contains(arg)))
+                return true;
+        }
+        return false;
+    }
+
+    private bool IsOption(string arg)
+    {
+        foreach (var option in root.Options)
+        {
+            if (option.Name == arg || option.Aliases.Contains(arg))
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>Configuration keys ("Run:Frames") and their values for the options given on the command line.</summary>
     public Dictionary<string, string?> ToConfiguration(ParseResult parsed)

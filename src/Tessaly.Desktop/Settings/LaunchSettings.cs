@@ -21,4 +21,6 @@ public sealed class LaunchSettings
     public WebOptions Web { get; set; } = new();
 
     public AnalyticsOptions Analytics { get; set; } = new();
+
+    public EngageOptions Engage { get; set; } = new();
 }

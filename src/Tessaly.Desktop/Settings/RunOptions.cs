@@ -14,6 +14,8 @@ public sealed class RunOptions : ICheckedSettings
 
     public static IReadOnlyList<string> Scenes { get; } = [GameScene, AuthoringScene, DemoScene];
 
+    private static readonly string[] s_logLevels = ["debug", "info", "warning", "error"];
+
     private string? dataDir;
     private string? screenshot;
 
@@ -44,6 +46,15 @@ public sealed class RunOptions : ICheckedSettings
     public bool Headless { get; set; }
 
     public bool Autoplay { get; set; }
+
+    /// <summary>The lowest level of log line written: debug, info (the default), warning or error.</summary>
+    public string Log { get; set; } = "info";
+
+    /// <summary><see cref="Log"/> as a level; info for anything <see cref="ICheckedSettings.Check"/> would refuse.</summary>
+    public Tessaly.Engine.Diagnostics.LogLevel LogLevel =>
+        Enum.TryParse<Tessaly.Engine.Diagnostics.LogLevel>(Log, ignoreCase: true, out var level) && Enum.IsDefined(level) && !int.TryParse(Log, out _)
+            ? level
+            : Tessaly.Engine.Diagnostics.LogLevel.Info;
 
     /// <summary>Run headless until the first remote-config fetch has ended (or 10 s), print every known value and how the fetch went, and exit.</summary>
     public bool RemoteValues { get; set; }
@@ -84,6 +95,9 @@ public sealed class RunOptions : ICheckedSettings
             yield return new(nameof(Size), $"'{Size}' is not a size; use WIDTHxHEIGHT, for example {DefaultSize}.");
         else if (width is < MinSide or > MaxSide || height is < MinSide or > MaxSide)
             yield return new(nameof(Size), $"'{Size}' is out of range; width and height must each be between {MinSide} and {MaxSide}.");
+
+        if (!s_logLevels.Contains(Log, StringComparer.OrdinalIgnoreCase))
+            yield return new(nameof(Log), $"'{Log}' is not a log level; use one of: {string.Join(", ", s_logLevels)}.");
 
         if (!Scenes.Contains(Scene, StringComparer.Ordinal))
             yield return new(nameof(Scene), $"'{Scene}' is not a scene; use one of: {string.Join(", ", Scenes)}.");

@@ -39,6 +39,8 @@ public static class SettingsLoader
     public static LaunchSettings? Parse(string[] args, string settingsFile, TextWriter output, TextWriter error, out int exitCode)
     {
         var command = new LaunchCommand();
+        if (command.OptionWithoutValue(args) is { } missing)
+            return Refuse([missing], error, out exitCode);
         var parsed = command.Parse(args);
         if (parsed.Errors.Count > 0)
             return Refuse(parsed.Errors.Select(e => e.Message), error, out exitCode);
@@ -69,6 +71,12 @@ public static class SettingsLoader
 
     private static LaunchSettings? Load(LaunchCommand command, Dictionary<string, string?> commandLine, string settingsFile, List<string> problems)
     {
+        // A folder of that name would be passed over in silence, and its settings with it.
+        if (Directory.Exists(settingsFile))
+        {
+            problems.Add($"Settings file {settingsFile} is a folder; remove it or put the settings in a file of that name.");
+            return null;
+        }
         IConfigurationRoot configuration;
         try
         {
@@ -144,6 +152,19 @@ public static class SettingsLoader
                 problems.Add($"{sources.Describe(key)}: {section.Name}:{property.Name} takes a single value, not a list or object.");
                 continue;
             }
+            var text = configuration[key];
+            // An empty value would bind as "not given" and quietly mean the default (for Frames: no limit).
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                problems.Add($"{sources.Describe(key)}: is empty; give a value, or leave the setting out.");
+                continue;
+            }
+            // Numbers in decimal only: the converter would also take "0x10" as 16.
+            if ((Nullable.GetUnderlyingType(property.PropertyType) ?? property.PropertyType) == typeof(int) && !IsDecimal(text))
+            {
+                problems.Add($"{sources.Describe(key)}: '{text}' is not {Expected(property.PropertyType)} in decimal digits.");
+                continue;
+            }
             try
             {
                 configuration.GetSection(section.Name).GetValue(property.PropertyType, property.Name);
@@ -153,6 +174,21 @@ public static class SettingsLoader
                 problems.Add($"{sources.Describe(key)}: '{configuration[key]}' is not {Expected(property.PropertyType)}.");
             }
         }
+    }
+
+    private static bool IsDecimal(string text)
+    {
+        var digits = text.AsSpan().Trim();
+        if (digits.Length > 0 && digits[0] == '-')
+            digits = digits[1..];
+        if (digits.Length == 0)
+            return false;
+        foreach (var c in digits)
+        {
+            if (c is < '0' or > '9')
+                return false;
+        }
+        return true;
     }
 
     private static PropertyInfo[] SettableProperties(Type type) =>

@@ -66,31 +66,20 @@ public static class Application
     }
 
     /// <summary>
-    /// Opens an http, https or mailto address with the desktop's opener. Anything else (a file, a
-    /// command, a malformed address) is refused and logged.
+    /// Opens an http or https address, or "mailto:" with a plain e-mail address, with the desktop's
+    /// opener. Anything else (a file, a command, a malformed address, extra mail recipients) is
+    /// refused, and the log line says why.
     /// </summary>
     public static bool OpenUrl(string? url)
     {
-        if (!IsSafeUrl(url))
+        if (AddressCheck.OpenProblem(url) is { } problem)
         {
-            Log.Warning($"Refused to open '{url}': only http, https and mailto addresses are opened.");
+            Log.Warning($"Refused to open '{url}': {problem}.");
             return false;
         }
         Platform.OpenUrl(url!);
         return true;
     }
 
-    public static bool IsSafeUrl(string? url)
-    {
-        if (string.IsNullOrWhiteSpace(url) || url.Length > 2048)
-            return false;
-        foreach (var ch in url)
-        {
-            if (char.IsControl(ch) || ch == ' ')
-                return false;
-        }
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
-            return false;
-        return uri.Scheme is "http" or "https" ? !string.IsNullOrEmpty(uri.Host) : uri.Scheme == "mailto";
-    }
+    public static bool IsSafeUrl(string? url) => AddressCheck.OpenProblem(url) is null;
 }

@@ -1,16 +1,24 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tessaly.Engine.Storage;
 
 /// <summary>
-/// The engine's key-value preference store. Reads come from memory; changes are collected and
-/// written to the backend in one batch at the end of each frame and on <see cref="Save"/>, so a
-/// crash loses at most the last frame's changes.
+/// The engine's key-value preference store. Reads come from memory; each frame's changes are handed
+/// to the backend in one batch at the end of the frame (<see cref="EndFrame"/>), and
+/// <see cref="Flush"/> writes everything and waits for it (on quit). The durable backend writes on its own
+/// thread, so a frame never waits on the disk; a kill loses at most the changes of its last moments.
 /// </summary>
 public static class Prefs
 {
+    /// <summary>How long <see cref="Flush"/> waits for the disk before it gives up and says so.</summary>
+    public static readonly TimeSpan SaveTimeout = TimeSpan.FromSeconds(5);
+
     private static readonly Dictionary<string, PreferenceValue> s_values = new(StringComparer.Ordinal);
+    // The frame's changes, one per key (a later change to a key replaces the earlier one in place).
     private static readonly List<PreferenceChange> s_pending = [];
+    private static readonly Dictionary<string, int> s_pendingIndex = new(StringComparer.Ordinal);
     private static IPreferenceBackend s_backend = new MemoryPreferenceBackend();
-    private static bool s_writeFailing;
+    private static string? s_writeProblem;
 
     /// <summary>Where the store reports writes that failed; the engine connects it to its log.</summary>
     public static Action<string>? LogError { get; set; }
@@ -21,8 +29,10 @@ public static class Prefs
     /// <summary>Switches to a backend and loads its values; the previous backend is flushed and closed.</summary>
     public static void Open(IPreferenceBackend backend)
     {
+        ArgumentNullException.ThrowIfNull(backend);
         Close();
         s_backend = backend;
+        SaveProblemShown = false;
         s_values.Clear();
         foreach (var pair in backend.LoadAll())
             s_values[pair.Key] = pair.Value;
@@ -31,19 +41,28 @@ public static class Prefs
     /// <summary>Writes what is pending and closes the backend; the store then runs on memory only.</summary>
     public static void Close()
     {
-        Save();
-        if (s_pending.Count > 0)
-        {
-            LogError?.Invoke($"Preference store closed with {s_pending.Count} unsaved changes; they are lost.");
-            s_pending.Clear();
-        }
-        s_writeFailing = false;
+        Flush();
+        var unsaved = s_pending.Count + s_backend.UnsavedCount;
+        if (unsaved > 0)
+            LogError?.Invoke($"Preference store closed with {unsaved} unsaved changes; they are lost.");
+        ClearPending();
+        s_writeProblem = null;
         s_backend.Dispose();
         s_backend = new MemoryPreferenceBackend();
         s_values.Clear();
     }
 
+    /// <summary>Changes not yet handed to the backend.</summary>
     public static bool HasPendingChanges => s_pending.Count > 0;
+
+    /// <summary>
+    /// Why the store cannot write at the moment (a read-only file, a full disk, another program
+    /// holding it); null while saves succeed. The game tells the player once.
+    /// </summary>
+    public static string? SaveProblem => s_writeProblem ?? s_backend.SaveProblem;
+
+    /// <summary>Whether the player has been told of a <see cref="SaveProblem"/> since the store was opened; the window says it once.</summary>
+    public static bool SaveProblemShown { get; set; }
 
     public static int GetInt(string key, int defaultValue = 0) =>
         s_values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? v.Int : defaultValue;
@@ -65,15 +84,17 @@ public static class Prefs
     public static void DeleteKey(string key)
     {
         if (s_values.Remove(key))
-            s_pending.Add(new PreferenceChange(key, null));
+            AddPending(new PreferenceChange(key, null));
     }
 
     /// <summary>
-    /// Writes every pending change now, in one batch. A failed write (disk full, I/O error) is
-    /// reported through <see cref="LogError"/> and never thrown; the changes stay pending, so the
-    /// next save retries them.
+    /// Hands the frame's changes to the backend in one batch; the engine calls it at the end of each
+    /// frame. A backend that writes in the background takes them without waiting. A failed write
+    /// (disk full, I/O error) is reported through <see cref="LogError"/> and never thrown; the changes
+    /// stay pending, so the next frame retries them.
     /// </summary>
-    public static void Save()
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failed write of any kind is reported once and retried on the next save; the game goes on.")]
+    public static void EndFrame()
     {
         if (s_pending.Count == 0)
             return;
@@ -83,19 +104,35 @@ public static class Prefs
         }
         catch (Exception e)
         {
-            // Only the first failure in a row is reported: saves run every frame, and a full disk
-            // would otherwise write a line each time.
-            if (!s_writeFailing)
+            // Only the first failure in a row is reported: a full disk would otherwise write a line each frame.
+            if (s_writeProblem is null)
                 LogError?.Invoke($"Preference store could not save {s_pending.Count} changes ({e.Message}); keeping them to retry.");
-            s_writeFailing = true;
+            s_writeProblem = e.Message;
             return;
         }
-        if (s_writeFailing)
+        if (s_writeProblem is not null)
         {
             LogError?.Invoke($"Preference store saved {s_pending.Count} changes after failed attempts.");
-            s_writeFailing = false;
+            s_writeProblem = null;
         }
-        s_pending.Clear();
+        ClearPending();
+    }
+
+    /// <summary>
+    /// Hands every pending change to the backend now rather than at the end of the frame. It does not
+    /// wait for the disk: the durable backend commits on its own thread at once, so a caller in the
+    /// middle of a frame (the game saves after a rating, say) never waits on a lock.
+    /// </summary>
+    public static void Save() => EndFrame();
+
+    /// <summary>
+    /// Writes every change and waits until the backend has it on disk (at most <see cref="SaveTimeout"/>);
+    /// for quitting. True when nothing is left unwritten.
+    /// </summary>
+    public static bool Flush()
+    {
+        EndFrame();
+        return s_backend.Flush(SaveTimeout) && s_pending.Count == 0;
     }
 
     private static void Set(string key, PreferenceValue value)
@@ -104,6 +141,23 @@ public static class Prefs
         if (s_values.TryGetValue(key, out var old) && old == value)
             return;
         s_values[key] = value;
-        s_pending.Add(new PreferenceChange(key, value));
+        AddPending(new PreferenceChange(key, value));
+    }
+
+    private static void AddPending(PreferenceChange change)
+    {
+        if (s_pendingIndex.TryGetValue(change.Key, out var index))
+        {
+            s_pending[index] = change;
+            return;
+        }
+        s_pendingIndex[change.Key] = s_pending.Count;
+        s_pending.Add(change);
+    }
+
+    private static void ClearPending()
+    {
+        s_pending.Clear();
+        s_pendingIndex.Clear();
     }
 }

@@ -12,9 +12,11 @@ namespace Tessaly.Engine.Storage;
 /// in the WAL file, which the operating system keeps when the process dies, so a kill at any moment
 /// leaves either the whole batch or none of it and never a torn store. NORMAL skips the fsync per
 /// commit that FULL makes, which would cost milliseconds in the frame that saves; what it gives up is
-/// only the newest commits on a power cut, and even then the file stays consistent.
+/// only the newest commits on a power cut, and even then the file stays consistent. Commits run on
+/// the <see cref="PreferenceDiskWriter"/>'s thread; a lock held by another program makes a write
+/// wait at most <see cref="BusyTimeoutSeconds"/> there and then fail, to be retried.
 /// </remarks>
-public sealed class SqlitePreferenceBackend : IPreferenceBackend
+public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBackend
 {
     /// <summary>The store's file name inside the data folder.</summary>
     public const string DefaultFileName = "prefs.db";
@@ -24,19 +26,33 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend
     private static readonly string[] s_columns = ["key", "kind", "int_value", "float_value", "text_value"];
     private static readonly string[] s_companionSuffixes = ["-wal", "-shm", "-journal"];
 
-    private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteCommand _delete;
+    /// <summary>How long a statement waits for a lock another connection holds before it fails.</summary>
+    public const int BusyTimeoutSeconds = 1;
+
+    private const int ReadOnlyCode = 8;
+
+    private readonly Action<string>? _log;
+    private bool _reconnect;
+    private SqliteConnection _connection = null!;
+    private SqliteCommand _upsert = null!;
+    private SqliteCommand _delete = null!;
 
     /// <summary>
     /// Opens the store at <paramref name="path"/>, creating the file and its table when missing.
     /// Throws <see cref="SqliteException"/> when the file is not a database and
-    /// <see cref="InvalidDataException"/> when its table is not one this store can use.
+    /// <see cref="InvalidDataException"/> when its table is not one this store can use. Rows that
+    /// cannot be read are left out of <see cref="LoadAll"/>, each with one line to <paramref name="log"/>.
     /// </summary>
-    public SqlitePreferenceBackend(string path)
+    public SqlitePreferenceBackend(string path, Action<string>? log = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = System.IO.Path.GetFullPath(path);
+        _log = log;
+        Connect();
+    }
+
+    private void Connect()
+    {
         var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
@@ -45,6 +61,7 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend
             // A pooled connection would keep the file open after Dispose, and the store may be moved
             // aside and recreated under the same name.
             Pooling = false,
+            DefaultTimeout = BusyTimeoutSeconds,
         }.ToString();
         _connection = new SqliteConnection(connectionString);
         try
@@ -77,6 +94,7 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend
         }
         catch
         {
+            _upsert?.Dispose();
             _connection.Dispose();
             throw;
         }
@@ -86,11 +104,12 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend
     public string Path { get; }
 
     /// <summary>
-    /// Opens the store <paramref name="fileName"/> in <paramref name="dataFolder"/>. When the file is
-    /// there but cannot be read (not a database, damaged, or a table this store cannot use), it is
-    /// moved aside with its WAL and shared-memory files, one line saying so goes to
-    /// <paramref name="log"/>, and a new empty store is returned. Other failures (no access to the
-    /// folder, the file locked) are thrown: moving a healthy store aside would lose it.
+    /// Opens the store <paramref name="fileName"/> in <paramref name="dataFolder"/>. A store whose
+    /// pages are damaged has what can still be read saved into a fresh store, and the damaged file is
+    /// moved aside with its WAL and shared-memory files; a file that is no store at all (not a
+    /// database, or a table this store cannot use) is moved aside and a new empty store begun. Either
+    /// way one line says so to <paramref name="log"/>, which also hears of single rows that cannot be
+    /// read. Other failures (no access to the folder) are thrown: moving a healthy store aside would lose it.
     /// </summary>
     public static SqlitePreferenceBackend OpenOrRecover(string dataFolder, Action<string> log, string fileName = DefaultFileName)
     {
@@ -103,18 +122,25 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend
         SqlitePreferenceBackend? backend = null;
         try
         {
-            backend = new SqlitePreferenceBackend(path);
-            backend.Verify();
+            backend = new SqlitePreferenceBackend(path, log);
+            if (backend.FindDamage() is { } damage)
+            {
+                var salvaged = backend.ReadWhatCan();
+                if (salvaged.Count > 0)
+                {
+                    backend.Rebuild(salvaged, damage);
+                    return backend;
+                }
+                throw damage;
+            }
             return backend;
         }
         catch (Exception e) when (IsUnreadable(e))
         {
             backend?.Dispose();
             var aside = MoveAside(path);
-            // One line in the log, whatever the message holds.
-            var reason = string.Join(' ', e.Message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-            log($"Preference store {path} could not be read ({reason}); moved it to {aside} and starting on defaults.");
-            return new SqlitePreferenceBackend(path);
+            log($"Preference store {path} could not be read ({PreferenceDiskWriter.OneLine(e.Message)}); moved it to {aside} and starting on defaults.");
+            return new SqlitePreferenceBackend(path, log);
         }
         catch
         {
@@ -123,27 +149,102 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend
         }
     }
 
+    /// <summary>
+    /// Every readable row. A row that cannot be read is dropped from the store, with one log line
+    /// naming its key; the rest loads. Of two rows for one key (left by a damaged index) the later wins.
+    /// </summary>
     public IReadOnlyDictionary<string, PreferenceValue> LoadAll()
     {
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
-        using var command = _connection.CreateCommand();
-        command.CommandText = $"SELECT key, kind, int_value, text_value FROM {TableName};";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
+        var dropped = new List<long>();
+        ReadRows($"SELECT key, kind, int_value, text_value, rowid FROM {TableName} ORDER BY rowid;", values, report: true, dropped);
+        if (dropped.Count > 0)
         {
-            if (reader.IsDBNull(0) || reader.IsDBNull(1))
-                throw new InvalidDataException("a row has no key or no kind");
-            var key = reader.GetString(0);
-            var kind = reader.GetInt64(1);
-            values[key] = kind switch
+            try
             {
-                (long)PreferenceKind.Int when !reader.IsDBNull(2) => PreferenceValue.Of(checked((int)reader.GetInt64(2))),
-                (long)PreferenceKind.Float when !reader.IsDBNull(2) => PreferenceValue.Of(BitConverter.Int32BitsToSingle(checked((int)reader.GetInt64(2)))),
-                (long)PreferenceKind.String when !reader.IsDBNull(3) => PreferenceValue.Of(reader.GetString(3)),
-                _ => throw new InvalidDataException($"key \"{key}\" has no readable value (kind {kind.ToString(CultureInfo.InvariantCulture)})"),
-            };
+                Execute($"DELETE FROM {TableName} WHERE rowid IN ({string.Join(',', dropped.Select(id => id.ToString(CultureInfo.InvariantCulture)))});");
+            }
+            catch (SqliteException)
+            {
+                // A store that cannot be written keeps them; they are dropped again at the next start.
+            }
         }
         return values;
+    }
+
+    /// <summary>Reads rows into <paramref name="values"/> until the end or the first damaged page; true when it reached the end.</summary>
+    private bool ReadRows(string sql, Dictionary<string, PreferenceValue> values, bool report, List<long>? dropped = null)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        SqliteDataReader reader;
+        try
+        {
+            // The first row is read here already.
+            reader = command.ExecuteReader();
+        }
+        catch (SqliteException e) when (!report && IsDamageCode(e))
+        {
+            return false;
+        }
+        using var owned = reader;
+        while (true)
+        {
+            try
+            {
+                if (!reader.Read())
+                    return true;
+            }
+            catch (SqliteException e) when (!report && IsDamageCode(e))
+            {
+                return false;
+            }
+            if (ReadRow(reader, out var key, out var problem) is { } value)
+                values[key!] = value;
+            else if (report)
+            {
+                _log?.Invoke($"Preference store {Path}: {problem}; that value is dropped and the rest is kept.");
+                dropped?.Add(reader.GetInt64(4));
+            }
+        }
+    }
+
+    private static PreferenceValue? ReadRow(SqliteDataReader reader, out string? key, out string problem)
+    {
+        key = reader.IsDBNull(0) ? null : reader.GetValue(0)?.ToString();
+        if (key is null)
+        {
+            problem = "a row has no key";
+            return null;
+        }
+        if (reader.IsDBNull(1) || reader.GetValue(1) is not long kind)
+        {
+            problem = $"key \"{key}\" has no kind";
+            return null;
+        }
+        var number = reader.IsDBNull(2) ? null : reader.GetValue(2) as long?;
+        switch (kind)
+        {
+            case (long)PreferenceKind.Int when number is >= int.MinValue and <= int.MaxValue:
+                problem = string.Empty;
+                return PreferenceValue.Of((int)number.Value);
+            case (long)PreferenceKind.Float when number is >= int.MinValue and <= int.MaxValue:
+                problem = string.Empty;
+                return PreferenceValue.Of(BitConverter.Int32BitsToSingle((int)number.Value));
+            case (long)PreferenceKind.String when !reader.IsDBNull(3):
+                problem = string.Empty;
+                return PreferenceValue.Of(reader.GetValue(3)?.ToString() ?? string.Empty);
+            case (long)PreferenceKind.Int or (long)PreferenceKind.Float:
+                var raw = reader.IsDBNull(2) ? "no value" : $"'{reader.GetValue(2)}'";
+                problem = $"key \"{key}\" holds {raw}, which is no 32-bit integer";
+                return null;
+            case (long)PreferenceKind.String:
+                problem = $"key \"{key}\" holds no text";
+                return null;
+            default:
+                problem = $"key \"{key}\" has an unknown kind {kind.ToString(CultureInfo.InvariantCulture)}";
+                return null;
+        }
     }
 
     public void Write(IReadOnlyList<PreferenceChange> changes)
@@ -151,6 +252,27 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend
         ArgumentNullException.ThrowIfNull(changes);
         if (changes.Count == 0)
             return;
+        if (_reconnect)
+        {
+            Connect();
+            _reconnect = false;
+        }
+        try
+        {
+            WriteBatch(changes);
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == ReadOnlyCode)
+        {
+            // SQLite opened a file it could not write read-only; the next attempt opens it afresh, so a
+            // file made writable again is written.
+            Dispose();
+            _reconnect = true;
+            throw;
+        }
+    }
+
+    private void WriteBatch(IReadOnlyList<PreferenceChange> changes)
+    {
         using var transaction = _connection.BeginTransaction();
         _upsert.Transaction = transaction;
         _delete.Transaction = transaction;
@@ -201,6 +323,57 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend
         _connection.Dispose();
     }
 
+    public bool IsDamage(Exception failure) => failure is SqliteException sqlite && IsDamageCode(sqlite);
+
+    /// <summary>
+    /// Writes <paramref name="values"/> into a fresh file beside the store, moves the damaged store
+    /// aside, puts the fresh one in its place and goes on with it; one log line says so.
+    /// </summary>
+    public void Rebuild(IReadOnlyDictionary<string, PreferenceValue> values, Exception failure)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var fresh = Path + ".rebuilding";
+        foreach (var leftover in new[] { fresh }.Concat(s_companionSuffixes.Select(suffix => fresh + suffix)))
+            File.Delete(leftover);
+        using (var rebuilt = new SqlitePreferenceBackend(fresh))
+        {
+            var changes = new List<PreferenceChange>(values.Count);
+            foreach (var pair in values)
+                changes.Add(new PreferenceChange(pair.Key, pair.Value));
+            rebuilt.Write(changes);
+        }
+        Dispose();
+        string aside;
+        try
+        {
+            aside = MoveAside(Path, "damaged");
+            File.Move(fresh, Path);
+        }
+        finally
+        {
+            // Whatever is in place now, fresh or (when the move failed) still the damaged one, is what the store goes on with.
+            Connect();
+        }
+        _log?.Invoke($"Preference store {Path} is damaged ({PreferenceDiskWriter.OneLine(failure.Message)}); " +
+            $"saved the {values.Count} values that could still be read into a fresh store and moved the damaged one to {aside}.");
+    }
+
+    /// <summary>Every row that can still be read from a damaged file, in the table's order and then by key.</summary>
+    private Dictionary<string, PreferenceValue> ReadWhatCan()
+    {
+        var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        var whole = ReadRows($"SELECT key, kind, int_value, text_value FROM {TableName} ORDER BY rowid;", values, report: false);
+        if (!whole)
+        {
+            // Past a damaged table page, the key index may still lead to rows the scan did not reach.
+            var byKey = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+            ReadRows($"SELECT key, kind, int_value, text_value FROM {TableName} WHERE key IS NOT NULL ORDER BY key;", byKey, report: false);
+            foreach (var pair in byKey)
+                values.TryAdd(pair.Key, pair.Value);
+        }
+        return values;
+    }
+
     /// <summary>Whether the store's table exists; throws when it exists in a shape this store cannot use.</summary>
     private bool CheckSchema()
     {
@@ -230,23 +403,33 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend
         return true;
     }
 
-    /// <summary>Reads every page the store uses, so damage shows now rather than in a later frame.</summary>
-    private void Verify()
+    /// <summary>
+    /// Checks every page and index of the store, so damage shows now rather than in a failed save
+    /// later; the damage found, or null.
+    /// </summary>
+    private InvalidDataException? FindDamage()
     {
-        using (var check = _connection.CreateCommand())
+        using var check = _connection.CreateCommand();
+        check.CommandText = "PRAGMA integrity_check(20);";
+        var problems = new List<string>();
+        try
         {
-            check.CommandText = "PRAGMA quick_check;";
-            var result = check.ExecuteScalar() as string ?? "no result";
-            if (!string.Equals(result, "ok", StringComparison.Ordinal))
+            using var reader = check.ExecuteReader();
+            while (reader.Read())
             {
-                // The report lists every damaged page; the first one says enough for the log.
-                var problems = result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-                    .Where(line => !line.StartsWith("***", StringComparison.Ordinal)).ToArray();
-                var first = problems.Length > 0 ? problems[0] : result;
-                throw new InvalidDataException(problems.Length > 1 ? $"damaged: {first}, and more" : $"damaged: {first}");
+                var line = reader.IsDBNull(0) ? "no result" : reader.GetString(0);
+                if (!string.Equals(line, "ok", StringComparison.Ordinal) && !line.StartsWith("***", StringComparison.Ordinal))
+                    problems.AddRange(line.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
             }
         }
-        LoadAll();
+        catch (SqliteException e) when (IsDamageCode(e))
+        {
+            problems.Add(PreferenceDiskWriter.OneLine(e.Message));
+        }
+        if (problems.Count == 0)
+            return null;
+        // The report lists every damaged page; the first one says enough for the log.
+        return new InvalidDataException(problems.Count > 1 ? $"damaged: {problems[0]}, and more" : $"damaged: {problems[0]}");
     }
 
     private void Execute(string sql)
@@ -259,20 +442,20 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend
     private static bool IsUnreadable(Exception e) => e switch
     {
         InvalidDataException => true,
-        OverflowException => true,
-        InvalidCastException => true,
-        // Primary result codes: SQLITE_CORRUPT, SQLITE_FORMAT, SQLITE_NOTADB.
-        SqliteException sqlite => (sqlite.SqliteErrorCode & 0xFF) is 11 or 24 or 26,
+        SqliteException sqlite => IsDamageCode(sqlite),
         _ => false,
     };
 
+    // Primary result codes: SQLITE_CORRUPT, SQLITE_FORMAT, SQLITE_NOTADB.
+    private static bool IsDamageCode(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 11 or 24 or 26;
+
     /// <summary>Moves the store and its companion files to a new name beside it; returns that name.</summary>
-    internal static string MoveAside(string path)
+    internal static string MoveAside(string path, string why = "unreadable")
     {
         var stamp = TimeProvider.System.GetUtcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{path}.unreadable-{stamp}";
+        var aside = $"{path}.{why}-{stamp}";
         for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
-            aside = $"{path}.unreadable-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
+            aside = $"{path}.{why}-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
         File.Move(path, aside);
         // A WAL left behind would be replayed into the new store. The companions take the names SQLite
         // looks for beside the moved file, so that one can still be opened and inspected.

@@ -21,6 +21,12 @@ public static class GameStateSerializer
     /// </summary>
     public static readonly string serializedGridColorsPrefString = "LAST_GRID_COLORS";
 
+    /// <summary>
+    /// Beside the slots text: each slot's piece turn in whole degrees ("0" for an empty or unturned
+    /// slot), so a resumed piece keeps the turns paid for. A save without it resumes every piece unturned.
+    /// </summary>
+    public static readonly string serializedSpawnerRotationsPrefString = "LAST_SPAWNER_ROTATIONS";
+
     public static bool HasToResumeGameState
     {
         get => Prefs.GetInt(hasToResumeGameStatePrefString, 0) != 0;
@@ -39,6 +45,38 @@ public static class GameStateSerializer
         Prefs.SetString(serializedSpawnerStatePrefString, SerializeSpawnerState(spawner));
         Prefs.SetInt(serializedCurrentScoreStatePrefString, SerializeCurrentScore(scoreHandler));
         Prefs.SetString(serializedGridColorsPrefString, SerializeGridColors(grid));
+        Prefs.SetString(serializedSpawnerRotationsPrefString, SerializeSpawnerRotations(spawner));
+    }
+
+    /// <summary>Each slot's piece turn, whole degrees, separated by commas.</summary>
+    public static string SerializeSpawnerRotations(TetrimoSpawner spawner)
+    {
+        var text = new StringBuilder();
+        for (var i = 0; i < spawner.tetrimoSpawnPoints.Length; i++)
+        {
+            if (i > 0)
+                text.Append(',');
+            var piece = spawner.tetrimoSpawnPoints[i].assignedTetrimo;
+            var angle = EngineObject.Exists(piece) ? (int)MathF.Round(piece.RestingAngle) : 0;
+            text.Append(angle.ToString(CultureInfo.InvariantCulture));
+        }
+        return text.ToString();
+    }
+
+    /// <summary>The stored turn of each slot's piece; a missing or unreadable entry is no turn, and only quarter turns are kept.</summary>
+    public static float[] LoadSpawnerRotations()
+    {
+        var text = Prefs.GetString(serializedSpawnerRotationsPrefString, string.Empty);
+        if (text.Length == 0)
+            return [];
+        var entries = text.Split(',');
+        var angles = new float[entries.Length];
+        for (var i = 0; i < entries.Length; i++)
+        {
+            if (int.TryParse(entries[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var degrees) && degrees % 90 == 0)
+                angles[i] = degrees % 360;
+        }
+        return angles;
     }
 
     /// <summary>The block colour of each filled cell in board order, empty for an empty cell, separated by commas.</summary>

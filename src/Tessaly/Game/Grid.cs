@@ -22,6 +22,9 @@ public sealed class Grid : Component
 
     public static Grid? instance;
 
+    /// <summary>Full lines were cleared; the argument is how many (a row and a column that cross count as two). The stats sender listens.</summary>
+    public event Action<int>? LinesCleared;
+
     public int rowsCount = 8;
     public int columnsCount = 8;
     public float distanceBetweenGroundPieces = 0.5f;
@@ -119,7 +122,7 @@ public sealed class Grid : Component
         if (EngineObject.Exists(SoundsManager.instance))
             SoundsManager.instance.PlayLineCompleted();
         Log.Debug("CLEAN " + piecesSets.Count.ToString(CultureInfo.InvariantCulture));
-        // The stats sender hears of the clear here (amount = lines, at most 3) once it is part of the game.
+        LinesCleared?.Invoke(piecesSets.Count);
         if (!TutorialState.IsShowing && EngineObject.Exists(ScoreHandler.instance))
             ScoreHandler.instance.increaseSpecialPoints(piecesSets.Count);
         foreach (var set in piecesSets)

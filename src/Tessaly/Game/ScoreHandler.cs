@@ -36,8 +36,8 @@ public sealed class ScoreHandler : Component
 
     public void increaseScore(int valueToAdd)
     {
-        score += valueToAdd;
-        lifetimeScore += valueToAdd;
+        score = AddCapped(score, valueToAdd);
+        lifetimeScore = AddCapped(lifetimeScore, valueToAdd);
         saveLifeTimeScoreToPrefs();
         if (score > highScore)
         {
@@ -51,22 +51,28 @@ public sealed class ScoreHandler : Component
 
     public void increaseSpecialPoints(int valueToAdd)
     {
-        specialPoints += valueToAdd;
+        specialPoints = AddCapped(specialPoints, valueToAdd);
         saveSpecialPointsToPlayerPrefs();
     }
 
     /// <summary>Spends special points; the shop checks the balance first.</summary>
     public void removeSpecialPoints(int specialPointsToRemove)
     {
-        specialPoints -= specialPointsToRemove;
+        specialPoints = AddCapped(specialPoints, -(long)specialPointsToRemove);
         saveSpecialPointsToPlayerPrefs();
     }
 
     public void incrementNumberOfGames()
     {
-        numberOfGames += 1;
+        numberOfGames = AddCapped(numberOfGames, 1);
         Prefs.SetInt(numberOfGamesPlayerPrefsName, numberOfGames);
     }
+
+    /// <summary>
+    /// Totals stop at the ends of the integer range: a wrapped total would turn a long-kept score
+    /// negative and be written back that way.
+    /// </summary>
+    private static int AddCapped(int total, long add) => (int)Math.Clamp(total + add, int.MinValue, int.MaxValue);
 
     public void reset()
     {

@@ -17,6 +17,9 @@ public sealed class Tetrimo : Component
 {
     private const float DragCatchUpSeconds = 0.1f;
     private const float FloatAboveFinger = 1.15f;
+    private const float TurnSeconds = 0.35f;
+    private const float WobbleDegrees = 15f;
+    private const float WobbleSpeed = 20f;
 
     /// <summary>A piece held by the keyboard hovers this far above its cells, so the landing preview shows under it.</summary>
     private const float KeyboardHover = 0.3f;
@@ -53,8 +56,38 @@ public sealed class Tetrimo : Component
         }
     }
 
+    private TetrimoSpawner? _modeSource;
+
+    protected override void OnStart()
+    {
+        var spawner = TetrimoSpawner.instance;
+        if (!EngineObject.Exists(spawner))
+            return;
+        _modeSource = spawner;
+        spawner.onRotateModeChanged += OnRotationModeChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_modeSource is not null)
+            _modeSource.onRotateModeChanged -= OnRotationModeChanged;
+        _modeSource = null;
+    }
+
     protected override void OnDisable()
     {
+        // Deactivation ends the routines: a turn under way lands at once (its charge is spent), and the wobble stops.
+        if (_isRotating)
+        {
+            SetAngle(_turnTarget);
+            _wobbleBase = _turnTarget;
+            _isRotating = false;
+        }
+        else if (_rotRoutine is not null)
+        {
+            SetAngle(RoundToQuarterTurn(_wobbleBase));
+        }
+        _rotRoutine = null;
         var factor = EngineObject.Exists(TetrimoSpawner.instance) ? TetrimoSpawner.instance.scaleFactorOnSpawnPoint : 1f;
         Transform.Position = originalSpawnPos;
         Transform.LocalScale = originalScale * factor;
@@ -159,8 +192,23 @@ public sealed class Tetrimo : Component
             return Transform.Position;
         var pointer = Input.PointerPosition;
         var world = camera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, 10f));
-        return new Vector3(world.X, world.Y + MathF.Abs(_centroid.Y - _minAndMaxPoints[0].Y) + FloatAboveFinger, Transform.Position.Z);
+        return new Vector3(world.X, world.Y + DragLift, Transform.Position.Z);
     }
+
+    /// <summary>
+    /// Where the pointer must be, in world units, for this piece dragged at full size to have square 0's
+    /// centre on a point: the inverse of <see cref="GetFollowMousePos"/>. The autoplay bot and tests aim
+    /// their drops with it.
+    /// </summary>
+    public Vector3 PointerToDropSquareZeroAt(Vector3 point)
+    {
+        var first = tetrimoPieces.Length == 0 ? Vector3.Zero : tetrimoPieces[0].Transform.LocalPosition;
+        var local = new Vector2(first.X * originalScale.X, first.Y * originalScale.Y);
+        var offset = Vector2.Transform(local, Matrix3x2.CreateRotation(Transform.WorldRotation * (MathF.PI / 180f)));
+        return new Vector3(point.X - offset.X, point.Y - offset.Y - DragLift, 0f);
+    }
+
+    private float DragLift => MathF.Abs(_centroid.Y - _minAndMaxPoints[0].Y) + FloatAboveFinger;
 
     /// <summary>The release test: every square has a distinct, empty nearest cell.</summary>
     public bool CanBeReleasedOverGrid() => ReleaseTest(naive: false);
@@ -230,6 +278,24 @@ public sealed class Tetrimo : Component
 
     /// <summary>The fit test against a board whose blocked cells the caller has gathered already.</summary>
     internal bool CanFitInGrid(GridLattice? lattice, ulong blocked)
+    {
+        // A wobbling or turning piece is tested as the quarter turn it rests at.
+        var angle = Transform.LocalEulerAngles.Z;
+        var resting = RestingAngle;
+        if (resting == angle)
+            return CanFitAsTurned(lattice, blocked);
+        SetAngle(resting);
+        try
+        {
+            return CanFitAsTurned(lattice, blocked);
+        }
+        finally
+        {
+            SetAngle(angle);
+        }
+    }
+
+    private bool CanFitAsTurned(GridLattice? lattice, ulong blocked)
     {
         var grid = Grid.instance;
         if (!EngineObject.Exists(grid) || !TetrimoFitSearch.CanSearch(this))
@@ -335,15 +401,130 @@ public sealed class Tetrimo : Component
         }
     }
 
-    /// <summary>Turns the piece a quarter turn; turning comes with the rotation power-up.</summary>
+    /// <summary>Spends a rotation charge and turns the piece a quarter turn clockwise; a press during a turn is ignored and costs nothing.</summary>
     public void Rotate()
     {
+        var spawner = TetrimoSpawner.instance;
+        if (!EngineObject.Exists(spawner) || spawner.RotationsAvailable <= 0 || _isRotating)
+            return;
+        spawner.RotationsAvailable--;
+        StartRoutine(DORotate(spawner));
     }
 
-    /// <summary>Rotation mode switched on or off; pieces wobble while it is on, which comes with the rotation power-up.</summary>
+    /// <summary>Rotation mode switched on or off: the wobble stops, and starts again while the mode is on; off, the piece snaps to its quarter turn.</summary>
     public void OnRotationModeChanged(bool isRot)
     {
-        _ = isRot;
+        StopWobble();
+        // A piece in the middle of a turn settles first; the end of the turn starts its wobble if the mode is on.
+        if (_isRotating)
+        {
+            _rotRoutine = null;
+            return;
+        }
+        if (isRot)
+        {
+            _rotRoutine = StartRoutine(DOWobble());
+        }
+        else
+        {
+            _rotRoutine = null;
+            ResetRotation();
+        }
+    }
+
+    /// <summary>Rounds the angle to the nearest quarter turn; exactly half way rounds down.</summary>
+    public void ResetRotation()
+    {
+        var angles = Transform.LocalEulerAngles;
+        Transform.LocalEulerAngles = new Vector3(angles.X, angles.Y, RoundToQuarterTurn(angles.Z));
+    }
+
+    /// <summary>
+    /// The nearest quarter turn; exactly half way rounds down. The remainder is taken as a positive
+    /// angle, so turns below zero (every clockwise turn) round the same way as the ones above, and the
+    /// result is a whole multiple of 90 with no rounding left over.
+    /// </summary>
+    public static float RoundToQuarterTurn(float angle)
+    {
+        var below = MathF.Floor(angle / 90f) * 90f;
+        var r = angle - below;
+        return r > 45f ? below + 90f : below;
+    }
+
+    /// <summary>
+    /// The quarter turn the piece rests at: its angle, or, while it wobbles or turns, the turn it will
+    /// settle on. The fit test uses it, so a wobble never decides the game.
+    /// </summary>
+    public float RestingAngle => _isRotating ? _turnTarget : _rotRoutine is not null ? RoundToQuarterTurn(_wobbleBase) : Transform.LocalEulerAngles.Z;
+
+    /// <summary>Turns the piece to a stored angle at once, as a resumed game does.</summary>
+    public void SetRestingAngle(float angle)
+    {
+        var angles = Transform.LocalEulerAngles;
+        Transform.LocalEulerAngles = new Vector3(angles.X, angles.Y, angle);
+        _wobbleBase = angle;
+    }
+
+    private float _turnTarget;
+    private float _wobbleBase;
+
+    private void StopWobble()
+    {
+        if (_rotRoutine is not null)
+            StopRoutine(_rotRoutine);
+    }
+
+    private IEnumerator DORotate(TetrimoSpawner spawner)
+    {
+        _isRotating = true;
+        StopWobble();
+        _rotRoutine = null;
+        ResetRotation();
+        var from = Transform.LocalEulerAngles.Z;
+        var to = from - 90f;
+        _turnTarget = to;
+        var timer = 0f;
+        yield return Wait.NextFrame;
+        while (timer < TurnSeconds)
+        {
+            timer += GameTime.DeltaTime;
+            SetAngle(from + (to - from) * MathF.Min(timer / TurnSeconds, 1f));
+            yield return Wait.NextFrame;
+        }
+        SetAngle(to);
+        _wobbleBase = to;
+        _isRotating = false;
+        if (spawner.RotationsAvailable <= 0)
+        {
+            ResetRotation();
+            spawner.SetRotatingMode(false);
+        }
+        else if (EngineObject.Exists(spawner) && spawner.IsRotataingMode)
+        {
+            StopWobble();
+            _rotRoutine = StartRoutine(DOWobble());
+        }
+        spawner.OnPieceTurned();
+    }
+
+    private IEnumerator DOWobble()
+    {
+        var z0 = Transform.LocalEulerAngles.Z;
+        _wobbleBase = z0;
+        var timer = 0f;
+        yield return Wait.NextFrame;
+        while (true)
+        {
+            timer += GameTime.DeltaTime;
+            SetAngle(z0 + WobbleDegrees * MathF.Sin(WobbleSpeed * timer));
+            yield return Wait.NextFrame;
+        }
+    }
+
+    private void SetAngle(float z)
+    {
+        var angles = Transform.LocalEulerAngles;
+        Transform.LocalEulerAngles = new Vector3(angles.X, angles.Y, z);
     }
 
     /// <summary>Authoring: centres the squares on the piece's origin.</summary>

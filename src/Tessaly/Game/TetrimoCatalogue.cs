@@ -20,11 +20,19 @@ public static class TetrimoCatalogue
 
     /// <summary>Larger files are not piece shapes.</summary>
     private const long MaxFileBytes = 64 * 1024;
-    private const int MaxSquares = 64;
-    private const int MaxCoordinate = 64;
+
+    /// <summary>A piece must fit the board: its squares span at most this many columns and rows.</summary>
+    public const int MaxSpan = 8;
 
     private static readonly List<Tetrimo> s_templates = [];
     private static readonly Dictionary<string, Tetrimo> s_byName = new(StringComparer.Ordinal);
+
+    // Shapes read from each folder, kept for the run: a new game builds its templates from these
+    // without reading (or warning about) a file again. A folder whose entries change (the authoring
+    // tool adds a file) is read afresh.
+    private static readonly Dictionary<string, (DateTime Listed, List<(string Name, Color Color, (int Column, int Row)[] Squares)> Shapes)> s_read =
+        new(StringComparer.Ordinal);
+    private static readonly Lock s_readLock = new();
 
     /// <summary>The shipped catalogue's folder.</summary>
     public static string ShippedFolder => Path.Combine(Application.AssetsPath, FolderName);
@@ -68,23 +76,69 @@ public static class TetrimoCatalogue
 
     private static void LoadFolder(string folder)
     {
-        string[] files;
+        // The player's own shapes may not take a shipped shape's name.
+        var taken = folder == ShippedFolder ? null : s_byName;
+        foreach (var (name, color, squares) in ReadFolder(folder, taken))
+        {
+            if (s_byName.ContainsKey(name))
+                continue;
+            var template = BuildTemplate(name, color, squares);
+            s_templates.Add(template);
+            s_byName[name] = template;
+        }
+    }
+
+    /// <summary>The shapes of a folder, read once per run (again only when its entries change), with one warning per file skipped.</summary>
+    private static List<(string Name, Color Color, (int Column, int Row)[] Squares)> ReadFolder(string folder, IReadOnlyDictionary<string, Tetrimo>? taken)
+    {
+        DateTime listed;
         try
         {
             if (!Directory.Exists(folder))
-                return;
-            files = Directory.GetFiles(folder, "*.json");
+                return [];
+            listed = Directory.GetLastWriteTimeUtc(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            listed = default;
+        }
+        lock (s_readLock)
+        {
+            if (s_read.TryGetValue(folder, out var known) && known.Listed == listed && listed != default)
+                return known.Shapes;
+            var shapes = ReadFolderNow(folder, taken);
+            s_read[folder] = (listed, shapes);
+            return shapes;
+        }
+    }
+
+    private static List<(string Name, Color Color, (int Column, int Row)[] Squares)> ReadFolderNow(string folder, IReadOnlyDictionary<string, Tetrimo>? taken)
+    {
+        var shapes = new List<(string Name, Color Color, (int Column, int Row)[] Squares)>();
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Piece folder '{folder}' could not be listed ({e.Message}); its pieces are left out.");
-            return;
+            return shapes;
         }
         Array.Sort(files, StringComparer.Ordinal);
+        var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var file in files)
         {
+            // Piece files end in .json, in any case; anything else in the folder (the README) is not a piece.
+            if (!string.Equals(Path.GetExtension(file), ".json", StringComparison.OrdinalIgnoreCase))
+                continue;
             var name = Path.GetFileNameWithoutExtension(file);
-            if (s_byName.ContainsKey(name))
+            if (NameProblem(name) is { } badName)
+            {
+                Log.Warning($"Piece file '{file}' skipped: {badName}.");
+                continue;
+            }
+            if (!names.Add(name) || taken?.ContainsKey(name) == true)
             {
                 Log.Warning($"Piece file '{file}' skipped: a piece named '{name}' is already in the catalogue.");
                 continue;
@@ -95,10 +149,24 @@ public static class TetrimoCatalogue
                 Log.Warning($"Piece file '{file}' skipped: {problem}.");
                 continue;
             }
-            var template = BuildTemplate(name, shape.Value.Color, shape.Value.Squares);
-            s_templates.Add(template);
-            s_byName[name] = template;
+            shapes.Add((name, shape.Value.Color, shape.Value.Squares));
         }
+        return shapes;
+    }
+
+    /// <summary>Why a file name cannot be a piece's name: the saved slots text lists names between commas, with "null" for an empty slot.</summary>
+    private static string? NameProblem(string name)
+    {
+        if (name.Length == 0)
+            return "its name is empty";
+        if (name == "null")
+            return "\"null\" stands for an empty slot in a saved game";
+        foreach (var c in name)
+        {
+            if (c == ',' || char.IsControl(c))
+                return "its name holds a comma or a control character, which a saved game cannot carry";
+        }
+        return null;
     }
 
     private static (Color Color, (int Column, int Row)[] Squares)? Read(string file, out string problem)
@@ -106,12 +174,29 @@ public static class TetrimoCatalogue
         ShapeFile? data;
         try
         {
-            if (new FileInfo(file).Length > MaxFileBytes)
+            // Only a regular file has a size: a device (a link to /dev/zero) or a pipe reads as empty
+            // here and is never opened, so it can neither hang the game nor fill its memory.
+            var info = new FileInfo(file);
+            var target = info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? info;
+            if (!target.Exists || target.Length == 0)
+            {
+                problem = "it is empty, or not a regular file";
+                return null;
+            }
+            if (target.Length > MaxFileBytes)
             {
                 problem = "it is too large to be a piece";
                 return null;
             }
-            data = JsonSerializer.Deserialize(File.ReadAllText(file), TetrimoCatalogueJson.Default.ShapeFile);
+            using var stream = new FileStream(target.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
+            var bytes = new byte[MaxFileBytes + 1];
+            var length = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+            if (length > MaxFileBytes)
+            {
+                problem = "it is too large to be a piece";
+                return null;
+            }
+            data = JsonSerializer.Deserialize(bytes.AsSpan(0, length), TetrimoCatalogueJson.Default.ShapeFile);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -123,18 +208,20 @@ public static class TetrimoCatalogue
             problem = "it has no squares";
             return null;
         }
-        if (squares.Length > MaxSquares)
+        if (squares.Length > MaxSpan * MaxSpan)
         {
-            problem = "it has more than " + MaxSquares.ToString(CultureInfo.InvariantCulture) + " squares";
+            problem = "it has more squares than the board has cells";
             return null;
         }
         var list = new (int Column, int Row)[squares.Length];
         for (var i = 0; i < squares.Length; i++)
         {
             var s = squares[i];
-            if (s is not { Length: 2 } || Math.Abs(s[0]) > MaxCoordinate || Math.Abs(s[1]) > MaxCoordinate)
+            // Compared, never negated: -2147483648 has no positive counterpart.
+            if (s is not { Length: 2 } || s[0] is < 0 or >= MaxSpan || s[1] is < 0 or >= MaxSpan)
             {
-                problem = "square " + i.ToString(CultureInfo.InvariantCulture) + " is not a [column, row] pair of small numbers";
+                problem = "square " + i.ToString(CultureInfo.InvariantCulture) + " is not a [column, row] pair from 0 to " +
+                    (MaxSpan - 1).ToString(CultureInfo.InvariantCulture) + ", inside the board";
                 return null;
             }
             list[i] = (s[0], s[1]);

@@ -1,10 +1,15 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
+using Tessaly.Engagement;
+using Tessaly.Kit;
+using Tessaly.Platform;
+using Tessaly.RemoteConfig;
 
 namespace Tessaly.Game;
 
@@ -34,10 +39,24 @@ public sealed class TetrimoSpawner : Component
     /// <summary>Counts resets and restores: a deal still waiting from before one is called off.</summary>
     private int _dealRound;
 
+    private readonly Queue<Tetrimo?[]> _chosenDeals = new();
+
     public const string KEY_RotationsAvailable = "_rotCount";
 
-    /// <summary>Rotation mode; it comes with the rotation power-up and is off until then.</summary>
-    public bool IsRotataingMode => false;
+    public const string KEY_REMOTE_ROTATIONS_STARTING = "rotations_starting";
+    public const string KEY_REMOTE_ROTATIONS_ADS_REWARD = "rotations_ads_reward";
+
+    /// <summary>While on, a press on a dealt piece turns it instead of picking it up. The name's spelling is kept as the game has always had it.</summary>
+    public bool IsRotataingMode { get; private set; }
+
+    /// <summary>Raised on every change of rotation mode, with the new mode.</summary>
+    public event Action<bool>? onRotateModeChanged;
+
+    /// <summary>Raised whenever the charge count is written, with the count read back from the store.</summary>
+    public event Action<int>? onRotationCountChanged;
+
+    /// <summary>Turn rotation mode on when the pending video pays out.</summary>
+    public bool _isEnableRot;
 
     protected override void OnCreate()
     {
@@ -48,6 +67,107 @@ public sealed class TetrimoSpawner : Component
     }
 
     public Tetrimo[] GetSpawnableTetrimos() => TetrimoCatalogue.LoadAll();
+
+    protected override void OnStart() => GrantFirstStock();
+
+    /// <summary>The stored charge count; an absent key is 0 charges and a first stock not yet granted.</summary>
+    public int RotationsAvailable
+    {
+        // The game never stores a negative count; one read from a damaged store counts as none left.
+        get => PlayerPrefsManager.HasKey(KEY_RotationsAvailable) ? Math.Max(0, PlayerPrefsManager.GetInt(KEY_RotationsAvailable, 0)) : 0;
+        set
+        {
+            PlayerPrefsManager.SetInt(KEY_RotationsAvailable, value);
+            onRotationCountChanged?.Invoke(RotationsAvailable);
+        }
+    }
+
+    /// <summary>The first stock of charges, granted once per installation.</summary>
+    public int RotationCountStarting => RemoteInt(KEY_REMOTE_ROTATIONS_STARTING);
+
+    /// <summary>Charges per watched video.</summary>
+    public int RotationCountPerAds => RemoteInt(KEY_REMOTE_ROTATIONS_ADS_REWARD);
+
+    public void SetRotatingMode(bool isRotating)
+    {
+        IsRotataingMode = isRotating;
+        onRotateModeChanged?.Invoke(isRotating);
+    }
+
+    public void SwitchRotateMode()
+    {
+        IsRotataingMode = !IsRotataingMode;
+        onRotateModeChanged?.Invoke(IsRotataingMode);
+    }
+
+    /// <summary>Earns charges by a rewarded video; with none loaded the player is told to wait.</summary>
+    public void WatchAdsForRotations(bool isEnableRot)
+    {
+        var ads = RewardedVideoAds;
+        if (ads is null || !ads.RewardedVideoLoaded(string.Empty))
+        {
+            MobileNativePopupsController.instance?.ShowMessage(string.Empty, "Ads is loading... Please wait and try again.", "Ok", null, null);
+            return;
+        }
+        _isEnableRot = isEnableRot;
+        ads.ShowRewardedVideo(OnRewardedForRotations, string.Empty, false, string.Empty, null);
+    }
+
+    public void OnRewardedForRotations(bool isReward)
+    {
+        if (!isReward)
+            return;
+        RotationsAvailable += RotationCountPerAds;
+        if (_isEnableRot && IsAlive)
+            SetRotatingMode(true);
+    }
+
+    /// <summary>The ads front when the scene has one; without it no rewarded video is loaded.</summary>
+    internal static IRewardedVideoAds? RewardedVideoAds => GameObject.FindFirstObjectOfType<IRewardedVideoAds>();
+
+    private void GrantFirstStock()
+    {
+        if (PlayerPrefsManager.HasKey(KEY_RotationsAvailable))
+            return;
+        var remote = FirebaseRemoteConfigController.instance;
+        if (remote is null)
+            return;
+        remote.ExecuteWhenInited(() =>
+        {
+            // Checked again when the values arrive: a scene loaded again meanwhile has asked too.
+            if (PlayerPrefsManager.HasKey(KEY_RotationsAvailable))
+                return;
+            if (IsAlive)
+                RotationsAvailable += RotationCountStarting;
+            else
+                PlayerPrefsManager.SetInt(KEY_RotationsAvailable, RotationCountStarting);
+        });
+    }
+
+    // Both values default to 3 charges; a negative value from the server grants nothing rather than taking charges away.
+    private static int RemoteInt(string key) => Math.Max(0, FirebaseRemoteConfigController.instance?.GetValue(key, 3) ?? 3);
+
+    /// <summary>
+    /// After a turn: the game is saved with the piece turned, and a piece turned so that nothing fits any
+    /// more would leave the game with no move and no end, so the game-over sequence starts as it does
+    /// after a placement.
+    /// </summary>
+    internal void OnPieceTurned()
+    {
+        var manager = VarnokGameManager.instance;
+        var grid = Grid.instance;
+        if (isSpawningNow || TutorialState.IsShowing || HasToSpawnNewTetrimos() || !EngineObject.Exists(manager) || !EngineObject.Exists(grid))
+            return;
+        if (manager.gameState != VarnokGameManager.GameState.game)
+            return;
+        // A paid turn is part of the game: a game resumed later has the piece turned.
+        if (GameStateSerializer.HasToResumeGameState)
+            GameStateSerializer.SaveCurrentState(grid, this, ScoreHandler.instance);
+        if (!grid.IsGameOver())
+            return;
+        Log.Debug("GAME OVER after a turn");
+        StartRoutine(manager.GameOver(0f));
+    }
 
     /// <summary>One deal; the caller starts it on its own object.</summary>
     public IEnumerator TetrimoSpawnRoutine(bool saveState, bool playSpawnSound, bool isWaitAnimation)
@@ -67,7 +187,7 @@ public sealed class TetrimoSpawner : Component
         if (round != _dealRound)
             yield break;
         // The interstitial break before a deal is asked for here once the ads layer is part of the game.
-        SpawnNewTetrimos(GetRandomTetrimos(PiecesPerDeal), true);
+        SpawnNewTetrimos(_chosenDeals.TryDequeue(out var chosen) ? chosen : GetRandomTetrimos(PiecesPerDeal), true);
         if (saveState)
             GameStateSerializer.SaveCurrentState(Grid.instance, this, ScoreHandler.instance);
         if (playSpawnSound && EngineObject.Exists(SoundsManager.instance))
@@ -117,6 +237,22 @@ public sealed class TetrimoSpawner : Component
         }
     }
 
+    /// <summary>
+    /// Makes the next deal deal these catalogue pieces, slot by slot ("null" leaves a slot empty), instead
+    /// of random ones; each call chooses one more deal. For tests and tools that need a known game.
+    /// </summary>
+    internal void ChooseNextDeal(params string[] names)
+    {
+        var deal = new Tetrimo?[PiecesPerDeal];
+        for (var i = 0; i < deal.Length && i < names.Length; i++)
+        {
+            if (names[i] != "null")
+                deal[i] = TetrimoCatalogue.Load(TetrimoCatalogue.FolderName + "/" + names[i]) ?? throw new ArgumentException($"'{names[i]}' is not in the piece catalogue.", nameof(names));
+        }
+        _chosenDeals.Enqueue(deal);
+    }
+
+    [SuppressMessage("Security", "CA5394:Do not use insecure randomness", Justification = "Gameplay: the deals come from the run's random source, seeded for replays; nothing secret depends on them.")]
     public Tetrimo?[] GetRandomTetrimos(int lenght)
     {
         var picked = new Tetrimo?[lenght];
@@ -186,6 +322,18 @@ public sealed class TetrimoSpawner : Component
         SpawnNewTetrimos(toSpawn, false);
         if (HasToSpawnNewTetrimos())
             StartRoutine(TetrimoSpawnRoutine(false, false, false));
+    }
+
+    /// <summary>Turns the pieces in the slots to the stored angles, as they were saved.</summary>
+    public void SetSpawnedRotations(float[] angles)
+    {
+        ArgumentNullException.ThrowIfNull(angles);
+        for (var i = 0; i < spawnedTetrimos.Length && i < angles.Length; i++)
+        {
+            var piece = spawnedTetrimos[i];
+            if (EngineObject.Exists(piece) && angles[i] != 0f)
+                piece.SetRestingAngle(angles[i]);
+        }
     }
 
     private static void Note(ref StringBuilder? into, string what)

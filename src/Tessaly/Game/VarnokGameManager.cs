@@ -3,13 +3,15 @@ using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
 using Tessaly.Engine.Timing;
-using Tessaly.Ui;
+using Tessaly.Engagement;
 
 namespace Tessaly.Game;
 
 /// <summary>
 /// The game's coarse state, and the transitions that involve several subsystems: starting a game (fresh
-/// or resumed), resetting board and slots, and the game-over sequence with its two endings.
+/// or resumed), resetting board and slots, and the game-over sequence with its two endings. It tells the
+/// screens and the kit what happened through its events and never reaches into a screen; the scene
+/// connects the listeners and gives it the no-more-moves pop-up.
 /// </summary>
 public sealed class VarnokGameManager : Component
 {
@@ -25,6 +27,21 @@ public sealed class VarnokGameManager : Component
 
     public GameState gameState = GameState.menu;
 
+    /// <summary>The pop-up the game-over sequence shows first; null where the scene has none.</summary>
+    public INoMoreMovesPopup? noMoreMovesPopup;
+
+    /// <summary>The board and slots were made fresh (the last step of a reset).</summary>
+    public event Action? GameReset;
+
+    /// <summary>A game has started, fresh or resumed: it is counted, in play and saved.</summary>
+    public event Action? GameStarted;
+
+    /// <summary>A saved game was put back; the argument is its score.</summary>
+    public event Action<int>? GameResumed;
+
+    /// <summary>The game has ended without a chance taken, after the game-over sound.</summary>
+    public event Action? GameEnded;
+
     protected override void OnCreate()
     {
         GameTime.TargetFrameRate = 60;
@@ -39,7 +56,7 @@ public sealed class VarnokGameManager : Component
             // One frame later, once the fresh deal of the start has begun.
             StartRoutine(WaitFrame(ResumeGameState));
         }
-        // The one-more-chance offer gets _Revive and _GameOver as its two outcomes once it is part of the game.
+        OneMoreChanceController.instance?.SetCallbacks(_Revive, _GameOver);
     }
 
     /// <summary>Starts a game: always a full reset, then a saved empty game unless a saved one is waiting to be resumed.</summary>
@@ -50,31 +67,30 @@ public sealed class VarnokGameManager : Component
         ResetGame(true, true);
         if (EngineObject.Exists(ScoreHandler.instance))
             ScoreHandler.instance.incrementNumberOfGames();
-        Gui?.ShowInGameGUI();
         gameState = GameState.game;
         if (!GameStateSerializer.HasToResumeGameState)
         {
             GameStateSerializer.SaveCurrentState(Grid.instance, TetrimoSpawner.instance, ScoreHandler.instance);
             GameStateSerializer.HasToResumeGameState = true;
         }
-        // The banner and, on the first game ever, the tutorial open here once they are part of the game.
-        Gui?.HideMainMenuGUI();
+        // The screens show the in-game screen and close the main menu; the banner and, on the first game
+        // ever, the tutorial listen here too.
+        GameStarted?.Invoke();
     }
 
     public void ResetGame(bool resetScore, bool resetOneMoreChance)
     {
-        _ = resetOneMoreChance;
         if (EngineObject.Exists(SoundsManager.instance))
             SoundsManager.instance.PlayGameStartSound();
+        if (resetOneMoreChance)
+            OneMoreChanceController.instance?.ResetState();
         if (resetScore && EngineObject.Exists(ScoreHandler.instance))
             ScoreHandler.instance.reset();
         if (EngineObject.Exists(TetrimoSpawner.instance))
             TetrimoSpawner.instance.Reset(true);
         if (EngineObject.Exists(Grid.instance))
             Grid.instance.ClearGrid();
-        var gui = Gui;
-        gui?.HideGameOverGUI();
-        gui?.ShowInGameGUI();
+        GameReset?.Invoke();
     }
 
     /// <summary>Puts the saved board, pieces and score into the running game.</summary>
@@ -91,12 +107,21 @@ public sealed class VarnokGameManager : Component
             Grid.instance.ApplyBlockColors(GameStateSerializer.LoadGridColors());
         }
         if (EngineObject.Exists(TetrimoSpawner.instance))
+        {
             TetrimoSpawner.instance.SetSpawnedTetrimosByConfiguration(GameStateSerializer.LoadSpawnerConfiguration());
+            TetrimoSpawner.instance.SetSpawnedRotations(GameStateSerializer.LoadSpawnerRotations());
+        }
         var score = GameStateSerializer.LoadLastScore();
         if (EngineObject.Exists(ScoreHandler.instance))
             ScoreHandler.instance.score = score;
-        if (EngineObject.Exists(InGameGUI.instance) && InGameGUI.instance.scoreText is { } label)
-            label.scoreToShow = score;
+        GameResumed?.Invoke(score);
+        // The saved pieces are in their slots now, and nothing else would test them: a game saved just
+        // before its game-over test (a kill, or the window closed, in between) would wait for ever.
+        // A restore that dealt afresh runs the test at the end of that deal instead.
+        var spawner = TetrimoSpawner.instance;
+        if (EngineObject.Exists(spawner) && !spawner.HasToSpawnNewTetrimos()
+            && EngineObject.Exists(Grid.instance) && Grid.instance.IsGameOver() && !TutorialState.IsShowing)
+            StartRoutine(GameOver(0f));
     }
 
     /// <summary>The sequence after the last possible move; the caller starts it on its own object. The delay changes nothing.</summary>
@@ -105,14 +130,17 @@ public sealed class VarnokGameManager : Component
         _ = delay;
         gameState = GameState.gameover;
         GameStateSerializer.HasToResumeGameState = false;
-        var popup = Gui?.inGameGUI?.noMoreMovesPopup;
-        if (EngineObject.Exists(popup))
+        var popup = noMoreMovesPopup;
+        if (popup is EngineObject { IsAlive: true })
         {
             yield return StartRoutine(popup.Show());
             popup.Hide();
         }
-        // Without the one-more-chance offer, the game ends as it does when no rewarded video is loaded.
-        _GameOver();
+        var chance = OneMoreChanceController.instance;
+        if (chance is null)
+            _GameOver();
+        else
+            chance.Activate();
     }
 
     private void _Revive()
@@ -126,11 +154,10 @@ public sealed class VarnokGameManager : Component
     {
         if (EngineObject.Exists(SoundsManager.instance))
             SoundsManager.instance.PlayGameOverSound();
-        Gui?.ShowGameOverGUI();
-        if (EngineObject.Exists(InGameGUI.instance))
-            InGameGUI.instance.GameObject.SetActive(false);
-        // Then, once those are part of the game: the new-best stat (amount 4), the rate-us check and the
-        // "gameover" interstitial, whose close only logs "Interstitial Shown GAMEOVER".
+        GameEnded?.Invoke();
+        // The new-best stat (amount 4) is sent here once the stats sender is part of the game.
+        RateUsPopupController.instance?.ShowReviewCheck(true, 0f);
+        // Then the "gameover" interstitial, whose close only logs "Interstitial Shown GAMEOVER", once the ads are part of the game.
     }
 
     /// <summary>The revive ending of the game-over sequence, as the one-more-chance offer will call it.</summary>
@@ -141,6 +168,4 @@ public sealed class VarnokGameManager : Component
         yield return Wait.NextFrame;
         a();
     }
-
-    private static GUIManager? Gui => EngineObject.Exists(GUIManager.instance) ? GUIManager.instance : null;
 }

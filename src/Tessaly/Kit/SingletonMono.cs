@@ -10,7 +10,9 @@ namespace Tessaly.Kit;
 public abstract class SingletonMono<T> : Component where T : SingletonMono<T>, new()
 {
     private static T? _instance;
-    private static float _destroyedTime = -1f;
+    // The frame in which an instance was last destroyed. A frame, not a time: game time stands still
+    // while the game is paused, and a destroyed instance would then read as gone on every later frame.
+    private static int _destroyedFrame = -1;
 
     /// <summary>The one instance; none only in the frame in which the last one was destroyed.</summary>
     public static T? instance
@@ -21,7 +23,7 @@ public abstract class SingletonMono<T> : Component where T : SingletonMono<T>, n
                 return _instance;
             _instance = null;
             // Asking while the instance is being torn down must not raise a new one from the dead.
-            if (_destroyedTime == GameTime.Time)
+            if (_destroyedFrame == GameTime.FrameCount)
                 return null;
             var found = GameObject.FindFirstObjectOfType<T>();
             if (found is not null)
@@ -53,7 +55,7 @@ public abstract class SingletonMono<T> : Component where T : SingletonMono<T>, n
         if (!EngineObject.Exists(_instance))
         {
             _instance = (T)this;
-            _destroyedTime = -1f;
+            _destroyedFrame = -1;
             GameObject.KeepAcrossLoads();
             AwakeSingleton();
         }
@@ -77,6 +79,6 @@ public abstract class SingletonMono<T> : Component where T : SingletonMono<T>, n
     {
         if (ReferenceEquals(_instance, this))
             _instance = null;
-        _destroyedTime = GameTime.Time;
+        _destroyedFrame = GameTime.FrameCount;
     }
 }

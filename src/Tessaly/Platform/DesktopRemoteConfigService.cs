@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Tessaly.Kit;
 using EngineLog = Tessaly.Engine.Diagnostics.Log;
@@ -177,16 +178,39 @@ public sealed class DesktopRemoteConfigService : IRemoteConfigService
             return (null, "the source is neither an http(s) address nor a file");
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            if (!File.Exists(path))
                 return (null, "no such file");
-            if (info.Length > _settings.MaxBytes)
-                return (null, $"the file is {info.Length} bytes, more than the limit of {_settings.MaxBytes}");
-            return (await File.ReadAllTextAsync(path).ConfigureAwait(false), null);
+            // A device or a pipe may report no length, block on opening or never end: the cap and the deadline hold throughout.
+            return await Task.Run(() => ReadCappedFile(path)).WaitAsync(_settings.FetchDeadline).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            return (null, $"the file was not read within {_settings.FetchDeadline.TotalSeconds:0.###} s");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return (null, e.Message);
+        }
+    }
+
+    private async Task<(string? Text, string? Error)> ReadCappedFile(string path)
+    {
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 16 * 1024, useAsync: true);
+        await using (stream.ConfigureAwait(false))
+        {
+            using var buffer = new MemoryStream();
+            var chunk = new byte[16 * 1024];
+            while (true)
+            {
+                var read = await stream.ReadAsync(chunk).ConfigureAwait(false);
+                if (read == 0)
+                    break;
+                if (buffer.Length + read > _settings.MaxBytes)
+                    return (null, $"the file is larger than the limit of {_settings.MaxBytes} bytes");
+                await buffer.WriteAsync(chunk.AsMemory(0, read)).ConfigureAwait(false);
+            }
+            var text = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            return (text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text, null);
         }
     }
 

@@ -41,4 +41,13 @@ public sealed class GameServices
 
     /// <summary>Where the SDK stand-ins record their events (events.jsonl in the data folder).</summary>
     public JsonLinesEventSink? Events { get; init; }
+
+    /// <summary>The engagement features' settings: one more chance and the rate-us rule.</summary>
+    public EngageSettings Engage { get; init; } = new();
+
+    /// <summary>The native dialog package; without it a dialog is logged and counts as dismissed.</summary>
+    public INativePopups? NativePopups { get; init; }
+
+    /// <summary>The store's in-app review; without it a due review request is only logged.</summary>
+    public IInAppReviewService? InAppReview { get; init; }
 }

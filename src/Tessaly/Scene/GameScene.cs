@@ -23,7 +23,10 @@ public static class GameScene
     public static void BuildGame(GameServices services)
     {
         KitSceneBuilder.Build(services);
-        GameWorldBuilder.Build(services);
-        GameUiBuilder.Build(services);
+        var game = GameWorldBuilder.Build(services);
+        var screens = GameUiBuilder.Build(services);
+        game.noMoreMovesPopup = screens.inGameGUI.noMoreMovesPopup;
+        screens.ListenTo(game);
+        EngagementBuilder.Build(services);
     }
 }

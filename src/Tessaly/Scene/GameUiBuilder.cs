@@ -24,6 +24,7 @@ public static class GameUiBuilder
     public const int TutorialOrder = 42;
     public const int SettingsOrder = 45;
     public const int QuitOrder = 60;
+    public const int NoticeOrder = 90;
 
     /// <summary>The HUD's share of the window, from the top; the board is laid out below it.</summary>
     public const float HudHeightFraction = 0.15f;
@@ -31,7 +32,8 @@ public static class GameUiBuilder
     /// <summary>Seconds between the score label's counting steps.</summary>
     public const float ScoreIncrementDelay = 0.02f;
 
-    public static void Build(GameServices services)
+    /// <summary>Builds the screens and answers their registry.</summary>
+    public static GUIManager Build(GameServices services)
     {
         var managerObject = new GameObject("GUIManager");
         var manager = managerObject.AddComponent<GUIManager>();
@@ -52,6 +54,8 @@ public static class GameUiBuilder
         manager.tutorialGUI.GameObject.SetActive(false);
         settings.GameObject.SetActive(false);
         manager.quitDialog.GameObject.SetActive(false);
+        BuildSaveProblemNotice();
+        return manager;
     }
 
     /// <summary>The back key closes the panel as the given action does.</summary>
@@ -83,6 +87,20 @@ public static class GameUiBuilder
         quit.OnClick.AddListener(dialog.OnQuitButtonClick);
         ClosedByBackKey(root, dialog.OnStayButtonClick);
         return dialog;
+    }
+
+    /// <summary>Above every screen, at the foot of the window, clear of the slots' pieces only while it shows.</summary>
+    private static void BuildSaveProblemNotice()
+    {
+        var root = Canvas("SaveProblemNotice", NoticeOrder);
+        var notice = root.AddComponent<SaveProblemNotice>();
+        var content = Frame1080(root.Transform);
+        notice.group = content.GameObject.AddComponent<CanvasGroup>();
+        var strip = Image("Strip", content.Transform, Pill, new Color(0.08f, 0.09f, 0.14f, 0.92f));
+        strip.Rect!.AtTop(0f, 1840f, 760f, 84f);
+        Label("Text", strip.Transform, SaveProblemNotice.Message, 36f, Amber).Rect!.Stretch();
+        notice.content = content.GameObject;
+        content.GameObject.SetActive(false);
     }
 
     private static InGameGUI BuildHud()

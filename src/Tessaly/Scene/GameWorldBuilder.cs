@@ -24,7 +24,8 @@ public static class GameWorldBuilder
     /// <summary>The sound effects, in the sound keeper's order.</summary>
     public static readonly string[] SoundFiles = ["button", "gameover", "gamestart", "spawn", "line", "place", "highscore"];
 
-    public static void Build(GameServices services)
+    /// <summary>Builds the world and answers its game manager.</summary>
+    public static VarnokGameManager Build(GameServices services)
     {
         var camera = BoardBuilder.BuildCamera();
         BuildHandCamera(camera);
@@ -35,7 +36,7 @@ public static class GameWorldBuilder
         new GameObject("ScoreHandler").AddComponent<ScoreHandler>();
         BuildSounds();
         BuildMusic();
-        new GameObject("GameManager").AddComponent<VarnokGameManager>();
+        return new GameObject("GameManager").AddComponent<VarnokGameManager>();
     }
 
     /// <summary>

@@ -25,8 +25,6 @@ public sealed class GUIManager : Component
     /// <summary>The question the back key asks on the main menu; none in a scene without it.</summary>
     public QuitDialog? quitDialog;
 
-    /// <summary>The panels open now, in the order they opened (see <see cref="BackClosable"/>).</summary>
-    private readonly List<BackClosable> _openPanels = [];
     /// <summary>The ads manager's banner (empty unit, empty placement, not forced); null while the scene has no ads manager, and then no banner shows.</summary>
     public Action? showBanner;
 
@@ -40,35 +38,14 @@ public sealed class GUIManager : Component
 
     protected override void Update()
     {
-        if (Input.KeyReleased(Key.Escape))
-            GoBack();
+        if (!Input.KeyReleased(Key.Escape))
+            return;
+        Input.UseKeyRelease(Key.Escape);
+        GoBack();
     }
 
-    public void OnPanelOpened(BackClosable panel)
-    {
-        _openPanels.Remove(panel);
-        _openPanels.Add(panel);
-    }
-
-    public void OnPanelClosed(BackClosable panel) => _openPanels.Remove(panel);
-
-    /// <summary>The panel the back key would close now: on the highest canvas, the last opened of those.</summary>
-    public BackClosable? TopmostPanel
-    {
-        get
-        {
-            BackClosable? top = null;
-            for (var i = 0; i < _openPanels.Count; i++)
-            {
-                var panel = _openPanels[i];
-                if (!panel.IsActiveAndEnabled)
-                    continue;
-                if (top is null || panel.Order >= top.Order)
-                    top = panel;
-            }
-            return top;
-        }
-    }
+    /// <summary>The panel the back key would close now (see <see cref="BackClosable"/>).</summary>
+    public BackClosable? TopmostPanel => BackClosable.Topmost();
 
     /// <summary>
     /// The back key: closes the topmost open panel; otherwise puts back a piece picked with the
@@ -122,6 +99,15 @@ public sealed class GUIManager : Component
             showBanner?.Invoke();
     }
 
+    /// <summary>Lets the screens follow the game: the in-game screen, the main menu and the game-over screen open and close as games start, reset and end.</summary>
+    public void ListenTo(VarnokGameManager manager)
+    {
+        manager.GameReset += OnGameReset;
+        manager.GameStarted += OnGameStarted;
+        manager.GameEnded += OnGameEnded;
+        manager.GameResumed += inGameGUI.OnGameResumed;
+    }
+
     public void ShowGameOverGUI() => gameOverGUI.GameObject.SetActive(true);
 
     public void HideGameOverGUI() => gameOverGUI.GameObject.SetActive(false);
@@ -152,6 +138,24 @@ public sealed class GUIManager : Component
     }
 
     public void HideMainMenuGUI() => mainMenuGUI.Hide();
+
+    private void OnGameReset()
+    {
+        HideGameOverGUI();
+        ShowInGameGUI();
+    }
+
+    private void OnGameStarted()
+    {
+        ShowInGameGUI();
+        HideMainMenuGUI();
+    }
+
+    private void OnGameEnded()
+    {
+        ShowGameOverGUI();
+        inGameGUI.GameObject.SetActive(false);
+    }
 
     private IEnumerator DOShowBannerAtStart()
     {

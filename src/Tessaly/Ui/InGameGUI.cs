@@ -61,6 +61,13 @@ public sealed class InGameGUI : Component
     {
     }
 
+    /// <summary>A resumed game shows its score at once, without counting up to it.</summary>
+    public void OnGameResumed(int score)
+    {
+        if (EngineObject.Exists(scoreText))
+            scoreText.scoreToShow = score;
+    }
+
     public void SetSortingOrder(int value) => canvas.SortingOrder = value;
 
     public void ResetOriginalSortingOrder() => canvas.SortingOrder = originalOrderInLayer;

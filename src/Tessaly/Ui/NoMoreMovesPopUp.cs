@@ -4,6 +4,7 @@ using Tessaly.Engine.Core;
 using Tessaly.Engine.Routines;
 using Tessaly.Engine.Timing;
 using Tessaly.Engine.UI;
+using Tessaly.Game;
 
 namespace Tessaly.Ui;
 
@@ -11,7 +12,7 @@ namespace Tessaly.Ui;
 /// The no-more-moves pop-up: a dark overlay fades in while the text slides in from the right, slows to
 /// a stop in the middle and speeds away to the left. The game-over routine waits for <see cref="Show"/>.
 /// </summary>
-public sealed class NoMoreMovesPopUp : Component
+public sealed class NoMoreMovesPopUp : Component, INoMoreMovesPopup
 {
     public enum VelocityChangeType
     {
@@ -70,6 +71,7 @@ public sealed class NoMoreMovesPopUp : Component
         var target = new Vector2(targetPosition.X, targetPosition.Y);
         var start = new Vector2(startPosition.X, startPosition.Y);
         var speed = 0f;
+        var multiplier = MultiplierFor(Vector2.Distance(start, target));
         while (true)
         {
             var current = objectToMove.AnchoredPosition;
@@ -77,13 +79,42 @@ public sealed class NoMoreMovesPopUp : Component
                 yield break;
             speed = velocityChangeType switch
             {
-                VelocityChangeType.increase => MathF.Max(VelocityMultiplier * Vector2.Distance(current, start), MinimumSpeed),
-                VelocityChangeType.decrease => MathF.Max(VelocityMultiplier * Vector2.Distance(current, target), MinimumSpeed),
+                VelocityChangeType.increase => MathF.Max(multiplier * Vector2.Distance(current, start), MinimumSpeed),
+                VelocityChangeType.decrease => MathF.Max(multiplier * Vector2.Distance(current, target), MinimumSpeed),
                 _ => MathF.Max(speed, MinimumSpeed),
             };
             objectToMove.AnchoredPosition = MoveTowards(current, target, speed * GameTime.DeltaTime);
             yield return Wait.EndOfFrame;
         }
+    }
+
+    /// <summary>
+    /// The speed multiplier for a slide of this length. Over the design's 250 units it is 3; a longer
+    /// slide (from beyond a wide window's edge) gets the multiplier that takes the same time, so the
+    /// pop-up keeps its pace of about 1.2 s each way at any window width.
+    /// </summary>
+    public static float MultiplierFor(float distance)
+    {
+        var designed = SlideDuration(SlideStart.X, VelocityMultiplier);
+        if (!(distance > SlideStart.X) || !float.IsFinite(distance))
+            return VelocityMultiplier;
+        float low = VelocityMultiplier, high = 100f;
+        for (var i = 0; i < 40; i++)
+        {
+            var mid = (low + high) * 0.5f;
+            if (SlideDuration(distance, mid) > designed)
+                low = mid;
+            else
+                high = mid;
+        }
+        return high;
+    }
+
+    // A slowing slide: exponential while the speed is above the minimum, then steady at the minimum.
+    private static float SlideDuration(float distance, float multiplier)
+    {
+        var slow = MinimumSpeed / multiplier;
+        return distance <= slow ? distance / MinimumSpeed : MathF.Log(distance / slow) / multiplier + slow / MinimumSpeed;
     }
 
     public IEnumerator DOFadeIn(CanvasGroup renderer)

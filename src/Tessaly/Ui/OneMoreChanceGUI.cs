@@ -5,6 +5,7 @@ using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
 using Tessaly.Engine.Timing;
 using Tessaly.Engine.UI;
+using Tessaly.Platform;
 
 namespace Tessaly.Ui;
 
@@ -20,12 +21,6 @@ public sealed class OneMoreChanceGUI : Component
     public bool _isCounting;
     public Action? _onChance;
     public Action? _onGameOver;
-
-    /// <summary>
-    /// The ads manager's <c>ShowRewardedVideo</c>; the callback says whether the video was watched to the end.
-    /// Null while the scene has no ads manager: no video is loaded, so the chance counts as refused.
-    /// </summary>
-    public Action<Action<bool>>? showRewardedVideo;
 
     private int _shownSeconds = int.MinValue;
 
@@ -44,16 +39,18 @@ public sealed class OneMoreChanceGUI : Component
         GameObject.SetActive(false);
     }
 
+    /// <summary>Takes the chance after a rewarded video; with no ads front in the scene no video is loaded, so the chance counts as refused.</summary>
     public void OnOneMoreChanceButtonClick()
     {
-        if (showRewardedVideo is null)
+        var ads = GameObject.FindFirstObjectOfType<IRewardedVideoAds>();
+        if (ads is null)
         {
             Log.Info("Rewarded video requested; there are no ads in this scene, so it counts as not watched.");
             OnRewardedVideoResult(false);
         }
         else
         {
-            showRewardedVideo(OnRewardedVideoResult);
+            ads.ShowRewardedVideo(OnRewardedVideoResult, string.Empty, false, string.Empty, null);
         }
     }
 

@@ -19,7 +19,10 @@ internal static partial class DesktopProgram
         }
     }
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => RunWith(new Dictionary<string, string>(), args);
+
+    /// <summary>As <see cref="Run"/>, with these environment variables (settings such as "TESSALY_RemoteConfig__Source") set.</summary>
+    public static Result RunWith(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -34,6 +37,8 @@ internal static partial class DesktopProgram
         // The machine's own settings must not steer the run.
         foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("TESSALY_", StringComparison.OrdinalIgnoreCase)).ToList())
             start.Environment.Remove(name);
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
 
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();

@@ -14,6 +14,8 @@ public sealed class DesktopProgramTests : IDisposable
     [Theory]
     [InlineData("--frames abc", "--frames")]
     [InlineData("--headless --screenshot shot.png", "--screenshot")]
+    [InlineData("--frames 0x10", "--frames")]
+    [InlineData("--frames --headless", "--frames needs a value")]
     public void A_bad_argument_is_named_and_exits_with_code_2(string arguments, string named)
     {
         var run = DesktopProgram.Run([.. arguments.Split(' '), "--data-dir", _folder]);
@@ -22,6 +24,30 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains(named, run.Error, StringComparison.Ordinal);
         Assert.Contains("--help", run.Error, StringComparison.Ordinal);
         Assert.False(run.Summary.Success, "A refused run printed a frames line.");
+    }
+
+    [Theory]
+    [InlineData("a second copy on the data folder", "Another copy of the game is using the data folder")]
+    [InlineData("a folder where the store goes", "Cannot open the preference store")]
+    public void A_run_that_cannot_start_says_why_in_one_line_and_exits_with_code_1(string why, string said)
+    {
+        FileStream? held = null;
+        if (why == "a second copy on the data folder")
+            held = new FileStream(Path.Combine(_folder, "tessaly.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        else
+            Directory.CreateDirectory(Path.Combine(_folder, "prefs.db"));
+        try
+        {
+            var run = DesktopProgram.Run("--headless", "--frames", "10", "--data-dir", _folder);
+
+            Assert.True(run.ExitCode == 1, run.ToString());
+            Assert.Single(run.Error.Split('\n'), line => line.Contains(said, StringComparison.Ordinal));
+            Assert.DoesNotContain("Exception", run.Error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            held?.Dispose();
+        }
     }
 
     [Fact]

@@ -104,6 +104,10 @@ public sealed class SettingsTests : IDisposable
     [InlineData("--size 540x8193", "--size")]
     [InlineData("--scene nosuch", "--scene")]
     [InlineData("--scene Game", "--scene")]
+    [InlineData("--frames 0x10", "--frames")]
+    [InlineData("--seed 0x10", "--seed")]
+    [InlineData("--frames --data-dir X", "--frames needs a value, but --data-dir follows it.")]
+    [InlineData("--log verbose", "--log")]
     public void A_bad_command_line_names_the_option_and_exits_with_2(string commandLine, string named)
     {
         var (settings, exitCode, _, error) = Parse(commandLine);
@@ -159,6 +163,14 @@ public sealed class SettingsTests : IDisposable
     [InlineData("TESSALY_Audio__Enabled", "maybe", "Audio:Enabled")]
     [InlineData("TESSALY_Kit__StoreBaseUrl", "javascript:alert(1)", "Kit:StoreBaseUrl")]
     [InlineData("TESSALY_Kit__SupportEmail", "nobody", "Kit:SupportEmail")]
+    [InlineData("TESSALY_Kit__SupportEmail", "a?cc=x@y", "Kit:SupportEmail")]
+    [InlineData("TESSALY_Kit__SupportEmail", "Help <help@example.com>", "Kit:SupportEmail")]
+    [InlineData("TESSALY_Kit__TwitterUrl", "https://twitter.com/a b", "Kit:TwitterUrl")]
+    [InlineData("TESSALY_Run__Frames", " ", "Run:Frames")]
+    [InlineData("TESSALY_Run__Seed", "+0x1F", "Run:Seed")]
+    [InlineData("TESSALY_Engage__ReviewFailStep", "sometimes", "Engage:ReviewFailStep")]
+    [InlineData("TESSALY_Engage__RateUsAfterGames", "-1", "Engage:RateUsAfterGames")]
+    [InlineData("TESSALY_Engage__OneMoreChanceDebug", "yes please", "Engage:OneMoreChanceDebug")]
     [InlineData("TESSALY_Run__Frmaes", "3", "Run:Frmaes")]
     [InlineData("TESSALY_Rn__Frames", "3", "Rn:Frames")]
     public void A_bad_environment_value_names_the_setting_and_the_variable(string variable, string value, string setting)
@@ -180,6 +192,29 @@ public sealed class SettingsTests : IDisposable
         SetVariable("TESSALY_Run__Frames", "abc");
 
         Assert.Equal(4, Parse("--frames 4").Settings!.Run.Frames);
+    }
+
+    [Fact]
+    public void An_empty_value_is_refused_rather_than_read_as_the_default()
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+
+        Assert.Null(SettingsLoader.Parse(["--frames", ""], SettingsFile, output, error, out var exitCode));
+        Assert.Equal(SettingsLoader.UsageErrorExitCode, exitCode);
+        Assert.Contains("--frames: is empty", error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_settings_file_is_refused()
+    {
+        Directory.CreateDirectory(SettingsFile);
+
+        var (settings, exitCode, _, error) = Parse("");
+
+        Assert.Null(settings);
+        Assert.Equal(SettingsLoader.UsageErrorExitCode, exitCode);
+        Assert.Contains($"{SettingsFile} is a folder", error, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -105,13 +105,13 @@ public sealed class EngineServicesTests : IDisposable
     [Fact]
     public void An_asynchronous_load_reports_progress_holds_activation_until_allowed_then_switches()
     {
-        var gate = new ManualResetEventSlim();
-        SceneManager.Register("next", () => new GameObject("next object"), progress =>
+        using var gate = new ManualResetEventSlim();
+        SceneManager.Register("next", () => _ = new GameObject("next object"), progress =>
         {
             progress.Report(0.5f);
             gate.Wait(TimeSpan.FromSeconds(10));
         });
-        _host.Load("first", () => new GameObject("first object"));
+        _host.Load("first", () => _ = new GameObject("first object"));
         var op = SceneManager.LoadSceneAsync("next");
         op.AllowSceneActivation = false;
         // The preparation runs on a worker thread: give it real time, not frames.
@@ -141,9 +141,20 @@ public sealed class EngineServicesTests : IDisposable
     [InlineData("https://example.com/a b", false)]
     [InlineData("--help", false)]
     [InlineData("", false)]
+    [InlineData("mailto:a?cc=x@y", false)]
+    [InlineData("mailto:a@b.example,c@d.example", false)]
     public void Only_web_and_mail_addresses_are_opened(string url, bool opened)
     {
         Assert.Equal(opened, Application.OpenUrl(url));
         Assert.Equal(opened, _host.Platform.OpenedUrls.Contains(url));
+    }
+
+    [Fact]
+    public void Stack_traces_name_source_files_from_the_repository_not_from_the_machine_that_built_them()
+    {
+        var thrown = Assert.Throws<ArgumentNullException>(() => Tessaly.Engine.Storage.Prefs.SetInt(null!, 1));
+
+        Assert.Contains("/_/src/Tessaly.Engine/Storage/Prefs.cs", thrown.StackTrace, StringComparison.Ordinal);
+        Assert.DoesNotContain(AppContext.BaseDirectory.Split("/tests/")[0], thrown.StackTrace, StringComparison.Ordinal);
     }
 }

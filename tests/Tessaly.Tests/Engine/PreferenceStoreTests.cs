@@ -23,7 +23,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Directory.Delete(_dataDir, recursive: true);
     }
 
-    private void OpenPrefs() => Prefs.Open(SqlitePreferenceBackend.OpenOrRecover(_dataDir, _log.Add));
+    private void OpenPrefs() => Prefs.Open(new PreferenceDiskWriter(SqlitePreferenceBackend.OpenOrRecover(_dataDir, _log.Add), _log.Add));
 
     private void ReopenPrefs()
     {
@@ -46,7 +46,7 @@ public sealed class PreferenceStoreTests : IDisposable
         for (var i = 0; i < strings.Length; i++)
             Prefs.SetString("string." + i, strings[i]);
         Prefs.SetInt("changes.kind", 7);
-        Prefs.Save();
+        Prefs.Flush();
         Prefs.SetString("changes.kind", "now a string");
         ReopenPrefs();
 
@@ -68,7 +68,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Prefs.SetInt("kept", 1);
         Prefs.SetInt("deleted", 2);
         Prefs.SetInt("readded", 3);
-        Prefs.Save();
+        Prefs.Flush();
 
         Prefs.DeleteKey("deleted");
         Prefs.SetInt("set-then-deleted", 4);
@@ -107,29 +107,312 @@ public sealed class PreferenceStoreTests : IDisposable
             reopened.LoadAll());
     }
 
-    public static TheoryData<string> UnreadableStores => ["garbage", "foreign table", "damaged page", "unknown kind"];
+    public static TheoryData<string, string, string?> DamagedStores => new()
+    {
+        // damage, what survives ("all": every sound value, "none": a fresh store), what the one log line names
+        { "an integer too large", "all", "\"bad\" holds '2147483648'" },
+        { "an integer with no value", "all", "\"bad\" holds no value" },
+        { "a float with a 64-bit pattern", "all", "\"bad\" holds '99999999999'" },
+        { "a text with no value", "all", "\"bad\" holds no text" },
+        { "an unknown kind", "all", "\"bad\" has an unknown kind 9" },
+        { "a kind that is text", "all", "\"bad\" has no kind" },
+        { "a row with no key", "all", "a row has no key" },
+        { "a flipped byte in the key index", "all", "is damaged (" },
+        { "a damaged table page", "some", "is damaged (" },
+        { "garbage", "none", "could not be read (" },
+        { "a foreign table", "none", "could not be read (" },
+    };
 
     [Theory]
-    [MemberData(nameof(UnreadableStores))]
-    public void UnreadableStoreIsMovedAsideWithOneLogLineAndStartsEmpty(string damage)
+    [MemberData(nameof(DamagedStores))]
+    public void A_damaged_store_keeps_what_can_be_read_says_so_in_one_line_and_saves_again(string damage, string survives, string? logged)
     {
-        MakeUnreadableStore(damage);
-        var original = File.ReadAllBytes(StorePath);
+        var sound = WriteSoundStore(damage == "a damaged table page" ? 2000 : 10);
+        Damage(damage);
 
         OpenPrefs();
 
         var line = Assert.Single(_log);
         Assert.DoesNotContain('\n', line);
-        var aside = Assert.Single(Directory.GetFiles(_dataDir, "prefs.db.unreadable-*"));
-        Assert.StartsWith($"Preference store {StorePath} could not be read (", line, StringComparison.Ordinal);
-        Assert.EndsWith($"); moved it to {aside} and starting on defaults.", line, StringComparison.Ordinal);
-        Assert.Equal(original, File.ReadAllBytes(aside));
-        Assert.False(Prefs.HasKey("old"));
+        Assert.Contains(logged!, line, StringComparison.Ordinal);
+        Assert.False(Prefs.HasKey("bad"));
+        var kept = sound.Count(pair => Prefs.GetString(pair.Key, "gone") == pair.Value);
+        switch (survives)
+        {
+            case "all":
+                Assert.Equal(sound.Count, kept);
+                break;
+            case "some":
+                Assert.InRange(kept, 1, sound.Count - 1);
+                break;
+            default:
+                Assert.Equal(0, kept);
+                Assert.Equal(File.ReadAllBytes(Assert.Single(Directory.GetFiles(_dataDir, "prefs.db.unreadable-*"))), _original);
+                break;
+        }
+        if (line.Contains("is damaged", StringComparison.Ordinal))
+            Assert.Single(Directory.GetFiles(_dataDir, "prefs.db.damaged-*"));
 
+        // The store goes on: saves land once, with no second row for a key, and nothing more is logged.
+        Prefs.SetString("key.3", "changed");
         Prefs.SetInt("fresh", 1);
         ReopenPrefs();
+        Assert.Equal("changed", Prefs.GetString("key.3"));
         Assert.Equal(1, Prefs.GetInt("fresh"));
         Assert.Single(_log);
+        Prefs.Close();
+        Assert.Equal("ok", QueryRaw("PRAGMA integrity_check;"));
+        Assert.Equal("0", QueryRaw("SELECT count(*) FROM (SELECT key FROM prefs NOT INDEXED GROUP BY key HAVING count(*) > 1);"));
+    }
+
+    public static TheoryData<string> UnwritableStores => ["a read-only file", "a lock held by another program"];
+
+    [Theory]
+    [MemberData(nameof(UnwritableStores))]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_store_that_cannot_be_written_keeps_its_values_says_so_once_and_saves_when_it_can_again(string why)
+    {
+        var sound = WriteSoundStore(5);
+        var blocker = Block(why);
+        try
+        {
+            OpenPrefs();
+            Assert.Equal(sound["key.4"], Prefs.GetString("key.4"));
+            Prefs.SetString("key.1", "changed");
+            // A save in the middle of a frame hands the change over and returns; it never waits on the lock.
+            Prefs.Save();
+            Assert.False(Prefs.HasPendingChanges);
+            Assert.Equal(1, Prefs.Backend.UnsavedCount);
+            Assert.False(Prefs.Backend.Flush(TimeSpan.FromSeconds(20)));
+            Assert.NotNull(Prefs.SaveProblem);
+            Prefs.SetInt("more", 2);
+            Prefs.EndFrame();
+            Assert.False(Prefs.Backend.Flush(TimeSpan.FromSeconds(20)));
+            Assert.Contains("could not save", Assert.Single(_log), StringComparison.Ordinal);
+        }
+        finally
+        {
+            blocker.Dispose();
+        }
+
+        Assert.True(Prefs.Backend.Flush(TimeSpan.FromSeconds(20)));
+        Assert.Null(Prefs.SaveProblem);
+        Assert.Contains("saved 2 changes after failed attempts", _log[^1], StringComparison.Ordinal);
+        ReopenPrefs();
+        Assert.Equal("changed", Prefs.GetString("key.1"));
+        Assert.Equal(2, Prefs.GetInt("more"));
+        Assert.Equal(sound["key.4"], Prefs.GetString("key.4"));
+    }
+
+    /// <summary>Makes the store unwritable for this process until disposed.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private IDisposable Block(string why)
+    {
+        if (why == "a read-only file")
+        {
+            File.SetUnixFileMode(StorePath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            var restore = () => File.SetUnixFileMode(StorePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            if (!CanWrite(StorePath))
+                return new Undo(restore);
+            // Permissions do not stop root; an immutable file does.
+            if (RunTool("chattr", "+i", StorePath) && !CanWrite(StorePath))
+                return new Undo(() => { RunTool("chattr", "-i", StorePath); restore(); });
+            restore();
+            Assert.Fail("This machine offers no way to make a file read-only for this user.");
+        }
+        var holder = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        holder.Open();
+        using (var begin = holder.CreateCommand())
+        {
+            begin.CommandText = "BEGIN IMMEDIATE; INSERT INTO prefs VALUES ('held', 0, 1, NULL, NULL);";
+            begin.ExecuteNonQuery();
+        }
+        return new Undo(() =>
+        {
+            using (var rollback = holder.CreateCommand())
+            {
+                rollback.CommandText = "ROLLBACK;";
+                rollback.ExecuteNonQuery();
+            }
+            holder.Dispose();
+        });
+    }
+
+    private static bool CanWrite(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
+            return true;
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            return false;
+        }
+    }
+
+    private static bool RunTool(string tool, params string[] args)
+    {
+        try
+        {
+            var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var arg in args)
+                start.ArgumentList.Add(arg);
+            using var process = Process.Start(start)!;
+            process.WaitForExit();
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
+    [Fact]
+    public void Damage_found_while_saving_is_mended_from_every_value_the_store_holds()
+    {
+        var backend = new DamagedOnceBackend();
+        backend.Write([new("loaded", PreferenceValue.Of(1)), new("deleted", PreferenceValue.Of(2))]);
+        Prefs.Open(new PreferenceDiskWriter(backend, _log.Add));
+        Prefs.SetInt("saved", 3);
+        Prefs.DeleteKey("deleted");
+        Prefs.Flush();
+        backend.DamageNextWrite = true;
+
+        Prefs.SetString("later", "four");
+        Prefs.Flush();
+        Prefs.SetInt("after", 5);
+        Prefs.Flush();
+
+        Assert.Equal(
+            new Dictionary<string, PreferenceValue> { ["loaded"] = PreferenceValue.Of(1), ["saved"] = PreferenceValue.Of(3), ["later"] = PreferenceValue.Of("four") },
+            backend.RebuiltWith);
+        Assert.Equal(PreferenceValue.Of(5), backend.LoadAll()["after"]);
+        Assert.Null(Prefs.SaveProblem);
+        Assert.Empty(_log);
+    }
+
+    private sealed class DamagedOnceBackend : IPreferenceBackend, IRebuildableBackend
+    {
+        private readonly MemoryPreferenceBackend _inner = new();
+
+        public bool DamageNextWrite { get; set; }
+
+        public Dictionary<string, PreferenceValue>? RebuiltWith { get; private set; }
+
+        public IReadOnlyDictionary<string, PreferenceValue> LoadAll() => _inner.LoadAll();
+
+        public void Write(IReadOnlyList<PreferenceChange> changes)
+        {
+            if (DamageNextWrite)
+            {
+                DamageNextWrite = false;
+                throw new InvalidDataException("malformed");
+            }
+            _inner.Write(changes);
+        }
+
+        public bool IsDamage(Exception failure) => failure is InvalidDataException;
+
+        public void Rebuild(IReadOnlyDictionary<string, PreferenceValue> values, Exception failure)
+        {
+            RebuiltWith = new Dictionary<string, PreferenceValue>(values);
+            _inner.Write(_inner.LoadAll().Keys.Select(key => new PreferenceChange(key, null)).ToList());
+            _inner.Write(values.Select(pair => new PreferenceChange(pair.Key, pair.Value)).ToList());
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private byte[] _original = [];
+
+    /// <summary>A store of string values "key.N" = "value N", written and closed as the game leaves it.</summary>
+    private Dictionary<string, string> WriteSoundStore(int count)
+    {
+        var values = Enumerable.Range(0, count).ToDictionary(i => "key." + i, i => "value " + i + new string('v', 40));
+        using var backend = new SqlitePreferenceBackend(StorePath);
+        backend.Write(values.Select(pair => new PreferenceChange(pair.Key, PreferenceValue.Of(pair.Value))).ToList());
+        return values;
+    }
+
+    private void Damage(string damage)
+    {
+        switch (damage)
+        {
+            case "an integer too large":
+                ExecuteRaw("INSERT INTO prefs VALUES ('bad', 0, 2147483648, NULL, NULL);");
+                break;
+            case "an integer with no value":
+                ExecuteRaw("INSERT INTO prefs VALUES ('bad', 0, NULL, NULL, NULL);");
+                break;
+            case "a float with a 64-bit pattern":
+                ExecuteRaw("INSERT INTO prefs VALUES ('bad', 1, 99999999999, NULL, NULL);");
+                break;
+            case "a text with no value":
+                ExecuteRaw("INSERT INTO prefs VALUES ('bad', 2, NULL, NULL, NULL);");
+                break;
+            case "an unknown kind":
+                ExecuteRaw("INSERT INTO prefs VALUES ('bad', 9, 1, NULL, 'x');");
+                break;
+            case "a kind that is text":
+                ExecuteRaw("INSERT INTO prefs VALUES ('bad', 'int', 1, NULL, NULL);");
+                break;
+            case "a row with no key":
+                // Only a table written by another program can hold one.
+                ExecuteRaw("PRAGMA writable_schema = ON; UPDATE sqlite_master SET sql = replace(sql, 'key TEXT NOT NULL', 'key TEXT') WHERE name = 'prefs';");
+                ExecuteRaw("INSERT INTO prefs VALUES (NULL, 0, 1, NULL, NULL);");
+                break;
+            case "a flipped byte in the key index":
+                // The last byte of the index page's cells is part of a key: the page is sound, the index lies.
+                var index = (int)(long.Parse(QueryRaw("SELECT rootpage FROM sqlite_master WHERE name = 'sqlite_autoindex_prefs_1';"), CultureInfo.InvariantCulture) - 1);
+                FlipByte(index * 4096 + 4095);
+                break;
+            case "a damaged table page":
+                using (var file = new FileStream(StorePath, FileMode.Open, FileAccess.Write))
+                {
+                    // Leaves the header and the first pages alone, so the file still opens as a database.
+                    file.Position = file.Length / 2;
+                    file.Write(new byte[8192].Select((_, i) => (byte)(i * 31)).ToArray());
+                }
+                break;
+            case "garbage":
+                var bytes = new byte[4096];
+                new Random(7).NextBytes(bytes);
+                File.WriteAllBytes(StorePath, bytes);
+                break;
+            case "a foreign table":
+                File.Delete(StorePath);
+                ExecuteRaw("CREATE TABLE prefs (name TEXT, data BLOB); INSERT INTO prefs VALUES ('key.1', x'00');");
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(damage));
+        }
+        _original = File.ReadAllBytes(StorePath);
+    }
+
+    private void FlipByte(long offset)
+    {
+        using var file = new FileStream(StorePath, FileMode.Open, FileAccess.ReadWrite);
+        file.Position = offset;
+        var b = file.ReadByte();
+        file.Position = offset;
+        file.WriteByte((byte)(b ^ 0x01));
+    }
+
+    private string QueryRaw(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToString(command.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
     }
 
     [Fact]
@@ -149,43 +432,6 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("second", File.ReadAllText(second));
         // A WAL left beside a new store would be replayed into it.
         Assert.Empty(Directory.GetFiles(_dataDir, "prefs.db-*"));
-    }
-
-    private void MakeUnreadableStore(string damage)
-    {
-        switch (damage)
-        {
-            case "garbage":
-                var bytes = new byte[4096];
-                new Random(7).NextBytes(bytes);
-                File.WriteAllBytes(StorePath, bytes);
-                break;
-            case "foreign table":
-                ExecuteRaw("CREATE TABLE prefs (name TEXT, data BLOB); INSERT INTO prefs VALUES ('old', x'00');");
-                break;
-            case "damaged page":
-                using (var backend = new SqlitePreferenceBackend(StorePath))
-                {
-                    var changes = new List<PreferenceChange>();
-                    for (var i = 0; i < 2000; i++)
-                        changes.Add(new("old." + i, PreferenceValue.Of(new string('v', 50))));
-                    backend.Write(changes);
-                }
-                using (var file = new FileStream(StorePath, FileMode.Open, FileAccess.Write))
-                {
-                    // Leaves the header and the first pages alone, so the file still opens as a database.
-                    file.Position = file.Length / 2;
-                    file.Write(new byte[8192].Select((_, i) => (byte)(i * 31)).ToArray());
-                }
-                break;
-            case "unknown kind":
-                using (var backend = new SqlitePreferenceBackend(StorePath))
-                    backend.Write([new("old", PreferenceValue.Of(1))]);
-                ExecuteRaw("UPDATE prefs SET kind = 9;");
-                break;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(damage));
-        }
     }
 
     private void ExecuteRaw(string sql)
@@ -219,9 +465,9 @@ public sealed class PreferenceStoreTests : IDisposable
         Prefs.SetString("b", "two");
         backend.Failing = true;
 
-        Prefs.Save();
+        Prefs.Flush();
         Prefs.SetFloat("c", 3f);
-        Prefs.Save();
+        Prefs.Flush();
 
         Assert.True(Prefs.HasPendingChanges);
         var failure = Assert.Single(_log);
@@ -229,7 +475,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(backend.LoadAll());
 
         backend.Failing = false;
-        Prefs.Save();
+        Prefs.Flush();
 
         Assert.False(Prefs.HasPendingChanges);
         Assert.Equal(2, _log.Count);

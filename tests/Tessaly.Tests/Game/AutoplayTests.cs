@@ -1,13 +1,9 @@
-using System.Numerics;
-using Tessaly.Engine.Core;
+using Tessaly.Autoplay;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Hosting;
-using Tessaly.Engine.Scenes;
 using Tessaly.Engine.Storage;
-using Tessaly.Engine.UI;
 using Tessaly.Game;
 using Tessaly.Scene;
-using Tessaly.Ui;
 
 namespace Tessaly.Tests.Game;
 

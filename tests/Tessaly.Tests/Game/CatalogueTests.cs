@@ -34,6 +34,65 @@ public class CatalogueTests
         Assert.Null(TetrimoCatalogue.Load("Single"));
     }
 
+    public static TheoryData<string, string> BadPieceFiles => new()
+    {
+        // what, the file's name in the player's folder (its content is made by the case)
+        { "a coordinate of the smallest integer", "Far.json" },
+        { "a square off the board", "Wide.json" },
+        { "more squares than the board holds", "Huge.json" },
+        { "a link to an endless device", "Zero.json" },
+        { "a pipe", "Pipe.json" },
+        { "a file too large", "Large.json" },
+        { "a comma in the name", "A,B.json" },
+        { "the name of an empty slot", "null.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPieceFiles))]
+    public void A_bad_piece_file_is_skipped_with_one_line_per_run_and_the_rest_of_the_catalogue_loads(string what, string fileName)
+    {
+        using var world = new GameWorld(beforeLoad: host =>
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(host.DataFolder, "Tetrimos")).FullName;
+            var path = Path.Combine(folder, fileName);
+            File.WriteAllText(Path.Combine(folder, "Good.JSON"), "{ \"squares\": [[0,0],[7,7]] }");
+            switch (what)
+            {
+                case "a coordinate of the smallest integer":
+                    File.WriteAllText(path, "{ \"squares\": [[-2147483648,0]] }");
+                    break;
+                case "a square off the board":
+                    File.WriteAllText(path, "{ \"squares\": [[0,0],[8,0]] }");
+                    break;
+                case "more squares than the board holds":
+                    File.WriteAllText(path, "{ \"squares\": [" + string.Join(",", Enumerable.Range(0, 129).Select(i => $"[{i % 8},{i / 8}]")) + "] }");
+                    break;
+                case "a link to an endless device":
+                    File.CreateSymbolicLink(path, "/dev/zero");
+                    break;
+                case "a pipe":
+                    using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
+                        mkfifo.WaitForExit();
+                    break;
+                case "a file too large":
+                    File.WriteAllText(path, "{ \"squares\": [[0,0]], \"family\": \"" + new string('x', 70_000) + "\" }");
+                    break;
+                default:
+                    File.WriteAllText(path, "{ \"squares\": [[0,0]] }");
+                    break;
+            }
+        });
+        var shipped = Directory.GetFiles(TetrimoCatalogue.ShippedFolder, "*.json").Length;
+        Assert.Equal(shipped + 1, GameWorld.Spawner.spawnableTetrimos.Length);
+        Assert.NotNull(TetrimoCatalogue.Load("Tetrimos/Good"));
+
+        // A second game builds its catalogue again without a second line.
+        TetrimoCatalogue.LoadAll();
+        var warning = Assert.Single(world.Host.Logs.Lines, l => l.Level == LogLevel.Warning).Message;
+        Assert.Contains(fileName, warning, StringComparison.Ordinal);
+        Assert.DoesNotContain(world.Host.Logs.Lines, l => l.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void Every_piece_has_its_squares_one_cell_apart_with_square_zero_first_in_board_order()
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tessaly.Engine.Core;
 using Tessaly.Engine.Hosting;
 using Tessaly.Engine.Storage;
 using Tessaly.Game;
@@ -8,16 +7,19 @@ using Tessaly.Scene;
 
 namespace Tessaly.Tests.Game;
 
-/// <summary>The real world scene in a headless host, with helpers to play it the way a player does.</summary>
+/// <summary>
+/// The real world scene in a headless host (with the screens over it when asked), with helpers to play it
+/// the way a player does.
+/// </summary>
 internal sealed class GameWorld : IDisposable
 {
-    public GameWorld(MemoryPreferenceBackend? preferences = null, string? dataFolder = null, int seed = 1, Action<HeadlessHost>? beforeLoad = null)
+    public GameWorld(MemoryPreferenceBackend? preferences = null, string? dataFolder = null, int seed = 1, Action<HeadlessHost>? beforeLoad = null, bool withScreens = false)
     {
         Preferences = preferences ?? new MemoryPreferenceBackend();
         Host = new HeadlessHost(dataFolder, Preferences);
         Services = TestServices.For(Host, seed);
         beforeLoad?.Invoke(Host);
-        Host.Load(GameScene.Game, () => GameWorldBuilder.Build(Services));
+        Host.Load(GameScene.Game, withScreens ? () => GameScene.BuildGame(Services) : () => GameWorldBuilder.Build(Services));
     }
 
     public HeadlessHost Host { get; }
@@ -45,6 +47,9 @@ internal sealed class GameWorld : IDisposable
     }
 
     public void WaitForDeal() => Host.StepSeconds(0.6f);
+
+    /// <summary>Makes the next deal deal the named pieces ("null" for an empty slot) instead of random ones.</summary>
+    public static void ChooseNextDeal(string slots) => Spawner.ChooseNextDeal(slots.Split(','));
 
     /// <summary>Puts the named pieces into the slots ("null" for an empty slot).</summary>
     public void Deal(string slots)
@@ -82,13 +87,6 @@ internal sealed class GameWorld : IDisposable
 
     public static Tetrimo Piece(int slot) => Spawner.spawnedTetrimos[slot]!;
 
-    /// <summary>Where the pointer must be for the dragged piece to put square 0 on a world point.</summary>
-    public static Vector3 PointerFor(Tetrimo piece, Vector3 squareZeroAt)
-    {
-        var local = piece.tetrimoPieces[0].Transform.LocalPosition * piece.originalScale;
-        var lift = MathF.Abs(piece._centroid.Y - piece._minAndMaxPoints[0].Y) + 1.15f;
-        return new Vector3(squareZeroAt.X - local.X, squareZeroAt.Y - local.Y - lift, 0f);
-    }
 
     /// <summary>Presses on a slot, drags the piece there and releases it so that square 0 lands on the cell.</summary>
     public void DragToCell(int slot, int row, int column) => DragTo(slot, CellPosition(row, column));
@@ -97,7 +95,7 @@ internal sealed class GameWorld : IDisposable
     {
         var piece = Piece(slot);
         var from = HeadlessHost.WorldToScreen(GameWorldBuilder.SlotPositions[slot] + new Vector3(1.2f, 1.2f, 0f));
-        var to = HeadlessHost.WorldToScreen(PointerFor(piece, squareZeroAt));
+        var to = HeadlessHost.WorldToScreen(piece.PointerToDropSquareZeroAt(squareZeroAt));
         Host.Drag(from, to);
     }
 
@@ -124,19 +122,4 @@ internal sealed class GameWorld : IDisposable
         SoundsManager.instance!.Transform.ChildCountNamed(clip + "_AudioSource");
 
     public void Dispose() => Host.Dispose();
-}
-
-internal static class TransformExtensions
-{
-    public static int ChildCountNamed(this Transform transform, string name)
-    {
-        var n = 0;
-        for (var i = 0; i < transform.ChildCount; i++)
-        {
-            var child = transform.GetChild(i);
-            if (child.Name == name && child.GameObject.IsAlive)
-                n++;
-        }
-        return n;
-    }
 }

@@ -41,7 +41,7 @@ public sealed class HeldPieceTests
         var piece = GameWorld.Piece(0);
         world.Host.PressAtWorld(GameWorldBuilder.SlotPositions[0] + new Vector3(1.2f, 1.2f, 0f));
         world.Host.Step();
-        world.Host.MoveToWorld(GameWorld.PointerFor(piece, squareZeroAt));
+        world.Host.MoveToWorld(piece.PointerToDropSquareZeroAt(squareZeroAt));
         world.Host.StepFrames(12);
     }
 
@@ -58,18 +58,18 @@ public sealed class HeldPieceTests
         Assert.Equal(Row(7), Preview.LitCells);
 
         // Over filled cells the release would be refused: nothing shows.
-        world.Host.MoveToWorld(GameWorld.PointerFor(GameWorld.Piece(0), GameWorld.CellPosition(7, 0)));
+        world.Host.MoveToWorld(GameWorld.Piece(0).PointerToDropSquareZeroAt(GameWorld.CellPosition(7, 0)));
         world.Host.StepFrames(3);
         Assert.Equal(0UL, Preview.GhostCells);
         Assert.Equal(0UL, Preview.LitCells);
 
         // Partly past the edge, two squares share an edge cell: refused too.
-        world.Host.MoveToWorld(GameWorld.PointerFor(GameWorld.Piece(0), GameWorld.CellPosition(2, 7)));
+        world.Host.MoveToWorld(GameWorld.Piece(0).PointerToDropSquareZeroAt(GameWorld.CellPosition(2, 7)));
         world.Host.StepFrames(3);
         Assert.Equal(0UL, Preview.GhostCells);
 
         // Far below the board the nearest cells are the gap's, with no distance limit: it shows, and the release lands there.
-        world.Host.MoveToWorld(GameWorld.PointerFor(GameWorld.Piece(0), GameWorld.CellPosition(7, 2) + new Vector3(0f, -3.2f, 0f)));
+        world.Host.MoveToWorld(GameWorld.Piece(0).PointerToDropSquareZeroAt(GameWorld.CellPosition(7, 2) + new Vector3(0f, -3.2f, 0f)));
         world.Host.StepFrames(3);
         Assert.Equal(Cells((7, 2), (7, 3), (7, 4)), Preview.GhostCells);
         world.Host.Release();

@@ -122,7 +122,7 @@ public class PlayTests
         var logLines = world.Host.Logs.Lines.Count;
 
         var from = HeadlessHost.WorldToScreen(GameWorldBuilder.SlotPositions[0]);
-        var to = HeadlessHost.WorldToScreen(GameWorld.PointerFor(piece, GameWorld.CellPosition(row, column)));
+        var to = HeadlessHost.WorldToScreen(piece.PointerToDropSquareZeroAt(GameWorld.CellPosition(row, column)));
         world.Host.PressAt(from);
         world.Host.Step();
         Assert.Equal(GameArt.SortDragged, piece.SortingOrder);
@@ -189,6 +189,8 @@ public class PlayTests
             "#.......",
             "#.......",
             ".#######");
+        var reported = new List<int>();
+        GameWorld.Grid.LinesCleared += reported.Add;
         world.DragToCell(0, 7, 0);
 
         Assert.Equal(string.Join("\n",
@@ -202,6 +204,7 @@ public class PlayTests
             "........"), GameWorld.Board());
         Assert.Equal(1, GameWorld.SoundsPlaying("line"));
         Assert.Contains("CLEAN 2", world.Logs);
+        Assert.Equal([2], reported);
         Assert.Equal(2, GameWorld.Score.specialPoints);
         Assert.Equal(2, Prefs.GetInt("SPECIALPOINTS"));
         Assert.Equal(1, GameWorld.Score.score);
@@ -254,6 +257,33 @@ public class PlayTests
         Assert.Equal(1, GameWorld.SoundsPlaying("spawn"));
         var names = string.Join(",", GameWorld.Spawner.spawnedTetrimos.Select(t => t!.GameObject.Name));
         Assert.Equal(names, Prefs.GetString("LAST_SPAWNER_STATE"));
+    }
+
+    [Fact]
+    public void A_chosen_deal_comes_next_slot_by_slot_and_a_rotated_piece_lands_where_it_is_aimed()
+    {
+        using var world = new GameWorld();
+        world.StartGame();
+        world.Deal("null,Single,null");
+        GameWorld.ChooseNextDeal("Line4H,null,Square2");
+        world.DragToCell(1, 0, 0);
+        world.Host.Step();
+        Assert.Equal("Line4H,null,Square2", Prefs.GetString("LAST_SPAWNER_STATE"));
+        Assert.Throws<ArgumentException>(() => GameWorld.ChooseNextDeal("NoSuchPiece"));
+
+        // A quarter turn stands the line up from square 0, which still lands on the cell the drop was aimed at.
+        var line = GameWorld.Piece(0);
+        line.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        world.DragToCell(0, 4, 2);
+        Assert.Equal(string.Join("\n",
+            "#.......",
+            "..#.....",
+            "..#.....",
+            "..#.....",
+            "..#.....",
+            "........",
+            "........",
+            "........"), GameWorld.Board());
     }
 
     [Fact]
@@ -346,9 +376,12 @@ public class PlayTests
             ".#.#.#.#",
             "#.#.#.#.",
             ".#.#.#.#");
+        var ended = 0;
+        GameWorld.Manager.GameEnded += () => ended++;
         world.DragToCell(0, 0, 1);
 
         Assert.Equal(VarnokGameManager.GameState.gameover, GameWorld.Manager.gameState);
+        Assert.Equal(1, ended);
         Assert.Contains("GAME OVER2", world.Logs);
         Assert.False(GameStateSerializer.HasToResumeGameState);
         Assert.Equal(1, GameWorld.SoundsPlaying("gameover"));
@@ -420,7 +453,7 @@ public class PlayTests
 
         world.Host.StepSeconds(0.45f);
         Assert.DoesNotContain('.', GameWorld.Board());
-        world.Host.StepUntil(() => GameWorld.Board().Contains('.'), 10);
+        world.Host.StepUntil(() => GameWorld.Board().Contains('.', StringComparison.Ordinal), 10);
         Assert.Equal(string.Join("\n",
             "########",
             "########",
@@ -449,13 +482,14 @@ public class PlayTests
     [Fact]
     public void A_revive_after_which_no_piece_fits_even_an_empty_board_ends_the_game()
     {
-        using var world = new GameWorld(beforeLoad: host =>
-        {
-            var folder = Directory.CreateDirectory(Path.Combine(host.DataFolder, "Tetrimos")).FullName;
-            File.WriteAllText(Path.Combine(folder, "Line9H.json"), "{ \"family\": \"Line\", \"color\": \"#6DB5EA\", \"squares\": [[0,0],[1,0],[2,0],[3,0],[4,0],[5,0],[6,0],[7,0],[8,0]] }");
-        });
+        using var world = new GameWorld();
         world.StartGame();
-        world.Deal("Line9H,null,null");
+        // No piece file may hold a shape wider than the board; one made in code shows the revive's last resort.
+        var tooWide = TetrimoCatalogue.BuildTemplate("Line9H", Color.FromHex("#6DB5EA"), Enumerable.Range(0, 9).Select(c => (c, 0)).ToArray());
+        GameWorld.Spawner.SetSpawnedTetrimosByConfiguration(["null", "null", "null"]);
+        GameWorld.Spawner.StopAllRoutines();
+        GameWorld.Spawner.SpawnNewTetrimos([tooWide, null, null], false);
+        world.Host.Step();
         GameWorld.SetBoard(Enumerable.Repeat("########", 8).ToArray());
         GameWorld.Manager.Revive();
         world.Host.StepSeconds(0.5f + 10 / 60f);

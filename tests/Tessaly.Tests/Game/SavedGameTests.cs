@@ -78,4 +78,19 @@ public class SavedGameTests
         Assert.Equal(GameWorld.Grid.GetCurrentGridConfiguration(), GameStateSerializer.LoadGridConfiguration());
         Assert.Equal(["Square2", "null", "Line2V"], GameStateSerializer.LoadSpawnerConfiguration());
     }
+    [Theory]
+    [InlineData("Square2,Square2,Line2V", true)]
+    [InlineData("Square2,Single,null", false)]
+    public void A_resumed_game_whose_pieces_fit_nowhere_ends_through_the_game_over_sequence(string slots, bool stuck)
+    {
+        // A checkerboard: no two empty cells touch, so only a single square fits.
+        var checkerboard = string.Join(",", Enumerable.Range(0, 64).Select(k => (k / 8 + k % 8) % 2 == 0 ? "1" : "0"));
+        var stored = GameWorld.Stored(("LOAD_GAME_STATE", 1), ("LAST_GRID_STATE", checkerboard), ("LAST_SPAWNER_STATE", slots), ("LAST_SCORE", 40));
+        using var world = new GameWorld(stored);
+        world.Host.StepFrames(3);
+
+        Assert.Equal(stuck ? VarnokGameManager.GameState.gameover : VarnokGameManager.GameState.game, GameWorld.Manager.gameState);
+        Assert.Equal(!stuck, GameStateSerializer.HasToResumeGameState);
+        Assert.Equal(40, GameWorld.Score.score);
+    }
 }

@@ -62,10 +62,14 @@ public class SingletonTests
         Assert.DoesNotContain(Engine.Engine.RootObjects, o => o.IsAlive && o.Name == "second");
     }
 
-    [Fact]
-    public void In_the_frame_its_instance_is_destroyed_a_singleton_yields_none_and_creates_nothing()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void In_the_frame_its_instance_is_destroyed_a_singleton_yields_none_and_creates_nothing(float timeScale)
     {
         using var host = EmptyScene();
+        // Paused, game time stands still across frames; only the frame of the destruction counts.
+        GameTime.TimeScale = timeScale;
         var first = DestroyedService.instance!;
         GameObject.DestroyNow(first.GameObject);
         Assert.Null(DestroyedService.instance);

@@ -1,4 +1,5 @@
 using Tessaly.Platform;
+using Tessaly.Tests.Game;
 using Tessaly.Ui;
 
 namespace Tessaly.Tests.Ui;
@@ -40,5 +41,38 @@ public sealed class GameOverTests
         ui.Host.Click("GameOverPlayButton");
         Assert.Equal(2, ui.Builds);
         Assert.True(MainMenuGUI.instance!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_screens_follow_the_game_from_the_menu_through_the_no_more_moves_pop_up_to_the_game_over_screen()
+    {
+        using var world = new GameWorld(withScreens: true);
+        world.Host.Step();
+        var gui = GUIManager.instance!;
+        world.Host.Click("MenuPlayButton");
+        world.WaitForDeal();
+        Assert.True(gui.inGameGUI.GameObject.ActiveSelf);
+        Assert.False(gui.mainMenuGUI.GameObject.ActiveSelf);
+
+        world.Deal("Single,Square3,Square3");
+        GameWorld.SetBoard(
+            "#.#.#.#.",
+            ".#.#.#.#",
+            "#.#.#.#.",
+            ".#.#.#.#",
+            "#.#.#.#.",
+            ".#.#.#.#",
+            "#.#.#.#.",
+            ".#.#.#.#");
+        world.DragToCell(0, 0, 1);
+        var popup = gui.inGameGUI.noMoreMovesPopup;
+        Assert.True(popup.GameObject.ActiveSelf);
+        Assert.False(gui.gameOverGUI.GameObject.ActiveSelf);
+
+        world.Host.StepUntil(() => gui.gameOverGUI.GameObject.ActiveSelf, 600, "the game-over screen");
+        Assert.False(popup.GameObject.ActiveSelf);
+        Assert.False(gui.inGameGUI.GameObject.ActiveSelf);
+        world.Host.Step();
+        Assert.Equal("1", gui.gameOverGUI.scoreText.Content);
     }
 }

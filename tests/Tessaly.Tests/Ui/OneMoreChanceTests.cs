@@ -62,7 +62,8 @@ public sealed class OneMoreChanceTests
     public void Taking_the_chance_plays_a_rewarded_video_and_its_result_decides(bool watched, int chances, int gameOvers)
     {
         using var ui = new UiScene();
-        ui.Gui.oneMoreChanceGUI.showRewardedVideo = done => done(watched);
+        FakeRewardedAds.AddTo().Result = watched;
+        ui.Host.Step();
         var outcome = new Outcome();
         ui.Gui.oneMoreChanceGUI.Activate(outcome.Chance, outcome.GameOver);
         ui.Host.Step();
@@ -83,15 +84,15 @@ public sealed class OneMoreChanceTests
         ui.Host.Click("OneMoreChanceGiveUpButton");
         Assert.Equal((0, 1), (outcome.Chances, outcome.GameOvers));
 
-        Action<bool>? pending = null;
-        ui.Gui.oneMoreChanceGUI.showRewardedVideo = done => pending = done;
+        var ads = FakeRewardedAds.AddTo();
+        ads.Result = null;
         ui.Gui.oneMoreChanceGUI.Activate(outcome.Chance, outcome.GameOver);
         ui.Host.Step();
         ui.Host.Click("OneMoreChanceButton");
         ui.Host.StepSeconds(10.5f);
         Assert.Equal((0, 2), (outcome.Chances, outcome.GameOvers));
 
-        pending!(true);
+        ads.Pending!(true);
         Assert.Equal((0, 2), (outcome.Chances, outcome.GameOvers));
     }
 }

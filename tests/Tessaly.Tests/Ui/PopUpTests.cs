@@ -5,10 +5,13 @@ namespace Tessaly.Tests.Ui;
 
 public sealed class PopUpTests
 {
-    [Fact]
-    public void The_no_more_moves_text_slides_in_stops_in_the_middle_and_leaves_without_overshooting_from_beyond_one_edge_to_beyond_the_other()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 900)]
+    [InlineData(900, 700)]
+    public void The_no_more_moves_text_slides_in_stops_in_the_middle_and_leaves_without_overshooting_from_beyond_one_edge_to_beyond_the_other_in_about_two_and_a_half_seconds(int width, int height)
     {
-        using var ui = new UiScene();
+        using var ui = new UiScene(width, height);
         ui.StartGame();
         var popup = ui.Gui.inGameGUI.noMoreMovesPopup;
 
@@ -24,9 +27,10 @@ public sealed class PopUpTests
 
         // Beyond the right edge to beyond the left: never seen to appear or vanish mid-window.
         var reach = popup.OffScreenReach();
-        Assert.True(reach > 540f, $"the slide starts at {reach}, inside the window");
-        Assert.InRange(xs[0], reach - 60f, reach);
-        Assert.InRange(frames / 60f, 3.0f, 3.8f);
+        var canvasHalf = popup.noMoreMovesTextRect.Canvas!.Size.X / 2f;
+        Assert.True(reach - popup.noMoreMovesTextRect.Size.X / 2f >= canvasHalf, $"the slide starts at {reach}, inside the window");
+        Assert.InRange(xs[0], reach * 0.85f, reach);
+        Assert.InRange(frames / 60f, 2.3f, 2.8f);
         for (var i = 1; i < xs.Count; i++)
             Assert.True(xs[i] <= xs[i - 1], $"the text went back from {xs[i - 1]} to {xs[i]}");
         Assert.All(xs, x => Assert.InRange(x, -reach, reach));

@@ -6,9 +6,10 @@ using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Rendering;
 using Tessaly.Engine.UI;
 using Tessaly.Game;
+using Tessaly.Platform;
 using Tessaly.Ui;
 
-namespace Tessaly.Scene;
+namespace Tessaly.Autoplay;
 
 /// <summary>
 /// Plays the game through the pointer, as a player would: presses play on the menu, picks the
@@ -111,6 +112,16 @@ public sealed class AutoplayBot
         var manager = VarnokGameManager.instance;
         if (!EngineObject.Exists(manager))
             return;
+        // A dialog or the store's review sheet over the game: the bot closes it with the back key, as a player would.
+        if (GameObject.FindFirstObjectOfType<ReviewSheetView>() is not null || GameObject.FindFirstObjectOfType<NativeDialogView>() is not null)
+        {
+            if (++_buttonFrames < ScreenSettleFrames)
+                return;
+            _buttonFrames = 0;
+            _plan.Enqueue(new InputSample { PointerPosition = _pointer, ReleasedKey1 = Key.Escape });
+            _waitFrames = ScreenSettleFrames;
+            return;
+        }
         switch (manager.gameState)
         {
             case VarnokGameManager.GameState.menu:
@@ -167,10 +178,8 @@ public sealed class AutoplayBot
         var piece = spawner.spawnedTetrimos[choice.Slot]!;
         var slot = spawner.tetrimoSpawnPoints[choice.Slot].Transform.Position;
         var target = grid.gridPieces[choice.Cell].Transform.Position;
-        var local = piece.tetrimoPieces[0].Transform.LocalPosition * piece.originalScale;
-        var lift = MathF.Abs(piece._centroid.Y - piece._minAndMaxPoints[0].Y) + 1.15f;
         var from = camera.WorldToScreenPoint(slot);
-        var to = camera.WorldToScreenPoint(new Vector3(target.X - local.X, target.Y - local.Y - lift, 0f));
+        var to = camera.WorldToScreenPoint(piece.PointerToDropSquareZeroAt(target));
         _plan.Enqueue(new InputSample { PointerPosition = from, PointerWentDown = true, PointerHeld = true, TouchCount = 1 });
         for (var i = 1; i <= MoveFrames; i++)
             _plan.Enqueue(new InputSample { PointerPosition = Vector2.Lerp(from, to, i / (float)MoveFrames), PointerHeld = true, TouchCount = 1 });
@@ -180,89 +189,5 @@ public sealed class AutoplayBot
         _movedPiece = piece;
         _movedLines = choice.Lines;
         _waitFrames = AfterMoveFrames;
-    }
-}
-
-/// <summary>Chooses a placement on a copy of the board: the one that clears the most lines, the first on a tie.</summary>
-internal static class AutoplayPlanner
-{
-    public readonly record struct Choice(int Slot, int Cell, int Lines);
-
-    public static bool TryChoose(Grid grid, TetrimoSpawner spawner, out Choice choice)
-    {
-        choice = default;
-        var rows = grid.rowsCount;
-        var columns = grid.columnsCount;
-        if (rows * columns != grid.gridPieces.Count)
-            return false;
-        var board = new bool[rows * columns];
-        for (var k = 0; k < board.Length; k++)
-            board[k] = grid.gridPieces[k].isFilled;
-        var found = false;
-        var best = -1;
-        for (var slot = 0; slot < spawner.spawnedTetrimos.Length; slot++)
-        {
-            var piece = spawner.spawnedTetrimos[slot];
-            if (!EngineObject.Exists(piece) || piece.tetrimoPieces.Length == 0)
-                continue;
-            var offsets = Offsets(piece);
-            for (var k = 0; k < board.Length; k++)
-            {
-                var lines = LinesIfPlaced(board, rows, columns, k / columns, k % columns, offsets);
-                if (lines > best)
-                {
-                    best = lines;
-                    choice = new Choice(slot, k, lines);
-                    found = true;
-                }
-            }
-        }
-        return found;
-    }
-
-    /// <summary>Each square's row and column relative to square 0 (rows grow downwards).</summary>
-    private static (int Row, int Column)[] Offsets(Tetrimo piece)
-    {
-        var squares = piece.tetrimoPieces;
-        var first = squares[0].Transform.LocalPosition * piece.originalScale;
-        var offsets = new (int Row, int Column)[squares.Length];
-        for (var i = 0; i < squares.Length; i++)
-        {
-            var d = squares[i].Transform.LocalPosition * piece.originalScale - first;
-            offsets[i] = ((int)MathF.Round(-d.Y), (int)MathF.Round(d.X));
-        }
-        return offsets;
-    }
-
-    /// <summary>The lines a placement would clear, or -1 when it does not fit.</summary>
-    private static int LinesIfPlaced(bool[] board, int rows, int columns, int row, int column, (int Row, int Column)[] offsets)
-    {
-        foreach (var (dr, dc) in offsets)
-        {
-            int r = row + dr, c = column + dc;
-            if (r < 0 || r >= rows || c < 0 || c >= columns || board[r * columns + c])
-                return -1;
-        }
-        var placed = (bool[])board.Clone();
-        foreach (var (dr, dc) in offsets)
-            placed[(row + dr) * columns + column + dc] = true;
-        var lines = 0;
-        for (var r = 0; r < rows; r++)
-        {
-            var full = true;
-            for (var c = 0; c < columns && full; c++)
-                full = placed[r * columns + c];
-            if (full)
-                lines++;
-        }
-        for (var c = 0; c < columns; c++)
-        {
-            var full = true;
-            for (var r = 0; r < rows && full; r++)
-                full = placed[r * columns + c];
-            if (full)
-                lines++;
-        }
-        return lines;
     }
 }

@@ -1,0 +1,236 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Tessaly.Engine.Storage;
+
+/// <summary>
+/// Writes a backend's batches on a thread of its own, so the frame that changes a preference never
+/// waits on the disk (commits, checkpoints and their fsyncs, another program's lock).
+/// </summary>
+/// <remarks>
+/// The main thread hands over each frame's batch as one array through a lock-free queue. The writer
+/// wakes at once, merges every batch waiting (a later value for a key replaces an earlier one) and
+/// commits them in one transaction, so what reaches the disk is always a whole number of frames, and a
+/// kill loses only batches not yet committed, at most a few milliseconds of them. A failed write keeps
+/// its changes and is retried every <see cref="RetryInterval"/>; a store found damaged while writing is
+/// rebuilt from the values this writer knows (what was loaded plus every change since) by
+/// <see cref="IRebuildableBackend.Rebuild"/>.
+/// </remarks>
+public sealed class PreferenceDiskWriter : IPreferenceBackend
+{
+    public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
+
+    private readonly IPreferenceBackend _inner;
+    private readonly Action<string> _log;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<PreferenceChange[]> _queue = new();
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly Thread _thread;
+    // Monitor.Wait and PulseAll need a plain object.
+    private readonly object _flushLock = new();
+    // Touched by the writer thread only.
+    private readonly Dictionary<string, PreferenceChange> _merged = new(StringComparer.Ordinal);
+    private readonly List<PreferenceChange> _batch = [];
+    private readonly Dictionary<string, PreferenceValue> _known = new(StringComparer.Ordinal);
+    private long _flushAsked;
+    private long _flushDone;
+    private volatile int _unsaved;
+    private volatile string? _problem;
+    private volatile bool _stopping;
+    private bool _disposed;
+
+    public PreferenceDiskWriter(IPreferenceBackend inner, Action<string> log)
+    {
+        ArgumentNullException.ThrowIfNull(inner);
+        ArgumentNullException.ThrowIfNull(log);
+        _inner = inner;
+        _log = log;
+        _thread = new Thread(Run) { IsBackground = true, Name = "Preference store writer" };
+    }
+
+    /// <summary>The backend that does the writing.</summary>
+    public IPreferenceBackend Inner => _inner;
+
+    public string? SaveProblem => _problem;
+
+    public int UnsavedCount => _unsaved + QueuedCount();
+
+    /// <summary>Loads the stored values, then starts the writer; call it once, before the first write.</summary>
+    public IReadOnlyDictionary<string, PreferenceValue> LoadAll()
+    {
+        var values = _inner.LoadAll();
+        if (!_thread.IsAlive && !_disposed)
+        {
+            foreach (var pair in values)
+                _known[pair.Key] = pair.Value;
+            _thread.Start();
+        }
+        return values;
+    }
+
+    public void Write(IReadOnlyList<PreferenceChange> changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (changes.Count == 0)
+            return;
+        var copy = new PreferenceChange[changes.Count];
+        for (var i = 0; i < copy.Length; i++)
+            copy[i] = changes[i];
+        _queue.Enqueue(copy);
+        _wake.Set();
+    }
+
+    public bool Flush(TimeSpan timeout)
+    {
+        if (_disposed || !_thread.IsAlive)
+            return _queue.IsEmpty;
+        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_flushLock)
+        {
+            var ticket = ++_flushAsked;
+            _wake.Set();
+            while (_flushDone < ticket)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0)
+                    return false;
+                Monitor.Wait(_flushLock, TimeSpan.FromMilliseconds(left));
+            }
+        }
+        return UnsavedCount == 0;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        if (_thread.IsAlive)
+        {
+            Flush(Prefs.SaveTimeout);
+            _stopping = true;
+            _wake.Set();
+            _thread.Join(Prefs.SaveTimeout);
+        }
+        _disposed = true;
+        // A writer stuck in the disk past the wait still holds the backend; leave it to the process's end.
+        if (!_thread.IsAlive)
+            _inner.Dispose();
+        _wake.Dispose();
+    }
+
+    private int QueuedCount()
+    {
+        var count = 0;
+        foreach (var batch in _queue)
+            count += batch.Length;
+        return count;
+    }
+
+    private void Run()
+    {
+        var retryAt = 0L;
+        while (true)
+        {
+            var failing = _merged.Count > 0;
+            if (failing)
+                _wake.WaitOne(TimeSpan.FromMilliseconds(Math.Max(0, retryAt - Environment.TickCount64)));
+            else
+                _wake.WaitOne();
+            long ticket;
+            lock (_flushLock)
+                ticket = _flushAsked;
+            var flushing = ticket > Volatile.Read(ref _flushDone);
+            Drain();
+            // While failing, new batches are merged at once but written only at the next retry (or a flush).
+            if (_merged.Count > 0 && (!failing || flushing || Environment.TickCount64 >= retryAt))
+            {
+                if (!TryWrite())
+                    retryAt = Environment.TickCount64 + (long)RetryInterval.TotalMilliseconds;
+            }
+            if (flushing)
+            {
+                lock (_flushLock)
+                {
+                    _flushDone = ticket;
+                    Monitor.PulseAll(_flushLock);
+                }
+            }
+            if (_stopping && _queue.IsEmpty)
+                return;
+        }
+    }
+
+    private void Drain()
+    {
+        while (_queue.TryDequeue(out var batch))
+        {
+            foreach (var change in batch)
+                _merged[change.Key] = change;
+        }
+        _unsaved = _merged.Count;
+    }
+
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failed write of any kind is kept and retried; the writer thread never dies of it.")]
+    private bool TryWrite()
+    {
+        _batch.Clear();
+        foreach (var change in _merged.Values)
+            _batch.Add(change);
+        try
+        {
+            _inner.Write(_batch);
+        }
+        catch (Exception e) when (_inner is IRebuildableBackend rebuildable && rebuildable.IsDamage(e))
+        {
+            Apply(_batch);
+            try
+            {
+                rebuildable.Rebuild(_known, e);
+            }
+            catch (Exception again)
+            {
+                return Failed(again);
+            }
+            return Written();
+        }
+        catch (Exception e)
+        {
+            return Failed(e);
+        }
+        Apply(_batch);
+        return Written();
+    }
+
+    private void Apply(List<PreferenceChange> batch)
+    {
+        foreach (var change in batch)
+        {
+            if (change.Value is { } value)
+                _known[change.Key] = value;
+            else
+                _known.Remove(change.Key);
+        }
+    }
+
+    private bool Written()
+    {
+        if (_problem is not null)
+            _log($"Preference store saved {_merged.Count} changes after failed attempts.");
+        _problem = null;
+        _merged.Clear();
+        _unsaved = 0;
+        return true;
+    }
+
+    private bool Failed(Exception e)
+    {
+        var reason = OneLine(e.Message);
+        // One line when saving starts to fail, not one per attempt.
+        if (_problem is null)
+            _log($"Preference store could not save {_merged.Count} changes ({reason}); keeping them and retrying every {RetryInterval.TotalSeconds:0} s.");
+        _problem = reason;
+        return false;
+    }
+
+    internal static string OneLine(string text) =>
+        string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+}
