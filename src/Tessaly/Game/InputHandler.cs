@@ -175,6 +175,19 @@ public sealed class InputHandler : Component
         return true;
     }
 
+    /// <summary>Ends any hold, by the pointer or the keys: the piece flies back to its slot, as after a refused release.</summary>
+    public void CancelHold()
+    {
+        if (CancelKeyboardPick() || !isDragging)
+            return;
+        if (EngineObject.Exists(tetrimoToMove))
+        {
+            tetrimoToMove.StopDrag();
+            tetrimoToMove.ReturnToSpawnPoint(0.1f);
+        }
+        isDragging = false;
+    }
+
     // Keys belong to a panel that is open over the game, and to nothing while the game is not on.
     private static bool UiBlocksKeys()
     {

@@ -49,7 +49,8 @@ public sealed class BackClosable : Component
         BackClosable? top = null;
         foreach (var panel in GameObject.FindObjectsOfTypeAll<BackClosable>())
         {
-            if (!panel.IsActiveAndEnabled)
+            // A panel already on its way out is not closed again; the one under it is next.
+            if (!panel.IsActiveAndEnabled || panel.GetComponent<PanelTransition>() is { IsClosing: true })
                 continue;
             if (top is null || panel.Order > top.Order || (panel.Order == top.Order && panel.OpensLaterThan(top)))
                 top = panel;

@@ -72,7 +72,12 @@ public sealed class GUIManager : Component
         {
             // While the no-more-moves pop-up plays the game is already ending; there is nothing to pause.
             if (!inGameGUI.noMoreMovesPopup.GameObject.ActiveSelf)
+            {
+                // A piece in the hand goes back first, so it cannot be let go under the pause screen.
+                if (InputHandler.instance is { IsAlive: true } hand)
+                    hand.CancelHold();
                 inGameGUI.OnPauseButtonClick();
+            }
             return;
         }
         if (EngineObject.Exists(mainMenuGUI) && mainMenuGUI.GameObject.ActiveInHierarchy && EngineObject.Exists(quitDialog))

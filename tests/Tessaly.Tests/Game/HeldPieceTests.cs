@@ -163,4 +163,25 @@ public sealed class HeldPieceTests
         Assert.Equal(0, GameWorld.Score.score);
         Assert.Equal(GameWorld.Piece(0).originalSpawnPos, GameWorld.Piece(0).Transform.Position);
     }
+
+    [Fact]
+    public void Escape_during_a_drag_pauses_the_game_and_the_piece_goes_home_so_a_release_under_the_pause_screen_places_nothing()
+    {
+        using var world = new GameWorld(withScreens: true);
+        world.StartGame();
+        world.Deal("Line3H,null,null");
+        var board = GameWorld.Board();
+        HoldOver(world, GameWorld.CellPosition(3, 3));
+        Assert.NotEqual(0UL, Preview.GhostCells);
+
+        world.Host.ReleaseKey(Key.Escape);
+        world.Host.Step();
+        Assert.True(Tessaly.Ui.GUIManager.instance!.pauseGUI.GameObject.ActiveSelf);
+        world.Host.Release();
+        world.Host.StepSeconds(0.5f);
+
+        Assert.Equal(board, GameWorld.Board());
+        Assert.Equal(0UL, Preview.GhostCells);
+        Assert.False(InputHandler.instance!.isDragging);
+    }
 }
