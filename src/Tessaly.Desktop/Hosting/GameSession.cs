@@ -26,7 +26,8 @@ internal static class GameSession
     /// The run's services: the publisher's settings, the calendar, the random source (seeded by --seed)
     /// and the desktop's stand-ins for the platform and its SDKs.
     /// </summary>
-    public static GameServices CreateServices(LaunchSettings settings, DesktopPlatform platform, TimeProvider time, string dataFolder)
+    /// <param name="capture">The window's hold on pictures; null headless, where pictures have their size but no pixels.</param>
+    public static GameServices CreateServices(LaunchSettings settings, DesktopPlatform platform, TimeProvider time, string dataFolder, IScreenCapture? capture = null)
     {
         var events = JsonLinesEventSink.InFolder(dataFolder, time, settings.Analytics.EventsFileMaxBytes);
         return new()
@@ -49,6 +50,9 @@ internal static class GameSession
             RemoteConfig = new DesktopRemoteConfigService(settings.RemoteConfig.ToSettings(), time, dataFolder),
             Social = new DesktopSocialSdk(events),
             Events = events,
+            ScreenCapture = capture ?? new HeadlessScreenCapture(),
+            Clipboard = capture is null ? new MemoryClipboard() : new RaylibClipboard(),
+            DeveloperMode = settings.Run.Developer,
             Engage = new EngageSettings
             {
                 OneMoreChanceDebug = settings.Engage.OneMoreChanceDebug,

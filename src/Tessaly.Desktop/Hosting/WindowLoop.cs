@@ -27,7 +27,7 @@ internal static class WindowLoop
     public const int WindowFailedExitCode = 1;
 
     [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The renderer is disposed in the finally block once the loop ends.")]
-    public static int Run(LaunchSettings settings, string dataFolder, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline)
+    public static int Run(LaunchSettings settings, string dataFolder, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, RaylibScreenCapture capture)
     {
         var run = settings.Run;
         RaylibLog.Install();
@@ -61,6 +61,7 @@ internal static class WindowLoop
             FollowWindowSize();
             renderer = new SceneRenderer(Application.AssetsPath, preparedFonts);
             Engine.Engine.Draw += renderer.DrawFrame;
+            capture.Renderer = renderer;
             return Loop(run, platform, quit, stats, timeline);
         }
         finally
@@ -71,6 +72,8 @@ internal static class WindowLoop
             }
             finally
             {
+                capture.Renderer = null;
+                capture.Dispose();
                 if (renderer is not null)
                 {
                     Engine.Engine.Draw -= renderer.DrawFrame;

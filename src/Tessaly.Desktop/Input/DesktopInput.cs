@@ -32,6 +32,7 @@ internal static class DesktopInput
         (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up),
         (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.K, Key.K),
     ];
 
     private static readonly bool[] s_pressedNow = new bool[Keys.Length];

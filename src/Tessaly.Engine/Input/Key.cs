@@ -15,4 +15,6 @@ public enum Key
     Right = 8,
     Up = 9,
     Down = 10,
+    /// <summary>The store-listing capture key of developer mode.</summary>
+    K = 20,
 }

@@ -7,6 +7,7 @@ using Tessaly.Engine.Rendering;
 using Tessaly.Engine.UI;
 using Tessaly.Game;
 using Tessaly.Platform;
+using Tessaly.Tutorial;
 using Tessaly.Ui;
 
 namespace Tessaly.Autoplay;
@@ -22,6 +23,11 @@ public sealed class AutoplayBot
 {
     public const string MenuPlayButton = "MenuPlayButton";
     public const string GameOverPlayButton = "GameOverPlayButton";
+    public const string TutorialSkipButton = "TutorialSkipButton";
+    public const string TutorialNextButton = "TutorialNextButton";
+
+    /// <summary>Frames the bot watches the tutorial's hand before doing what it shows.</summary>
+    private const int TutorialWatchFrames = 100;
 
     /// <summary>Frames to wait on a screen before pressing its button, so its opening animation can end.</summary>
     private const int ScreenSettleFrames = 30;
@@ -41,6 +47,8 @@ public sealed class AutoplayBot
     private bool _directStartLogged;
     private Tetrimo? _movedPiece;
     private int _movedLines;
+    private int _tutorialFrames;
+    private int _tutorialTries;
 
     public int GamesFinished { get; private set; }
 
@@ -130,6 +138,9 @@ public sealed class AutoplayBot
             case VarnokGameManager.GameState.gameover:
                 PressPlay(manager, GameOverPlayButton);
                 break;
+            case VarnokGameManager.GameState.game when TutorialState.IsShowing:
+                PlayTutorial();
+                break;
             case VarnokGameManager.GameState.game:
                 PlanMove();
                 break;
@@ -164,6 +175,71 @@ public sealed class AutoplayBot
         }
         manager.StartGame(true, true);
         _waitFrames = AfterMoveFrames;
+    }
+
+    /// <summary>
+    /// The first-play tutorial, as a new player takes it: watch the hand for a moment, drag the step's
+    /// piece onto the lit cells, press next on each completed screen. A step it cannot do is skipped.
+    /// </summary>
+    private void PlayTutorial()
+    {
+        var manager = TutorialManager.instance!;
+        if (PressWhenSettled(TutorialNextButton))
+            return;
+        var step = manager.currentShownTutorialStep;
+        var slot = step?.clickableSpawnPoint;
+        var piece = slot?.assignedTetrimo;
+        var cells = step?.fillableGridPieces.GetEnabledBools();
+        var grid = Grid.instance;
+        var camera = Camera.Main;
+        if (step is null || cells is null || !EngineObject.Exists(piece) || !piece.GameObject.ActiveInHierarchy || !EngineObject.Exists(grid) || camera is null)
+            return;
+        if (!Array.Exists(cells, static lit => lit))
+            return;
+        if (++_tutorialFrames < TutorialWatchFrames)
+            return;
+        _tutorialFrames = 0;
+        if (++_tutorialTries > 3 || !AutoplayPlanner.TryChooseLit(grid, piece, cells, out var cell))
+        {
+            _tutorialTries = 0;
+            PressWhenSettled(TutorialSkipButton, settled: true);
+            return;
+        }
+        QueueDrag(piece, slot!.Transform.Position, grid.gridPieces[cell].Transform.Position, camera);
+        _waitFrames = AfterMoveFrames;
+    }
+
+    /// <summary>Presses an active button once it has stood for a moment; false when there is none to press.</summary>
+    private bool PressWhenSettled(string name, bool settled = false)
+    {
+        var obj = GameObject.Find(name);
+        var rect = obj?.GetComponent<RectTransform>();
+        var button = obj?.GetComponent<Button>();
+        if (rect is null || button is null || !UiInput.IsInteractable(button))
+            return false;
+        if (!settled && ++_buttonFrames < ScreenSettleFrames)
+            return true;
+        _buttonFrames = 0;
+        _tutorialTries = 0;
+        var point = UiInput.ScreenCenterOf(rect);
+        _plan.Enqueue(new InputSample { PointerPosition = point, PointerWentDown = true, PointerHeld = true, TouchCount = 1 });
+        _plan.Enqueue(new InputSample { PointerPosition = point, PointerWentUp = true });
+        _waitFrames = ScreenSettleFrames;
+        return true;
+    }
+
+    private void QueueDrag(Tetrimo piece, Vector3 slot, Vector3 target, Camera camera)
+    {
+        var local = piece.tetrimoPieces[0].Transform.LocalPosition * piece.originalScale;
+        var lift = MathF.Abs(piece._centroid.Y - piece._minAndMaxPoints[0].Y) + 1.15f;
+        var from = camera.WorldToScreenPoint(slot);
+        var to = camera.WorldToScreenPoint(new Vector3(target.X - local.X, target.Y - local.Y - lift, 0f));
+        _plan.Enqueue(new InputSample { PointerPosition = from, PointerWentDown = true, PointerHeld = true, TouchCount = 1 });
+        for (var i = 1; i <= MoveFrames; i++)
+            _plan.Enqueue(new InputSample { PointerPosition = Vector2.Lerp(from, to, i / (float)MoveFrames), PointerHeld = true, TouchCount = 1 });
+        for (var i = 0; i < HoldFrames; i++)
+            _plan.Enqueue(new InputSample { PointerPosition = to, PointerHeld = true, TouchCount = 1 });
+        _plan.Enqueue(new InputSample { PointerPosition = to, PointerWentUp = true });
     }
 
     private void PlanMove()

@@ -41,6 +41,34 @@ internal static class AutoplayPlanner
         return found;
     }
 
+    /// <summary>A cell for square 0 that puts every square of the piece on an empty lit cell of a tutorial step.</summary>
+    public static bool TryChooseLit(Grid grid, Tetrimo piece, bool[] lit, out int cell)
+    {
+        cell = -1;
+        var rows = grid.rowsCount;
+        var columns = grid.columnsCount;
+        if (rows * columns != grid.gridPieces.Count || lit.Length != grid.gridPieces.Count || piece.tetrimoPieces.Length == 0)
+            return false;
+        var offsets = Offsets(piece);
+        for (var k = 0; k < lit.Length; k++)
+        {
+            var fits = true;
+            foreach (var (dr, dc) in offsets)
+            {
+                int r = k / columns + dr, c = k % columns + dc;
+                fits = r >= 0 && r < rows && c >= 0 && c < columns && lit[r * columns + c] && !grid.gridPieces[r * columns + c].isFilled;
+                if (!fits)
+                    break;
+            }
+            if (fits)
+            {
+                cell = k;
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Each square's row and column relative to square 0 (rows grow downwards).</summary>
     private static (int Row, int Column)[] Offsets(Tetrimo piece)
     {

@@ -293,6 +293,8 @@ public sealed class TetrimoSpawner : Component
             StopAllRoutines();
             DestroyDealtPieces();
         }
+        // The deal that was stopped is no longer dealing; whatever waits for the dealer must not wait for it.
+        isSpawningNow = false;
         _dealRound++;
         StringBuilder? dropped = null;
         for (var i = 0; i < toSpawn.Length; i++)

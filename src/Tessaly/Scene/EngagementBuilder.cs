@@ -86,8 +86,9 @@ public static class EngagementBuilder
         var canvas = panelObject.AddComponent<Canvas>();
         canvas.SortingOrder = OneMoreChanceOrder;
         canvas.ReferenceResolution = Reference;
+        // Matches the height like every screen; the screen scaler leans it towards the width on narrow windows.
+        canvas.MatchWidthOrHeight = 1f;
         panelObject.AddComponent<RectTransform>().Stretch();
-        panelObject.AddComponent<CanvasAspectMatch>();
         var panel = panelObject.AddComponent<OneMoreChancePanel>();
         panel.controller = controller;
         panel._panelGroup = panelObject.AddComponent<CanvasGroup>();

@@ -19,7 +19,7 @@ public static class GameScene
         SceneManager.Register(Splash, SplashSceneBuilder.Build);
     }
 
-    /// <summary>The game scene: the kit's services first (others register their remote defaults with them), the board and its pieces, then the screens over them.</summary>
+    /// <summary>The game scene: the kit's services first (others register their remote defaults with them), the board and its pieces, then the screens over them, then the tutorial.</summary>
     public static void BuildGame(GameServices services)
     {
         KitSceneBuilder.Build(services);
@@ -27,6 +27,9 @@ public static class GameScene
         var screens = GameUiBuilder.Build(services);
         game.noMoreMovesPopup = screens.inGameGUI.noMoreMovesPopup;
         screens.ListenTo(game);
+        ShopBuilder.Build(screens, services);
         EngagementBuilder.Build(services);
+        var tutorial = TutorialBuilder.Build();
+        game.GameStarted += tutorial.ShowIfNeverAppeared;
     }
 }

@@ -19,6 +19,9 @@ internal sealed class GameWorld : IDisposable
         Host = new HeadlessHost(dataFolder, Preferences);
         Services = TestServices.For(Host, seed);
         beforeLoad?.Invoke(Host);
+        // These games are a returning player's: the first-play tutorial has its own tests.
+        if (withScreens)
+            TestServices.MarkTutorialSeen();
         Host.Load(GameScene.Game, withScreens ? () => GameScene.BuildGame(Services) : () => GameWorldBuilder.Build(Services));
     }
 
