@@ -184,4 +184,24 @@ public sealed class HeldPieceTests
         Assert.Equal(0UL, Preview.GhostCells);
         Assert.False(InputHandler.instance!.isDragging);
     }
+
+    [Fact]
+    public void In_the_whole_scene_escape_leaves_the_shop_for_the_menu_and_on_the_menu_asks_whether_to_quit()
+    {
+        using var world = new GameWorld(withScreens: true);
+        world.Host.StepFrames(3);
+        world.Host.Click("MenuShopButton");
+        world.Host.Step();
+        Assert.True(GameObject.Find("ShopGUI") is { ActiveInHierarchy: true });
+
+        world.Host.ReleaseKey(Key.Escape);
+        world.Host.StepFrames(2);
+        Assert.Null(GameObject.Find("ShopGUI"));
+        Assert.True(Tessaly.Ui.MainMenuGUI.instance!.GameObject.ActiveInHierarchy);
+        Assert.Null(GameObject.Find("QuitDialog"));
+
+        world.Host.ReleaseKey(Key.Escape);
+        world.Host.StepSeconds(0.3f);
+        Assert.True(GameObject.Find("QuitDialog") is { ActiveInHierarchy: true });
+    }
 }
