@@ -338,8 +338,11 @@ public static class GameUiBuilder
         Label("BestCaption", card.Transform, "BEST", 44f, Secondary, bold: true, align: TextAlign.Left).Rect!.AtTop(-240f, 325f, 130f, 60f);
         gameOver.highScoreText = Label("HighScoreText", card.Transform, "0", 56f, TextColor, bold: true, align: TextAlign.Left);
         gameOver.highScoreText.Rect!.AtTop(-85f, 325f, 170f, 70f);
-        IconImage("Diamond", card.Transform, IconKind.Diamond, Sky).Rect!.AtTop(75f, 325f, 60f, 60f);
-        Label("DiamondCaption", card.Transform, "GEMS", 44f, Secondary, bold: true, align: TextAlign.Left).Rect!.AtTop(180f, 325f, 130f, 60f);
+        // The special points, named as the shop names them.
+        IconImage("Diamond", card.Transform, IconKind.Diamond, Sky).Rect!.AtTop(10f, 325f, 60f, 60f);
+        var diamonds = Label("DiamondCaption", card.Transform, "DIAMONDS", 40f, Secondary, bold: true, align: TextAlign.Left);
+        diamonds.Rect!.AtTop(140f, 325f, 200f, 60f);
+        diamonds.ShrinkToFit = true;
         gameOver.diamondText = Label("DiamondText", card.Transform, "0", 56f, TextColor, bold: true, align: TextAlign.Left);
         gameOver.diamondText.Rect!.AtTop(335f, 325f, 160f, 70f);
 
