@@ -139,7 +139,8 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
     private PngImage Capture(string name, params string[] args)
     {
         var shot = Path.Combine(_folder, name + ".png");
-        var run = DesktopProgram.Run([.. args, "--screenshot", shot, "--data-dir", Path.Combine(_folder, name)]);
+        // The moments were found headless without ads; the window run plays without them too.
+        var run = DesktopProgram.RunWith(new Dictionary<string, string> { ["TESSALY_Ads__Enabled"] = "false" }, [.. args, "--screenshot", shot, "--data-dir", Path.Combine(_folder, name)]);
         Assert.True(run.ExitCode == 0, run.ToString());
         return PngImage.Read(shot);
     }
