@@ -145,6 +145,7 @@ public static class ShopBuilder
         var back = RoundButton("ShopBackButton", content.Transform, IconKind.Home, PanelColor, TextColor, 128f);
         back.GetComponent<RectTransform>()!.AtTop(-360f, 130f, 128f, 128f);
         back.OnClick.AddListener(gui.OnBackButtonClick);
+        root.AddComponent<BackClosable>().close = gui.OnBackButtonClick;
         Label("Title", content.Transform, "Shop", 100f, TextColor, bold: true).Rect!.AtTop(-20f, 130f, 340f, 130f);
 
         var wallet = Image("Wallet", content.Transform, Pill, PanelColor);
@@ -258,6 +259,7 @@ public static class ShopBuilder
         var close = RoundButton("ShareCloseButton", panel.Transform, IconKind.Close, Raised, TextColor, 104f);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(104f, 104f), new Vector2(-30f, 30f), new Vector2(1f, 0f));
         close.OnClick.AddListener(sheet.OnCloseButtonClick);
+        root.AddComponent<BackClosable>().close = sheet.OnCloseButtonClick;
 
         // The saved picture, small, so the player sees what was saved.
         sheet.pictureImage = Element("Picture", panel.Transform).GameObject.AddComponent<RawImage>();
