@@ -30,6 +30,7 @@ internal static class GameSession
     public static GameServices CreateServices(LaunchSettings settings, DesktopPlatform platform, TimeProvider time, string dataFolder, IScreenCapture? capture = null)
     {
         var events = JsonLinesEventSink.InFolder(dataFolder, time, settings.Analytics.EventsFileMaxBytes);
+        var ads = settings.Ads.ToConfiguration();
         return new()
         {
             Settings = new KitSettings
@@ -50,6 +51,8 @@ internal static class GameSession
             RemoteConfig = new DesktopRemoteConfigService(settings.RemoteConfig.ToSettings(), time, dataFolder),
             Social = new DesktopSocialSdk(events),
             Events = events,
+            Ads = ads,
+            AdMediation = settings.Ads.Enabled ? CreateAdMediation(ads, settings.Run.Seed, time) : null,
             ScreenCapture = capture ?? new HeadlessScreenCapture(),
             Clipboard = capture is null ? new MemoryClipboard() : new RaylibClipboard(),
             DeveloperMode = settings.Run.Developer,
@@ -74,6 +77,17 @@ internal static class GameSession
         };
     }
 
+    /// <summary>
+    /// The mediation SDK's stand-in. Its draws come from a source of their own, seeded from the run's seed,
+    /// so a seeded run replays the same ads without changing the deals.
+    /// </summary>
+    private static AdMediationStandIn CreateAdMediation(AdsConfiguration ads, int? seed, TimeProvider time)
+    {
+        var random = seed is { } s ? new Random(unchecked(s * 31 + 0x5AD5)) : new Random();
+        var houseAds = HouseAdCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
+        return new AdMediationStandIn(ads.StandIn, houseAds, time, random, () => Application.InternetReachability != NetworkReachability.NotReachable);
+    }
+
     /// <summary>A fresh engine with the application's facts, and every scene registered with the run's services.</summary>
     public static void Prepare(LaunchSettings settings, string dataFolder, GameServices services)
     {
@@ -86,7 +100,7 @@ internal static class GameSession
         Application.PersistentDataPath = dataFolder;
         Application.AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
         CryptographyHelper.Configure(services.Settings.Cipher);
-        CryptographyManager.Configure(services.Settings.Cipher, services.Random);
+        CryptographyManager.Configure(services.Settings.Cipher);
         GameScene.RegisterAll(services);
         DemoScene.Register();
     }

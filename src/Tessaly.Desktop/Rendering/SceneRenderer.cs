@@ -74,7 +74,7 @@ internal sealed class SceneRenderer : IDisposable
                 }
                 texture.Version++;
             }
-            else
+            else if (camera.DrawAfterCanvasOrder is null)
             {
                 if (!cleared)
                 {
@@ -88,13 +88,33 @@ internal sealed class SceneRenderer : IDisposable
         if (!cleared)
             Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
 
+        // Cameras placed among the canvases draw after every canvas at or below their order; what
+        // comes before a covering canvas is hidden by it.
         canvases = Canvas.Sorted();
-        for (var i = Math.Max(cover, 0); i < canvases.Count; i++)
+        var drawnUpTo = int.MinValue;
+        for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled || canvas.RenderCamera is not null)
+            if (i > cover)
+                DrawOverlayCameras(drawnUpTo, canvas.SortingOrder - 1);
+            drawnUpTo = Math.Max(drawnUpTo, canvas.SortingOrder - 1);
+            if (i < cover || !canvas.IsActiveAndEnabled || canvas.RenderCamera is not null)
                 continue;
             DrawElement(canvas.GameObject, 1f, Matrix3x2.CreateScale(canvas.ScaleFactor), isRoot: true, Matrix3x2.Identity, Vector2.Zero);
+        }
+        DrawOverlayCameras(drawnUpTo, int.MaxValue);
+    }
+
+    /// <summary>The window cameras whose place among the canvases lies in (after, upTo].</summary>
+    private void DrawOverlayCameras(int after, int upTo)
+    {
+        var cameras = EngineCamera.All;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (camera.DrawAfterCanvasOrder is not { } order || order <= after || order > upTo || camera.TargetTexture is not null || !camera.IsActiveAndEnabled)
+                continue;
+            DrawSprites(camera, Screen.Width, Screen.Height);
         }
     }
 
@@ -106,7 +126,7 @@ internal sealed class SceneRenderer : IDisposable
             var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled || canvas.RenderCamera is not null || !canvas.GameObject.ActiveSelf)
                 continue;
-            var parts = canvas.GameObject.UiParts;
+            var parts = canvas.GameObject.UiComponents;
             if (parts.Group is { Enabled: true } group && group.Alpha < 1f)
                 continue;
             var toScreen = Matrix3x2.CreateScale(canvas.ScaleFactor);
@@ -125,7 +145,7 @@ internal sealed class SceneRenderer : IDisposable
             var child = transform.GetChild(i).GameObject;
             if (!child.ActiveSelf)
                 continue;
-            var parts = child.UiParts;
+            var parts = child.UiComponents;
             // A canvas inside is drawn in its own turn, and a see-through group shows what is below.
             if (parts.Canvas is not null || (parts.Group is { Enabled: true } group && group.Alpha < 1f))
                 return Coverage.DoesNot;
@@ -225,6 +245,7 @@ internal sealed class SceneRenderer : IDisposable
             // The sprite is drawn in a y-down box from its top-left corner; flip it into the object's y-up space.
             var local = Matrix3x2.CreateScale(1f, -1f) * Matrix3x2.CreateTranslation(-size.X * 0.5f, size.Y * 0.5f);
             var matrix = local * renderer.Transform.WorldMatrix() * view;
+            var clipped = renderer.ClipMask is { } mask && mask.IsAlive && BeginClip(mask, view, width, height);
             Paint.Begin(matrix);
             try
             {
@@ -233,9 +254,26 @@ internal sealed class SceneRenderer : IDisposable
             finally
             {
                 Paint.End();
+                if (clipped)
+                    Raylib.EndScissorMode();
             }
         }
         Array.Clear(_sprites, 0, count);
+    }
+
+    /// <summary>Limits drawing to a mask's box (axis-aligned on screen); false when it covers nothing.</summary>
+    private static bool BeginClip(SpriteMask mask, in Matrix3x2 view, float width, float height)
+    {
+        var half = mask.Size * 0.5f;
+        var toScreen = mask.Transform.WorldMatrix() * view;
+        var a = Vector2.Transform(-half, toScreen);
+        var b = Vector2.Transform(half, toScreen);
+        var x0 = Math.Clamp(MathF.Min(a.X, b.X), 0f, width);
+        var x1 = Math.Clamp(MathF.Max(a.X, b.X), 0f, width);
+        var y0 = Math.Clamp(MathF.Min(a.Y, b.Y), 0f, height);
+        var y1 = Math.Clamp(MathF.Max(a.Y, b.Y), 0f, height);
+        Raylib.BeginScissorMode((int)MathF.Round(x0), (int)MathF.Round(y0), (int)MathF.Round(x1 - x0), (int)MathF.Round(y1 - y0));
+        return true;
     }
 
     /// <summary>
@@ -247,7 +285,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (!obj.ActiveSelf)
             return;
-        var parts = obj.UiParts;
+        var parts = obj.UiComponents;
         // A canvas below another one is drawn in its own turn.
         if (!isRoot && parts.Canvas is not null)
             return;
@@ -274,7 +312,7 @@ internal sealed class SceneRenderer : IDisposable
             DrawElement(transform.GetChild(i).GameObject, alpha, canvasToScreen, isRoot: false, matrix, size);
     }
 
-    private void DrawGraphics(in UiParts parts, Vector2 size, in Matrix3x2 canvasMatrix, float alpha, in Matrix3x2 canvasToScreen)
+    private void DrawGraphics(in UiComponents parts, Vector2 size, in Matrix3x2 canvasMatrix, float alpha, in Matrix3x2 canvasToScreen)
     {
         var image = parts.Image;
         var raw = parts.RawImage;

@@ -12,8 +12,8 @@ public sealed class GameObject : EngineObject
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
     private int _componentsVersion;
-    private int _uiPartsVersion = -1;
-    private UI.UiParts _uiParts;
+    private int _uiComponentsVersion = -1;
+    private UI.UiComponents _uiComponents;
 
     /// <summary>Creates an active object in the running scene, at the root or under a parent.</summary>
     public GameObject(string name = "GameObject", Transform? parent = null)
@@ -120,17 +120,17 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>This object's UI components; looked up again only after a component is added or destroyed.</summary>
-    public UI.UiParts UiParts
+    public UI.UiComponents UiComponents
     {
         get
         {
-            if (_uiPartsVersion != _componentsVersion)
+            if (_uiComponentsVersion != _componentsVersion)
             {
-                _uiParts = new UI.UiParts(GetComponent<UI.Canvas>(), GetComponent<UI.CanvasGroup>(), GetComponent<UI.RectTransform>(),
+                _uiComponents = new UI.UiComponents(GetComponent<UI.Canvas>(), GetComponent<UI.CanvasGroup>(), GetComponent<UI.RectTransform>(),
                     GetComponent<UI.Image>(), GetComponent<UI.RawImage>(), GetComponent<UI.Text>());
-                _uiPartsVersion = _componentsVersion;
+                _uiComponentsVersion = _componentsVersion;
             }
-            return _uiParts;
+            return _uiComponents;
         }
     }
 

@@ -34,7 +34,8 @@ public sealed class NativeDialogView : Component
 
     public string Message { get; private set; } = string.Empty;
 
-    internal static NativeDialogView Open(string title, string message, IReadOnlyList<(string Text, Action OnClick)> buttons, Action? onDismiss)
+    /// <param name="primary">The button drawn as the one to press; the last one (where the platform puts its positive button) when not given.</param>
+    internal static NativeDialogView Open(string title, string message, IReadOnlyList<(string Text, Action OnClick)> buttons, Action? onDismiss, int primary = -1)
     {
         var order = BaseSortingOrder;
         foreach (var open in GameObject.FindObjectsOfTypeAll<NativeDialogView>())
@@ -53,32 +54,14 @@ public sealed class NativeDialogView : Component
         for (var i = 0; i < texts.Length; i++)
             texts[i] = buttons[i].Text;
         view.ButtonTexts = texts;
-        view.Build(buttons);
+        view.Build(buttons, primary < 0 ? buttons.Count - 1 : primary);
+        // The back key dismisses the topmost dialog; the review sheet, on a higher canvas, goes first.
+        root.AddComponent<Tessaly.Ui.BackClosable>().close = view.Dismiss;
         return view;
-    }
-
-    protected override void Update()
-    {
-        if (_closed || !Input.KeyReleased(Key.Escape) || !IsTopmost())
-            return;
-        Close(_onDismiss);
     }
 
     /// <summary>Closes the dialog as the back key does.</summary>
     public void Dismiss() => Close(_onDismiss);
-
-    private bool IsTopmost()
-    {
-        // The store's review sheet goes over every dialog; the back key closes it first.
-        if (GameObject.FindFirstObjectOfType<ReviewSheetView>() is not null)
-            return false;
-        foreach (var open in GameObject.FindObjectsOfTypeAll<NativeDialogView>())
-        {
-            if (open != this && open.IsAlive && !open._closed && open.SortingOrder > SortingOrder)
-                return false;
-        }
-        return true;
-    }
 
     private void Close(Action? then)
     {
@@ -89,7 +72,7 @@ public sealed class NativeDialogView : Component
         then?.Invoke();
     }
 
-    private void Build(IReadOnlyList<(string Text, Action OnClick)> buttons)
+    private void Build(IReadOnlyList<(string Text, Action OnClick)> buttons, int primaryIndex)
     {
         var lines = Wrap(Message, MessageLineLength);
         // A message longer than the window holds is cut, so the buttons stay on screen.
@@ -123,7 +106,7 @@ public sealed class NativeDialogView : Component
         for (var i = 0; i < buttons.Count; i++)
         {
             var (text, onClick) = buttons[i];
-            var primary = i == buttons.Count - 1;
+            var primary = i == primaryIndex;
             var width = inRow ? (buttons.Count == 2 ? 370f : 560f) : Width - 140f;
             var button = PillButton("DialogButton" + i, panel.Transform, text, IconKind.None, primary ? Mint : Raised, primary ? Navy : TextColor, width, 120f, 50f);
             var x = inRow && buttons.Count == 2 ? (i == 0 ? -200f : 200f) : 0f;
