@@ -27,6 +27,7 @@ internal static class GameSession
     public static GameServices CreateServices(LaunchSettings settings, DesktopPlatform platform, TimeProvider time, string dataFolder)
     {
         var events = JsonLinesEventSink.InFolder(dataFolder, time, settings.Analytics.EventsFileMaxBytes);
+        var ads = settings.Ads.ToConfiguration();
         return new()
         {
             Settings = new KitSettings
@@ -65,7 +66,20 @@ internal static class GameSession
                 LatencySeconds = settings.Engage.ReviewLatencySeconds,
                 FailStep = settings.Engage.ReviewFailStep,
             }),
+            Ads = ads,
+            AdMediation = settings.Ads.Enabled ? CreateAdMediation(ads, settings.Run.Seed, time) : null,
         };
+    }
+
+    /// <summary>
+    /// The mediation SDK's stand-in. Its draws come from a source of their own, seeded from the run's seed,
+    /// so a seeded run replays the same ads without changing the deals.
+    /// </summary>
+    private static AdMediationStandIn CreateAdMediation(AdsConfiguration ads, int? seed, TimeProvider time)
+    {
+        var random = seed is { } s ? new Random(unchecked(s * 31 + 0x5AD5)) : new Random();
+        var houseAds = HouseAdCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
+        return new AdMediationStandIn(ads.StandIn, houseAds, time, random, () => Application.InternetReachability != NetworkReachability.NotReachable);
     }
 
     /// <summary>A fresh engine with the application's facts, and every scene registered with the run's services.</summary>

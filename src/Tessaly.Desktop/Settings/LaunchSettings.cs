@@ -23,4 +23,6 @@ public sealed class LaunchSettings
     public AnalyticsOptions Analytics { get; set; } = new();
 
     public EngageOptions Engage { get; set; } = new();
+
+    public AdsOptions Ads { get; set; } = new();
 }

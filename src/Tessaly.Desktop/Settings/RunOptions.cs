@@ -12,7 +12,7 @@ public sealed class RunOptions : ICheckedSettings
     public const string AuthoringScene = "authoring";
     public const string DemoScene = "demo";
 
-    public static IReadOnlyList<string> Scenes { get; } = [GameScene, AuthoringScene, DemoScene];
+    public static IReadOnlyList<string> Scenes { get; } = [GameScene, AuthoringScene, DemoScene, Tessaly.Scene.AdsShowcase.Interstitial, Tessaly.Scene.AdsShowcase.Rewarded, Tessaly.Scene.AdsShowcase.Debugger];
 
     private static readonly string[] s_logLevels = ["debug", "info", "warning", "error"];
 

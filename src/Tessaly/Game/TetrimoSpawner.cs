@@ -2,9 +2,11 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Tessaly.Ads;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
+using Tessaly.Engine.Timing;
 using Tessaly.Engagement;
 using Tessaly.Kit;
 using Tessaly.Platform;
@@ -178,7 +180,19 @@ public sealed class TetrimoSpawner : Component
         // A restart during the wait has dealt afresh; dealing this one too would leave pieces in no slot.
         if (round != _dealRound)
             yield break;
-        // The interstitial break before a deal is asked for here once the ads layer is part of the game.
+        // An interstitial on the play-time rule comes before the deal; the pieces follow when it closes, or after 3 s.
+        var playTime = PlayTimeController.Live;
+        if (playTime is not null && playTime.CheckShowAds())
+        {
+            isWaitAds = true;
+            SubscribeAdsClosed();
+            var timer = 0f;
+            while (isWaitAds && timer < 3f)
+            {
+                yield return Wait.NextFrame;
+                timer += GameTime.DeltaTime;
+            }
+        }
         SpawnNewTetrimos(_chosenDeals.TryDequeue(out var chosen) ? chosen : GetRandomTetrimos(PiecesPerDeal), true);
         if (saveState)
             GameStateSerializer.SaveCurrentState(Grid.instance, this, ScoreHandler.instance);
@@ -339,12 +353,28 @@ public sealed class TetrimoSpawner : Component
     public void Reset(bool spawnNewTetrimos)
     {
         Log.Debug("Reset " + spawnNewTetrimos);
-        // The play-time counter of the interstitial breaks restarts here once the ads layer is part of the game.
+        PlayTimeController.Live?.ResetTimer();
         DestroyDealtPieces();
         _dealRound++;
         if (spawnNewTetrimos)
             StartRoutine(TetrimoSpawnRoutine(false, false, false));
     }
+
+    private InterstitialAdUnit? _adsClosedUnit;
+
+    // The handler stays subscribed; it is added once per interstitial unit rather than once per break.
+    private void SubscribeAdsClosed()
+    {
+        var unit = AdNetworksManager.instance?.interstitial;
+        if (unit is null || ReferenceEquals(unit, _adsClosedUnit))
+            return;
+        if (_adsClosedUnit is not null)
+            _adsClosedUnit.OnClosed -= OnAdsClosed;
+        _adsClosedUnit = unit;
+        unit.OnClosed += OnAdsClosed;
+    }
+
+    private void OnAdsClosed() => isWaitAds = false;
 
     private void DestroyDealtPieces()
     {

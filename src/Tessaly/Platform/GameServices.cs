@@ -50,4 +50,10 @@ public sealed class GameServices
 
     /// <summary>The store's in-app review; without it a due review request is only logged.</summary>
     public IInAppReviewService? InAppReview { get; init; }
+
+    /// <summary>The ad-mediation SDK; absent: the scene has no ads manager, no banner shows and no video is loaded.</summary>
+    public IAdMediationSdk? AdMediation { get; init; }
+
+    /// <summary>The publisher's ads settings: unit ids, intervals, gates.</summary>
+    public AdsConfiguration Ads { get; init; } = new();
 }

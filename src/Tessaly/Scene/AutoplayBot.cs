@@ -6,6 +6,7 @@ using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Rendering;
 using Tessaly.Engine.UI;
 using Tessaly.Game;
+using Tessaly.Platform;
 using Tessaly.Ui;
 
 namespace Tessaly.Scene;
@@ -21,6 +22,7 @@ public sealed class AutoplayBot
 {
     public const string MenuPlayButton = "MenuPlayButton";
     public const string GameOverPlayButton = "GameOverPlayButton";
+    public const string OneMoreChanceButton = "OneMoreChanceButton";
 
     /// <summary>Frames to wait on a screen before pressing its button, so its opening animation can end.</summary>
     private const int ScreenSettleFrames = 30;
@@ -37,6 +39,7 @@ public sealed class AutoplayBot
     private VarnokGameManager.GameState? _lastState;
     private VarnokGameManager? _lastManager;
     private bool _gameOverCounted;
+    private bool _adCounted;
     private bool _directStartLogged;
     private Tetrimo? _movedPiece;
     private int _movedLines;
@@ -49,7 +52,16 @@ public sealed class AutoplayBot
 
     public int BestScore { get; private set; }
 
-    public string Summary => string.Create(CultureInfo.InvariantCulture, $"games={GamesFinished} moves={Moves} lines={LinesCleared} best={BestScore}");
+    /// <summary>Interstitials the bot sat through to their close button.</summary>
+    public int Interstitials { get; private set; }
+
+    /// <summary>Rewarded videos the bot watched to the end.</summary>
+    public int Rewarded { get; private set; }
+
+    /// <summary>Games revived by one more chance.</summary>
+    public int Revives { get; private set; }
+
+    public string Summary => string.Create(CultureInfo.InvariantCulture, $"games={GamesFinished} moves={Moves} lines={LinesCleared} best={BestScore} interstitials={Interstitials} rewarded={Rewarded} revives={Revives}");
 
     /// <summary>The pointer for this frame.</summary>
     public InputSample NextSample()
@@ -80,6 +92,10 @@ public sealed class AutoplayBot
             return;
         if (!ReferenceEquals(manager, _lastManager) || manager.gameState != _lastState)
         {
+            // Back to play from the game-over sequence of the same game, without the game-over screen: a revive.
+            if (ReferenceEquals(manager, _lastManager) && _lastState == VarnokGameManager.GameState.gameover
+                && manager.gameState == VarnokGameManager.GameState.game && !IsGameOverScreenUp())
+                Revives++;
             _lastManager = manager;
             _lastState = manager.gameState;
             _stateFrames = 0;
@@ -108,6 +124,10 @@ public sealed class AutoplayBot
 
     private void Decide()
     {
+        if (SitThroughAd())
+            return;
+        if (PressIfShown(OneMoreChanceButton))
+            return;
         var manager = VarnokGameManager.instance;
         if (!EngineObject.Exists(manager))
             return;
@@ -123,6 +143,71 @@ public sealed class AutoplayBot
                 PlanMove();
                 break;
         }
+    }
+
+    /// <summary>
+    /// A full-screen ad is up: wait until its close button shows (an interstitial's countdown, a rewarded
+    /// video's full length) and press it. True while an ad is up.
+    /// </summary>
+    private bool SitThroughAd()
+    {
+        var panel = GameObject.Find(AdMediationStandInView.FullScreenName);
+        if (panel is null || !panel.ActiveInHierarchy)
+        {
+            _adCounted = false;
+            return false;
+        }
+        var view = GameObject.FindFirstObjectOfType<AdMediationStandInView>();
+        var ad = view?.standIn?.Current;
+        if (ad is null)
+            return true;
+        if (ad.IsRewarded && !ad.RewardEarned)
+            return true;
+        var close = GameObject.Find(AdMediationStandInView.CloseButtonName);
+        if (close is null || !close.ActiveInHierarchy)
+            return true;
+        if (!_adCounted)
+        {
+            _adCounted = true;
+            if (ad.IsRewarded)
+                Rewarded++;
+            else
+                Interstitials++;
+        }
+        Press(close);
+        return true;
+    }
+
+    private static bool IsGameOverScreenUp()
+    {
+        var screen = GUIManager.instance?.gameOverGUI;
+        return screen is not null && EngineObject.Exists(screen) && screen.GameObject.ActiveInHierarchy;
+    }
+
+    private bool PressIfShown(string buttonName)
+    {
+        var obj = GameObject.Find(buttonName);
+        if (obj is null || !obj.ActiveInHierarchy)
+            return false;
+        var button = obj.GetComponent<Button>();
+        if (button is null || !UiInput.IsInteractable(button))
+            return false;
+        if (++_buttonFrames < ScreenSettleFrames)
+            return true;
+        _buttonFrames = 0;
+        Press(obj);
+        return true;
+    }
+
+    private void Press(GameObject obj)
+    {
+        var rect = obj.GetComponent<RectTransform>();
+        if (rect is null)
+            return;
+        var point = UiInput.ScreenCenterOf(rect);
+        _plan.Enqueue(new InputSample { PointerPosition = point, PointerWentDown = true, PointerHeld = true, TouchCount = 1 });
+        _plan.Enqueue(new InputSample { PointerPosition = point, PointerWentUp = true });
+        _waitFrames = ScreenSettleFrames;
     }
 
     private void PressPlay(VarnokGameManager manager, string buttonName)

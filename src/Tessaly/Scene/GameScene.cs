@@ -17,6 +17,7 @@ public static class GameScene
         SceneManager.Register(Game, () => BuildGame(services));
         SceneManager.Register(Authoring, AuthoringSceneBuilder.Build);
         SceneManager.Register(Splash, SplashSceneBuilder.Build);
+        AdsShowcase.Register(services);
     }
 
     /// <summary>The game scene: the kit's services first (others register their remote defaults with them), the board and its pieces, then the screens over them.</summary>
@@ -28,5 +29,6 @@ public static class GameScene
         game.noMoreMovesPopup = screens.inGameGUI.noMoreMovesPopup;
         screens.ListenTo(game);
         EngagementBuilder.Build(services);
+        AdsSceneBuilder.Build(services, game, screens);
     }
 }

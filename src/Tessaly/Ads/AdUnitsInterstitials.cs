@@ -1,0 +1,5 @@
+namespace Tessaly.Ads;
+
+public sealed class AdUnitsInterstitials : AdUnits<MaxAdsInterstitialAdUnit>
+{
+}

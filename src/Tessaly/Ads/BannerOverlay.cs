@@ -1,0 +1,103 @@
+using System.Collections;
+using System.Numerics;
+using Tessaly.Engine;
+using Tessaly.Engine.Core;
+using Tessaly.Engine.Rendering;
+using Tessaly.Engine.Routines;
+using Tessaly.Engine.UI;
+
+namespace Tessaly.Ads;
+
+/// <summary>
+/// A dark strip behind the banner, the banner's height, at the edge the default banner sits on. It is
+/// built once the ads manager is initialized and then follows the manager's banner every 0.25 s.
+/// </summary>
+public sealed class BannerOverlay : Component
+{
+    /// <summary>Screen pixels per inch of the desktop window, as a phone of the reference height would have.</summary>
+    public const float ReferenceDpi = 160f;
+
+    public AdNetworksManager? caller;
+    private GameObject? _panel;
+    private RectTransform? _image;
+    public float timer;
+    private bool _wanted = true;
+
+    public bool isBuilt => EngineObject.Exists(_panel);
+
+    public bool isStripActive => EngineObject.Exists(_panel) && _panel.ActiveSelf;
+
+    protected override void OnStart() => StartRoutine(DOBuild());
+
+    /// <summary>Asks for the strip on or off; applied now when built, and kept for the build.</summary>
+    public void SetStripActive(bool active)
+    {
+        _wanted = active;
+        if (EngineObject.Exists(_panel))
+            _panel.SetActive(active);
+    }
+
+    private IEnumerator DOBuild()
+    {
+        yield return Wait.NextFrame;
+        yield return Wait.NextFrame;
+        while (caller is null || !caller.IsInitialized)
+            yield return Wait.NextFrame;
+        Build();
+    }
+
+    private void Build()
+    {
+        GameObject.Name = "[_] BannerOverlay";
+        _panel = new GameObject("BannerOverlayCanvas", Transform);
+        var canvas = _panel.AddComponent<Canvas>();
+        canvas.SortingOrder = 125;
+        canvas.ReferenceResolution = new Vector2(Screen.Width, Screen.Height);
+        canvas.MatchWidthOrHeight = 0f;
+        _panel.AddComponent<RectTransform>().Stretch();
+        var imageObject = new GameObject("ImageBannerOverlay", _panel.Transform);
+        _image = imageObject.AddComponent<RectTransform>();
+        var image = imageObject.AddComponent<Image>();
+        image.Color = new Color(0f, 0f, 0f, 0.7f);
+        image.RaycastTarget = false;
+        Layout();
+        _panel.SetActive(_wanted);
+    }
+
+    /// <summary>Banner height in screen pixels: about 50 density-independent pixels.</summary>
+    public static float StripHeight => Dpi / 3.2026143f;
+
+    // The desktop has no phone density: a window of the reference height (960 px) counts as 160 dpi.
+    private static float Dpi => ReferenceDpi * Screen.Height / 960f;
+
+    private void Layout()
+    {
+        if (_image is null || _panel is null)
+            return;
+        var canvas = _panel.GetComponent<Canvas>();
+        if (canvas is not null)
+            canvas.ReferenceResolution = new Vector2(Screen.Width, Screen.Height);
+        var bottom = caller?.GetBanner(string.Empty) is not { adPosition: BannerAdUnit.Position.Top };
+        var edge = bottom ? 1f : 0f;
+        _image.AnchorMin = new Vector2(0f, edge);
+        _image.AnchorMax = new Vector2(1f, edge);
+        _image.Pivot = new Vector2(0.5f, edge);
+        _image.AnchoredPosition = Vector2.Zero;
+        _image.SizeDelta = new Vector2(0f, StripHeight);
+    }
+
+    protected override void Update()
+    {
+        if (!EngineObject.Exists(_panel) || caller is null)
+            return;
+        timer += Engine.Timing.GameTime.DeltaTime;
+        if (timer < 0.25f)
+            return;
+        timer = 0f;
+        Layout();
+        if (caller.IsShowBannerOverlayAlways)
+            _panel.SetActive(_wanted);
+        else
+            _panel.SetActive(caller.IsBannerShowing());
+    }
+}

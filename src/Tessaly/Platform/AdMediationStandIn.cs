@@ -1,0 +1,526 @@
+using System.Collections.Concurrent;
+using Tessaly.Engine.Diagnostics;
+
+namespace Tessaly.Platform;
+
+/// <summary>
+/// The desktop stand-in of the ad-mediation SDK. It starts after a delay, loads each ad unit with a drawn
+/// latency and fill, fails with the SDK's error codes, and raises every event on its own thread, as the real
+/// SDK may. Its ads are shown by <see cref="AdMediationStandInView"/> above the game.
+/// </summary>
+/// <remarks>
+/// Latencies and fills are drawn from a random source seeded by the run, and every event is due at a time
+/// of the run's calendar. The view hands the due events to the stand-in's thread once per frame and waits
+/// for them to be raised, so a seeded headless run replays the same events in the same frames.
+/// </remarks>
+public sealed class AdMediationStandIn : IAdMediationSdk, IDisposable
+{
+    public const string FormatBanner = "BANNER";
+    public const string FormatInterstitial = "INTER";
+    public const string FormatRewarded = "REWARDED";
+
+    private static readonly string[] Networks = ["HouseAds", "HouseAds Bidding", "Tessaly Exchange"];
+
+    private readonly object _gate = new();
+    private readonly List<ScheduledEvent> _pending = [];
+    private readonly Dictionary<string, UnitState> _units = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BannerState> _banners = new(StringComparer.Ordinal);
+    private readonly BlockingCollection<Batch> _batches = new();
+    private readonly Thread _thread;
+    private readonly TimeProvider _time;
+    private readonly Random _random;
+    private readonly Func<bool> _isOnline;
+    private long _sequence;
+    private int _houseAdTurn;
+    private volatile bool _isInitialized;
+    private bool _initializeAsked;
+    private bool _disposed;
+
+    public AdMediationStandIn(AdMediationStandInOptions options, HouseAdCatalogue houseAds, TimeProvider time, Random random, Func<bool> isOnline)
+    {
+        Options = options;
+        HouseAds = houseAds;
+        _time = time;
+        _random = random;
+        _isOnline = options.RequireNetwork ? isOnline : static () => true;
+        _thread = new Thread(RunEvents) { IsBackground = true, Name = "Ad mediation stand-in" };
+        _thread.Start();
+    }
+
+    public AdMediationStandInOptions Options { get; }
+
+    public HouseAdCatalogue HouseAds { get; }
+
+    public event Action<AdSdkConfiguration>? SdkInitialized;
+
+    public AdFormatEvents Interstitial { get; } = new();
+
+    public AdFormatEvents Rewarded { get; } = new();
+
+    public AdFormatEvents Banner { get; } = new();
+
+    public AdFormatEvents MRec { get; } = new();
+
+    public bool IsInitialized => _isInitialized;
+
+    /// <summary>Whether the stand-in can fill now: always, unless it was told to need a network.</summary>
+    public bool IsOnline => _isOnline();
+
+    public string SdkKey { get; private set; } = string.Empty;
+
+    public bool? HasUserConsent { get; private set; }
+
+    /// <summary>The full-screen ad on screen, or null.</summary>
+    public FullScreenAd? Current { get; private set; }
+
+    /// <summary>Set when the mediation debugger was asked for; the view opens its panel and clears it.</summary>
+    public bool IsDebuggerRequested { get; set; }
+
+    /// <summary>The thread the events are raised on.</summary>
+    public int EventThreadId => _thread.ManagedThreadId;
+
+    /// <summary>A full-screen ad being shown: what the view draws, and what it reports back.</summary>
+    public sealed class FullScreenAd(string format, string adUnitId, AdInfo info, HouseAd houseAd)
+    {
+        public string Format { get; } = format;
+
+        public string AdUnitId { get; } = adUnitId;
+
+        public AdInfo Info { get; } = info;
+
+        public HouseAd HouseAd { get; } = houseAd;
+
+        public bool IsRewarded => Format == FormatRewarded;
+
+        public bool RewardEarned { get; internal set; }
+    }
+
+    /// <summary>A banner the SDK holds: where, whether it is loaded and on screen, and what it shows.</summary>
+    public sealed class BannerState
+    {
+        public AdViewPosition Position { get; internal set; }
+
+        public bool IsLoaded { get; internal set; }
+
+        public bool IsVisible { get; internal set; }
+
+        public bool IsLoading { get; internal set; }
+
+        public string Placement { get; internal set; } = string.Empty;
+
+        public float Width { get; internal set; } = 320f;
+
+        public HouseAd HouseAd { get; internal set; } = new();
+
+        internal long Generation;
+    }
+
+    private sealed class UnitState
+    {
+        public bool IsLoading;
+        public bool IsLoaded;
+        public AdInfo? Info;
+    }
+
+    private readonly record struct ScheduledEvent(DateTimeOffset Due, long Sequence, Action Raise);
+
+    private sealed class Batch(List<Action> actions)
+    {
+        public List<Action> Actions { get; } = actions;
+
+        public ManualResetEventSlim Done { get; } = new(false);
+    }
+
+    /// <summary>The banners by ad-unit id, for the view.</summary>
+    public IReadOnlyDictionary<string, BannerState> Banners => _banners;
+
+    public void SetSdkKey(string sdkKey) => SdkKey = sdkKey ?? string.Empty;
+
+    public void InitializeSdk()
+    {
+        if (_initializeAsked)
+            return;
+        _initializeAsked = true;
+        Schedule(Options.InitDelaySeconds, () =>
+        {
+            _isInitialized = true;
+            SdkInitialized?.Invoke(new AdSdkConfiguration(Options.ConsentRegion, Options.CountryCode));
+        }, duplicable: false);
+    }
+
+    public void SetHasUserConsent(bool hasUserConsent) => HasUserConsent = hasUserConsent;
+
+    public void ShowMediationDebugger() => IsDebuggerRequested = true;
+
+    public void LoadInterstitial(string adUnitId) => LoadFullScreen(adUnitId, FormatInterstitial, Interstitial, Options.InterstitialFillRate, Options.InterstitialRevenue);
+
+    public void LoadRewardedAd(string adUnitId) => LoadFullScreen(adUnitId, FormatRewarded, Rewarded, Options.RewardedFillRate, Options.RewardedRevenue);
+
+    public void ShowInterstitial(string adUnitId, string placement) => ShowFullScreen(adUnitId, placement, FormatInterstitial, Interstitial);
+
+    public void ShowRewardedAd(string adUnitId, string placement) => ShowFullScreen(adUnitId, placement, FormatRewarded, Rewarded);
+
+    public void CreateBanner(string adUnitId, AdViewPosition position)
+    {
+        if (string.IsNullOrEmpty(adUnitId))
+            return;
+        lock (_gate)
+        {
+            if (!_banners.TryGetValue(adUnitId, out var banner))
+            {
+                banner = new BannerState();
+                _banners[adUnitId] = banner;
+            }
+            banner.Position = position;
+            banner.Generation++;
+            banner.IsLoaded = false;
+            LoadBanner(adUnitId, banner);
+        }
+    }
+
+    public void SetBannerPlacement(string adUnitId, string placement)
+    {
+        lock (_gate)
+        {
+            if (_banners.TryGetValue(adUnitId, out var banner))
+                banner.Placement = placement ?? string.Empty;
+        }
+    }
+
+    public void SetBannerWidth(string adUnitId, float width)
+    {
+        lock (_gate)
+        {
+            if (_banners.TryGetValue(adUnitId, out var banner))
+                banner.Width = width;
+        }
+    }
+
+    public void ShowBanner(string adUnitId)
+    {
+        lock (_gate)
+        {
+            if (!_banners.TryGetValue(adUnitId, out var banner) || banner.IsVisible)
+                return;
+            banner.IsVisible = true;
+            if (banner.IsLoaded)
+                PayBanner(adUnitId, banner);
+        }
+    }
+
+    public void HideBanner(string adUnitId)
+    {
+        lock (_gate)
+        {
+            if (_banners.TryGetValue(adUnitId, out var banner))
+                banner.IsVisible = false;
+        }
+    }
+
+    public void DestroyBanner(string adUnitId)
+    {
+        lock (_gate)
+            _banners.Remove(adUnitId);
+    }
+
+    /// <summary>The view: the full-screen ad was closed (by its close button, watched or not).</summary>
+    public void CloseFullScreen()
+    {
+        FullScreenAd? ad;
+        lock (_gate)
+        {
+            ad = Current;
+            Current = null;
+        }
+        if (ad is null)
+            return;
+        var events = ad.IsRewarded ? Rewarded : Interstitial;
+        var id = ad.AdUnitId;
+        Schedule(0, () => events.RaiseHidden(id, ad.Info));
+        if (ad.RewardEarned && Options.OutOfOrderEvents)
+            Schedule(0, () => events.RaiseReceivedReward(id, ad.Info));
+    }
+
+    /// <summary>The view: the rewarded video played to its end.</summary>
+    public void GrantReward()
+    {
+        FullScreenAd? ad;
+        lock (_gate)
+        {
+            ad = Current;
+            if (ad is null || !ad.IsRewarded || ad.RewardEarned)
+                return;
+            ad.RewardEarned = true;
+        }
+        // Out of order: the reward is reported only after the close.
+        if (!Options.OutOfOrderEvents)
+            Schedule(0, () => Rewarded.RaiseReceivedReward(ad.AdUnitId, ad.Info));
+    }
+
+    /// <summary>The view: the player clicked the ad on screen.</summary>
+    public void Click(string? bannerId = null)
+    {
+        if (bannerId is not null)
+        {
+            AdInfo info;
+            lock (_gate)
+            {
+                if (!_banners.ContainsKey(bannerId))
+                    return;
+                info = new AdInfo { AdUnitIdentifier = bannerId, AdFormat = FormatBanner };
+            }
+            Schedule(0, () => Banner.RaiseClicked(bannerId, info));
+            return;
+        }
+        var ad = Current;
+        if (ad is null)
+            return;
+        var events = ad.IsRewarded ? Rewarded : Interstitial;
+        Schedule(0, () => events.RaiseClicked(ad.AdUnitId, ad.Info));
+    }
+
+    /// <summary>Whether an interstitial or rewarded ad is loaded for the id; for the debugger panel.</summary>
+    public bool IsLoaded(string adUnitId)
+    {
+        lock (_gate)
+            return _units.TryGetValue(adUnitId, out var unit) && unit.IsLoaded;
+    }
+
+    /// <summary>
+    /// Hands every event due by now to the stand-in's thread and waits until it has raised them. Called
+    /// by the view on the main thread once per frame.
+    /// </summary>
+    public int Pump()
+    {
+        List<Action>? due = null;
+        lock (_gate)
+        {
+            if (_pending.Count == 0 || _disposed)
+                return 0;
+            var now = _time.GetUtcNow();
+            _pending.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
+            var count = 0;
+            while (count < _pending.Count && _pending[count].Due <= now)
+                count++;
+            if (count == 0)
+                return 0;
+            due = new List<Action>(count);
+            for (var i = 0; i < count; i++)
+                due.Add(_pending[i].Raise);
+            _pending.RemoveRange(0, count);
+        }
+        var batch = new Batch(due);
+        _batches.Add(batch);
+        // The listeners only queue work for the main thread, so this returns within microseconds.
+        if (!batch.Done.Wait(TimeSpan.FromSeconds(5)))
+            Log.Warning("Ad mediation stand-in: its thread did not raise the events in time.");
+        batch.Done.Dispose();
+        return due.Count;
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+            _pending.Clear();
+        }
+        _batches.CompleteAdding();
+    }
+
+    private void RunEvents()
+    {
+        foreach (var batch in _batches.GetConsumingEnumerable())
+        {
+            foreach (var raise in batch.Actions)
+            {
+                try
+                {
+                    raise();
+                }
+                catch (Exception e)
+                {
+                    Log.Error("Ad mediation stand-in: a listener failed: " + e);
+                }
+            }
+            batch.Done.Set();
+        }
+    }
+
+    private void Schedule(double delaySeconds, Action raise, bool duplicable = true)
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+                return;
+            var due = _time.GetUtcNow() + TimeSpan.FromSeconds(Math.Max(0, delaySeconds));
+            _pending.Add(new ScheduledEvent(due, _sequence++, raise));
+            if (duplicable && Options.DuplicateEvents)
+                _pending.Add(new ScheduledEvent(due, _sequence++, raise));
+        }
+    }
+
+    private double DrawLatency()
+    {
+        var min = Math.Max(0, Options.LoadLatencyMinSeconds);
+        var max = Math.Max(min, Options.LoadLatencyMaxSeconds);
+        return min + (_random.NextDouble() * (max - min));
+    }
+
+    private AdInfo NewInfo(string adUnitId, string format, double revenue) => new()
+    {
+        AdUnitIdentifier = adUnitId,
+        AdFormat = format,
+        NetworkName = Networks[_random.Next(Networks.Length)],
+        NetworkPlacement = "house_" + format.ToLowerInvariant(),
+        CreativeIdentifier = "creative-" + _random.Next(1000, 9999),
+        Revenue = revenue,
+        RevenuePrecision = "estimated",
+    };
+
+    private HouseAd NextHouseAd() => HouseAds[_houseAdTurn++];
+
+    private void LoadFullScreen(string adUnitId, string format, AdFormatEvents events, double fillRate, double revenue)
+    {
+        if (string.IsNullOrEmpty(adUnitId))
+            return;
+        lock (_gate)
+        {
+            if (!_units.TryGetValue(adUnitId, out var unit))
+            {
+                unit = new UnitState();
+                _units[adUnitId] = unit;
+            }
+            if (unit.IsLoading)
+                return;
+            if (unit.IsLoaded && unit.Info is { } loadedInfo)
+            {
+                Schedule(0, () => events.RaiseLoaded(adUnitId, loadedInfo));
+                return;
+            }
+            unit.IsLoading = true;
+            var latency = DrawLatency();
+            var fills = _random.NextDouble() < fillRate;
+            if (!_isOnline())
+            {
+                Schedule(latency, () =>
+                {
+                    lock (_gate)
+                        unit.IsLoading = false;
+                    events.RaiseLoadFailed(adUnitId, new AdError(AdError.NoNetwork, "No network"));
+                });
+                return;
+            }
+            if (!fills)
+            {
+                Schedule(latency, () =>
+                {
+                    lock (_gate)
+                        unit.IsLoading = false;
+                    events.RaiseLoadFailed(adUnitId, new AdError(AdError.NoFill, "No fill"));
+                });
+                return;
+            }
+            var info = NewInfo(adUnitId, format, revenue);
+            Schedule(latency, () =>
+            {
+                lock (_gate)
+                {
+                    unit.IsLoading = false;
+                    unit.IsLoaded = true;
+                    unit.Info = info;
+                }
+                events.RaiseLoaded(adUnitId, info);
+            }, duplicable: false);
+            // A duplicate report comes after the state change, so it only repeats the news.
+            if (Options.DuplicateEvents)
+                Schedule(latency, () => events.RaiseLoaded(adUnitId, info), duplicable: false);
+        }
+    }
+
+    private void ShowFullScreen(string adUnitId, string placement, string format, AdFormatEvents events)
+    {
+        lock (_gate)
+        {
+            var loaded = _units.TryGetValue(adUnitId, out var unit) && unit.IsLoaded && unit.Info is not null;
+            if (!loaded || Current is not null)
+            {
+                var error = new AdError(AdError.AdNotReady, Current is not null ? "Another ad is showing" : "Ad not ready");
+                var failedInfo = new AdInfo { AdUnitIdentifier = adUnitId, AdFormat = format, Placement = placement };
+                Schedule(0, () => events.RaiseDisplayFailed(adUnitId, error, failedInfo));
+                return;
+            }
+            unit!.IsLoaded = false;
+            var info = unit.Info! with { Placement = placement ?? string.Empty };
+            unit.Info = null;
+            if (_random.NextDouble() < Options.DisplayFailRate)
+            {
+                Schedule(0, () => events.RaiseDisplayFailed(adUnitId, new AdError(AdError.DisplayFailed, "Display failed"), info));
+                return;
+            }
+            Current = new FullScreenAd(format, adUnitId, info, NextHouseAd());
+            Schedule(0, () => events.RaiseDisplayed(adUnitId, info));
+            Schedule(0, () => events.RaiseRevenuePaid(adUnitId, info), duplicable: false);
+        }
+    }
+
+    private void LoadBanner(string adUnitId, BannerState banner)
+    {
+        banner.IsLoading = true;
+        var generation = banner.Generation;
+        var latency = DrawLatency();
+        var fills = _random.NextDouble() < Options.BannerFillRate && _isOnline();
+        var error = _isOnline() ? new AdError(AdError.NoFill, "No fill") : new AdError(AdError.NoNetwork, "No network");
+        var info = NewInfo(adUnitId, FormatBanner, Options.BannerRevenue);
+        var house = NextHouseAd();
+        Schedule(latency, () =>
+        {
+            bool raise;
+            lock (_gate)
+            {
+                raise = _banners.TryGetValue(adUnitId, out var current) && ReferenceEquals(current, banner) && banner.Generation == generation;
+                if (raise)
+                {
+                    banner.IsLoading = false;
+                    if (fills)
+                    {
+                        banner.IsLoaded = true;
+                        banner.HouseAd = house;
+                        if (banner.IsVisible)
+                            PayBanner(adUnitId, banner);
+                        if (Options.BannerRefreshSeconds > 0)
+                            ScheduleRefresh(adUnitId, banner);
+                    }
+                }
+            }
+            if (!raise)
+                return;
+            if (fills)
+                Banner.RaiseLoaded(adUnitId, info);
+            else
+                Banner.RaiseLoadFailed(adUnitId, error);
+        }, duplicable: false);
+    }
+
+    private void ScheduleRefresh(string adUnitId, BannerState banner)
+    {
+        var generation = banner.Generation;
+        Schedule(Options.BannerRefreshSeconds, () =>
+        {
+            lock (_gate)
+            {
+                if (!_banners.TryGetValue(adUnitId, out var current) || !ReferenceEquals(current, banner) || banner.Generation != generation)
+                    return;
+                LoadBanner(adUnitId, banner);
+            }
+        }, duplicable: false);
+    }
+
+    private void PayBanner(string adUnitId, BannerState banner)
+    {
+        var info = NewInfo(adUnitId, FormatBanner, Options.BannerRevenue) with { Placement = banner.Placement };
+        Schedule(0, () => Banner.RaiseRevenuePaid(adUnitId, info), duplicable: false);
+    }
+}
