@@ -68,6 +68,10 @@ internal static class GameSession
             }),
             Ads = ads,
             AdMediation = settings.Ads.Enabled ? CreateAdMediation(ads, settings.Run.Seed, time) : null,
+            Consent = settings.Consent.Enabled ? settings.Consent.ToSettings() : null,
+            AdvertisingId = new DesktopAdvertisingIdPlugin(settings.Consent.AdvertisingId.Trim(), settings.Consent.AppSetId.Trim(), dataFolder),
+            InstalledApps = new DesktopInstalledApps(ConsentOptions.List(settings.Consent.InstalledApps)),
+            NetworkInterfaces = new DesktopNetworkInterfaces(ConsentOptions.List(settings.Consent.ExtraNetworkInterfaces)),
         };
     }
 

@@ -64,10 +64,14 @@ public static class AdsSceneBuilder
         if (services.Events is not null)
             manager.decisionLog = new EventSinkAdDecisionLog(services.Events);
         obj.AddComponent<AllInOneMainThreadDispatcher>();
-        var gate = obj.AddComponent<AdsStartGate>();
-        gate.manager = manager;
-        gate.isGatesOpen = config.GatesOpen;
-        gate.isConsent = config.Consent;
+        // With a consent flow the initializer chain starts the SDK and the units (ConsentSceneBuilder).
+        if (services.Consent is null)
+        {
+            var gate = obj.AddComponent<AdsStartGate>();
+            gate.manager = manager;
+            gate.isGatesOpen = config.GatesOpen;
+            gate.isConsent = config.Consent;
+        }
 
         var caps = new GameObject(nameof(AdNetworksManagerCap)).AddComponent<AdNetworksManagerCap>();
         caps.managerToUse = obj;

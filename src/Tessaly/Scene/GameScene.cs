@@ -30,5 +30,6 @@ public static class GameScene
         screens.ListenTo(game);
         EngagementBuilder.Build(services);
         AdsSceneBuilder.Build(services, game, screens);
+        ConsentSceneBuilder.Build(services);
     }
 }
