@@ -74,6 +74,7 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
     private CancellationTokenSource? _requestCancel;
     private Routine? _focusRecheck;
     private bool _checkQueued;
+    private bool _tryAgainPending;
     private bool _noServerLogged;
 
     public event Action<bool>? onTestPassedChanged
@@ -116,7 +117,8 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
             if (_targetState == _isTestPassed)
                 SetTarget(!_targetState);
         }
-        if (!_isTestPassed && !IsPopupShowing && !isRetrievingData && GameTime.RealTime > RecheckAfterStart)
+        // While a "Try Again" waits its half second, the old answer must not bring the refusal straight back.
+        if (!_isTestPassed && !IsPopupShowing && !isRetrievingData && !_tryAgainPending && GameTime.RealTime > RecheckAfterStart)
             Check();
     }
 
@@ -277,8 +279,10 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
     private void TryAgain()
     {
         Log("Try again click");
+        _tryAgainPending = true;
         Routines.ActionDelayed(() =>
         {
+            _tryAgainPending = false;
             ForgetAnswer();
             Check();
         }, TryAgainDelay);
