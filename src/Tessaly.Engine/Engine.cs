@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tessaly.Engine.Audio;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
@@ -40,6 +41,7 @@ public static class Engine
     }
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds with the given input.</summary>
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A drawing failure is logged and the frame goes on.")]
     public static void Step(float realDelta, in InputSample input)
     {
         s_world.Clock.Advance(realDelta);

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Hosting;
 using Tessaly.Engine.Platform;
+using Tessaly.Engine.Storage;
 using Tessaly.Game;
 using Tessaly.Platform;
 using Tessaly.Scene;
@@ -91,6 +92,8 @@ public class GameBenchmarks
         _host = new HeadlessHost();
         Application.AssetsPath = FindAssets();
         var services = new GameServices { Settings = new KitSettings(), Time = _host.Calendar, Random = new Random(1), Platform = _host.Platform };
+        // A returning player's game, without the first-play tutorial.
+        Prefs.SetInt("TUTORIALCOMPLETED", 1);
         _host.Load(GameScene.Game, () => GameScene.BuildGame(services));
         _host.Step();
         VarnokGameManager.instance!.StartGame(true, true);

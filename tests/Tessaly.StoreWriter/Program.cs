@@ -7,6 +7,8 @@ using Tessaly.StoreWriter;
 // as one batch, without waiting. Frames come far faster than the game's, so the writer is always
 // busy committing and checkpointing. The crash test kills it at random moments and checks that what
 // is left is one whole batch.
+// Its lines are read by the test as they come, so they are written and flushed at once, in order.
+#pragma warning disable CA1849
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: Tessaly.StoreWriter <data folder>");

@@ -1,4 +1,5 @@
 using Tessaly.Engine.Hosting;
+using Tessaly.Engine.Storage;
 using Tessaly.Platform;
 
 namespace Tessaly.Tests;
@@ -12,6 +13,8 @@ internal static class TestServices
         Time = host.Calendar,
         Random = new Random(seed),
         Platform = host.Platform,
+        ScreenCapture = new HeadlessScreenCapture(),
+        Clipboard = new MemoryClipboard(),
     };
 
     /// <summary>
@@ -38,4 +41,7 @@ internal static class TestServices
             Events = events,
         };
     }
+
+    /// <summary>Stores that the first-play tutorial has been seen, so the first game started is a plain one.</summary>
+    public static void MarkTutorialSeen() => Prefs.SetInt("TUTORIALCOMPLETED", 1);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -20,6 +21,7 @@ internal static unsafe partial class RaylibLog
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A native callback: nothing may escape into native code.")]
     private static void OnMessage(int level, sbyte* format, sbyte* args)
     {
         try

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Microsoft.Data.Sqlite;
+using Tessaly.Autoplay;
+using Tessaly.Demo;
 using Tessaly.Desktop.Platform;
 using Tessaly.Desktop.Settings;
-using Tessaly.Engine;
 using Tessaly.Engine.Audio;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Platform;
@@ -24,7 +26,8 @@ internal static class GameSession
     /// The run's services: the publisher's settings, the calendar, the random source (seeded by --seed)
     /// and the desktop's stand-ins for the platform and its SDKs.
     /// </summary>
-    public static GameServices CreateServices(LaunchSettings settings, DesktopPlatform platform, TimeProvider time, string dataFolder)
+    /// <param name="capture">The window's hold on pictures; null headless, where pictures have their size but no pixels.</param>
+    public static GameServices CreateServices(LaunchSettings settings, DesktopPlatform platform, TimeProvider time, string dataFolder, IScreenCapture? capture = null)
     {
         var events = JsonLinesEventSink.InFolder(dataFolder, time, settings.Analytics.EventsFileMaxBytes);
         var ads = settings.Ads.ToConfiguration();
@@ -48,6 +51,11 @@ internal static class GameSession
             RemoteConfig = new DesktopRemoteConfigService(settings.RemoteConfig.ToSettings(), time, dataFolder),
             Social = new DesktopSocialSdk(events),
             Events = events,
+            Ads = ads,
+            AdMediation = settings.Ads.Enabled ? CreateAdMediation(ads, settings.Run.Seed, time) : null,
+            ScreenCapture = capture ?? new HeadlessScreenCapture(),
+            Clipboard = capture is null ? new MemoryClipboard() : new RaylibClipboard(),
+            DeveloperMode = settings.Run.Developer,
             Engage = new EngageSettings
             {
                 OneMoreChanceDebug = settings.Engage.OneMoreChanceDebug,
@@ -66,8 +74,6 @@ internal static class GameSession
                 LatencySeconds = settings.Engage.ReviewLatencySeconds,
                 FailStep = settings.Engage.ReviewFailStep,
             }),
-            Ads = ads,
-            AdMediation = settings.Ads.Enabled ? CreateAdMediation(ads, settings.Run.Seed, time) : null,
             Consent = settings.Consent.Enabled ? settings.Consent.ToSettings() : null,
             AdvertisingId = new DesktopAdvertisingIdPlugin(settings.Consent.AdvertisingId.Trim(), settings.Consent.AppSetId.Trim(), dataFolder),
             InstalledApps = new DesktopInstalledApps(ConsentOptions.List(settings.Consent.InstalledApps)),
@@ -120,6 +126,7 @@ internal static class GameSession
     }
 
     /// <summary>Opens the preference store in the data folder; false (and a log line) when it cannot be opened at all.</summary>
+    [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The preference store owns the backend once opened and closes it in Prefs.Close.")]
     public static bool OpenStore(string dataFolder)
     {
         try

@@ -1,9 +1,9 @@
+using Tessaly.Autoplay;
 using Tessaly.Desktop.Platform;
 using Tessaly.Desktop.Settings;
 using Tessaly.Engine;
 using Tessaly.Engine.Platform;
 using Tessaly.Engine.Timing;
-using Tessaly.Scene;
 
 namespace Tessaly.Desktop.Hosting;
 

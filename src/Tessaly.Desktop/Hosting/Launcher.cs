@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using Tessaly.Desktop.Diagnostics;
 using Tessaly.Desktop.Platform;
+using Tessaly.Desktop.Rendering;
 using Tessaly.Desktop.Settings;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Platform;
@@ -16,6 +18,7 @@ internal static class Launcher
 {
     public const int FailureExitCode = 1;
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "The last stop of the program: whatever failed is logged and the run ends with the failure exit code.")]
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var processStart = FrameStats.ProcessStartTimestamp();
@@ -59,7 +62,8 @@ internal static class Launcher
         using var logging = LogSetup.Open(DataFolder.LogFile(dataFolder), error, time);
         using var quit = new QuitSignal();
         var platform = new DesktopPlatform();
-        var services = GameSession.CreateServices(settings, platform, time, dataFolder);
+        using var capture = run.Headless ? null : new RaylibScreenCapture();
+        var services = GameSession.CreateServices(settings, platform, time, dataFolder, capture);
         GameSession.Prepare(settings, dataFolder, services);
         if (!SceneManager.IsRegistered(run.Scene))
             return Refuse(error, $"The scene '{run.Scene}' is not in this build yet; run --scene {RunOptions.DemoScene} to see the window working.");
@@ -77,7 +81,7 @@ internal static class Launcher
                 ? RemoteValuesCheck.Run(dataFolder, services, platform, quit, output)
                 : run.Headless
                 ? HeadlessLoop.Run(run, dataFolder, calendar!, platform, quit, stats)
-                : WindowLoop.Run(settings, dataFolder, platform, quit, stats, timeline);
+                : WindowLoop.Run(settings, dataFolder, platform, quit, stats, timeline, capture!);
         }
         catch (Exception e)
         {

@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Raylib_cs;
+using Tessaly.Autoplay;
 using Tessaly.Desktop.Audio;
 using Tessaly.Desktop.Diagnostics;
 using Tessaly.Desktop.Platform;
@@ -23,7 +25,8 @@ internal static class WindowLoop
 {
     public const int WindowFailedExitCode = 1;
 
-    public static int Run(LaunchSettings settings, string dataFolder, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline)
+    [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The renderer is disposed in the finally block once the loop ends.")]
+    public static int Run(LaunchSettings settings, string dataFolder, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, RaylibScreenCapture capture)
     {
         var run = settings.Run;
         RaylibLog.Install();
@@ -56,6 +59,7 @@ internal static class WindowLoop
             FollowWindowSize();
             renderer = new SceneRenderer(Application.AssetsPath, preparedFonts);
             Engine.Engine.Draw += renderer.DrawFrame;
+            capture.Renderer = renderer;
             return Loop(run, platform, quit, stats, timeline);
         }
         finally
@@ -66,6 +70,8 @@ internal static class WindowLoop
             }
             finally
             {
+                capture.Renderer = null;
+                capture.Dispose();
                 if (renderer is not null)
                 {
                     Engine.Engine.Draw -= renderer.DrawFrame;
@@ -80,6 +86,7 @@ internal static class WindowLoop
     }
 
     /// <summary>The part of the start that runs on a worker while the window opens: sound, store, first scene.</summary>
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A start that fails in any way is handed back, so the window and the sound device are still closed.")]
     private static (RaylibAudioBackend? Audio, bool StoreOpened) StartGame(bool audioEnabled, string dataFolder, string scene, StartupTimeline timeline)
     {
         var audio = OpenAudio(audioEnabled);
@@ -160,8 +167,9 @@ internal static class WindowLoop
     }
 
     /// <summary>The bot of the last autoplay run, for its summary.</summary>
-    public static Tessaly.Scene.AutoplayBot? Bot { get; private set; }
+    public static AutoplayBot? Bot { get; private set; }
 
+    [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The backend is handed to the caller, which owns and closes it.")]
     private static RaylibAudioBackend? OpenAudio(bool enabled)
     {
         if (!enabled)
@@ -209,6 +217,7 @@ internal static class WindowLoop
         AddReleased(ref input, KeyboardKey.Enter, Key.Enter);
         AddReleased(ref input, KeyboardKey.KpEnter, Key.Enter);
         AddReleased(ref input, KeyboardKey.Space, Key.Space);
+        AddReleased(ref input, KeyboardKey.K, Key.K);
         return input;
     }
 

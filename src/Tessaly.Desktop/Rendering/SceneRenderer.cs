@@ -37,7 +37,10 @@ internal sealed class SceneRenderer : IDisposable
 
     public static string FontsFolder(string assetsPath) => Path.Combine(assetsPath, "fonts");
 
-    public void DrawFrame()
+    public void DrawFrame() => DrawFrame(null);
+
+    /// <summary>Draws the frame into <paramref name="into"/> when given (the caller has begun drawing into it), else into the window.</summary>
+    public void DrawFrame(RenderTexture2D? into)
     {
         // Mirrored objects (a negative scale) turn their triangles around; draw both faces.
         Rlgl.DisableBackfaceCulling();
@@ -56,10 +59,14 @@ internal sealed class SceneRenderer : IDisposable
                 {
                     Raylib.ClearBackground(Paint.ToRaylib(camera.BackgroundColor));
                     DrawSprites(camera, texture.Width, texture.Height);
+                    DrawCanvasesOf(camera);
                 }
                 finally
                 {
                     Raylib.EndTextureMode();
+                    // Texture modes do not nest: go back to the picture this frame is drawn into.
+                    if (into is { } outer)
+                        Raylib.BeginTextureMode(outer);
                 }
                 texture.Version++;
             }
@@ -80,9 +87,24 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled)
+            if (!canvas.IsActiveAndEnabled || canvas.RenderCamera is not null)
                 continue;
             DrawElement(canvas.GameObject, 1f, Matrix3x2.CreateScale(canvas.ScaleFactor), isRoot: true);
+        }
+    }
+
+    /// <summary>The host-side picture behind an engine render texture, once a camera or a copy has made it.</summary>
+    public static RenderTarget? TargetOf(EngineRenderTexture texture) => texture.HostHandle as RenderTarget;
+
+    /// <summary>The canvases a camera draws into its texture, over its sprites.</summary>
+    private void DrawCanvasesOf(EngineCamera camera)
+    {
+        var canvases = Canvas.Sorted();
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.IsActiveAndEnabled && canvas.RenderCamera == camera)
+                DrawElement(canvas.GameObject, 1f, Matrix3x2.CreateScale(canvas.ScaleFactor), isRoot: true);
         }
     }
 

@@ -25,6 +25,7 @@ internal sealed class LaunchCommand
         AddValue("--size", "WxH", "Run:Size", $"Window size in pixels (default {RunOptions.DefaultSize}; each side {RunOptions.MinSide} to {RunOptions.MaxSide}).");
         AddFlag("--headless", "Run:Headless", "Run without opening a window.");
         AddFlag("--autoplay", "Run:Autoplay", "Let the program place the pieces itself.");
+        AddFlag("--developer", "Run:Developer", "Developer mode: K writes a set of store-listing screenshots to listing/ in the data folder.");
         AddValue("--log", "LEVEL", "Run:Log", "Lowest level of log line written: debug, info (default), warning or error.");
         AddFlag("--remote-values", "Run:RemoteValues", "Fetch the remote config as the game does, print each known key as KEY = VALUE (default or remote) and how the fetch went, and exit.");
         AddValue("--scene", "NAME", "Run:Scene", $"Scene to start: {string.Join(", ", RunOptions.Scenes)} (default {RunOptions.GameScene}).");

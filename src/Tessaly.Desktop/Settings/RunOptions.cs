@@ -47,6 +47,9 @@ public sealed class RunOptions : ICheckedSettings
 
     public bool Autoplay { get; set; }
 
+    /// <summary>Developer tools on: the store-listing capture on K.</summary>
+    public bool Developer { get; set; }
+
     /// <summary>The lowest level of log line written: debug, info (the default), warning or error.</summary>
     public string Log { get; set; } = "info";
 

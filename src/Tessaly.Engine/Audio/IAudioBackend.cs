@@ -1,3 +1,4 @@
+
 namespace Tessaly.Engine.Audio;
 
 /// <summary>What plays sound: raylib in the window, a clock-only stand-in headless.</summary>

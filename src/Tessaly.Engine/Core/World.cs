@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tessaly.Engine.Audio;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Physics;
@@ -487,6 +488,7 @@ internal sealed class World
         return copy;
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A component step that throws is logged and the frame goes on.")]
     private static void Safe(Component c, Action<Component> call, string what)
     {
         try

@@ -1,18 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tessaly.Engine.Diagnostics;
-
-public enum LogLevel
-{
-    Debug = 0,
-    Info = 1,
-    Warning = 2,
-    Error = 3,
-}
-
-/// <summary>Receives every log line that passes the level filter.</summary>
-public interface ILogSink
-{
-    void Write(LogLevel level, string message);
-}
 
 /// <summary>The engine's log. Sinks are added by the host (standard error, the log file) and by tests.</summary>
 public static class Log
@@ -52,6 +40,7 @@ public static class Log
     public static void Exception(Exception exception, string context) =>
         Write(LogLevel.Error, context + ": " + exception.GetType().Name + ": " + exception.Message + Environment.NewLine + exception.StackTrace);
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Logging never throws: a faulty sink must not take the game down nor keep the other sinks from their line.")]
     public static void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel)
@@ -72,53 +61,4 @@ public static class Log
             }
         }
     }
-}
-
-/// <summary>Keeps the lines in memory; tests read them back.</summary>
-public sealed class CapturingLogSink : ILogSink
-{
-    private readonly Lock _lock = new();
-    private readonly List<(LogLevel Level, string Message)> _lines = [];
-
-    public IReadOnlyList<(LogLevel Level, string Message)> Lines
-    {
-        get
-        {
-            lock (_lock)
-                return _lines.ToArray();
-        }
-    }
-
-    public IEnumerable<string> Messages => Lines.Select(l => l.Message);
-
-    public void Write(LogLevel level, string message)
-    {
-        lock (_lock)
-            _lines.Add((level, message));
-    }
-
-    public void Clear()
-    {
-        lock (_lock)
-            _lines.Clear();
-    }
-}
-
-/// <summary>Writes lines to a text writer (standard error, a log file), one per line, with the level.</summary>
-public sealed class TextWriterLogSink(TextWriter writer, TimeProvider? clock = null) : ILogSink
-{
-    public void Write(LogLevel level, string message)
-    {
-        var stamp = clock is null ? string.Empty : clock.GetUtcNow().ToString("yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture);
-        writer.WriteLine(stamp + LevelName(level) + " " + message);
-        writer.Flush();
-    }
-
-    private static string LevelName(LogLevel level) => level switch
-    {
-        LogLevel.Debug => "[debug]",
-        LogLevel.Info => "[info] ",
-        LogLevel.Warning => "[warn] ",
-        _ => "[error]",
-    };
 }

@@ -8,4 +8,6 @@ public enum Key
     Escape = 1,
     Space = 2,
     Enter = 3,
+    /// <summary>The store-listing capture key of developer mode.</summary>
+    K = 20,
 }

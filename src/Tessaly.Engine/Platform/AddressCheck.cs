@@ -44,13 +44,58 @@ public static class AddressCheck
         return null;
     }
 
-    /// <summary>Why an address the game is about to open is refused: an http(s) address, or "mailto:" and a plain e-mail address.</summary>
+    /// <summary>
+    /// Why an address the game is about to open is refused: an http(s) address, or "mailto:" and a plain
+    /// e-mail address, optionally followed by an escaped subject and body (<see cref="MailQueryProblem"/>).
+    /// </summary>
     public static string? OpenProblem(string? url)
     {
         const string mailto = "mailto:";
         if (url is not null && url.StartsWith(mailto, StringComparison.OrdinalIgnoreCase))
-            return EmailProblem(url[mailto.Length..]);
+        {
+            var rest = url[mailto.Length..];
+            var query = rest.IndexOf('?', StringComparison.Ordinal);
+            if (query < 0)
+                return EmailProblem(rest);
+            if (CommonProblem(url) is { } problem)
+                return problem;
+            if (query > 0 && EmailProblem(rest[..query]) is { } recipient)
+                return recipient;
+            return MailQueryProblem(rest[(query + 1)..]);
+        }
         return WebAddressProblem(url);
+    }
+
+    /// <summary>
+    /// Why the part of a mailto address after "?" is refused: only "subject" and "body", each at most once,
+    /// with values escaped (letters, digits, "-._~" and %XX alone), so no text can add recipients or headers.
+    /// </summary>
+    public static string? MailQueryProblem(string query)
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var pair in query.Split('&'))
+        {
+            var equals = pair.IndexOf('=', StringComparison.Ordinal);
+            var key = equals < 0 ? pair : pair[..equals];
+            if (key is not ("subject" or "body"))
+                return $"its mail field '{key}' is not subject or body";
+            if (!seen.Add(key))
+                return $"it gives the mail field '{key}' twice";
+            var value = equals < 0 ? string.Empty : pair[(equals + 1)..];
+            for (var i = 0; i < value.Length; i++)
+            {
+                var ch = value[i];
+                if (ch == '%' && i + 2 < value.Length && Uri.IsHexDigit(value[i + 1]) && Uri.IsHexDigit(value[i + 2]))
+                {
+                    i += 2;
+                    continue;
+                }
+                if (!(char.IsAsciiLetterOrDigit(ch) || ch is '-' or '.' or '_' or '~'))
+                    return $"its mail field '{key}' holds '{ch}' unescaped";
+            }
+        }
+        return null;
     }
 
     private static string? CommonProblem(string? address)

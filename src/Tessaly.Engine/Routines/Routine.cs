@@ -26,14 +26,3 @@ public sealed class Routine
     internal Routine? WaitingOn;
     internal Routine? WaitedBy;
 }
-
-internal enum WaitKind
-{
-    None = 0,
-    NextFrame = 1,
-    GameSeconds = 2,
-    RealSeconds = 3,
-    Until = 4,
-    EndOfFrame = 5,
-    Routine = 6,
-}

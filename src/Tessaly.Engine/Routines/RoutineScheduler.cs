@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Timing;
@@ -108,6 +109,7 @@ internal sealed class RoutineScheduler
         _running.RemoveAll(static r => r.IsDone);
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A wait condition that throws ends its routine with a log line; the frame goes on.")]
     private static bool CheckCondition(Routine r)
     {
         try
@@ -121,6 +123,7 @@ internal sealed class RoutineScheduler
         }
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A routine that throws is logged and ended; the frame goes on.")]
     private void Step(Routine r)
     {
         r.Kind = WaitKind.None;

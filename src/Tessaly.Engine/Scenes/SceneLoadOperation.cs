@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tessaly.Engine.Diagnostics;
 
 namespace Tessaly.Engine.Scenes;
@@ -22,6 +23,7 @@ public sealed class SceneLoadOperation
 
     internal bool ReadyToActivate => _prepareDone && AllowSceneActivation;
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A preparation that fails on the worker is logged; the load still completes.")]
     internal void Begin(Action<IProgress<float>>? prepare)
     {
         if (prepare is null)

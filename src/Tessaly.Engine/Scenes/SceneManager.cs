@@ -1,4 +1,4 @@
-using Tessaly.Engine.Core;
+using System.Diagnostics.CodeAnalysis;
 using Tessaly.Engine.Diagnostics;
 
 namespace Tessaly.Engine.Scenes;
@@ -80,6 +80,7 @@ public static class SceneManager
         }
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing scene builder or scene-loaded listener is logged; the rest of the scene and the frame go on.")]
     private static void Build(string name, SceneDefinition def)
     {
         var world = Engine.World;

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tessaly.Engine.Storage;
 
 /// <summary>
@@ -167,6 +169,7 @@ public sealed class PreferenceDiskWriter : IPreferenceBackend
         _unsaved = _merged.Count;
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failed write of any kind is kept and retried; the writer thread never dies of it.")]
     private bool TryWrite()
     {
         _batch.Clear();

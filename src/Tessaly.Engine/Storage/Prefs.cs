@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tessaly.Engine.Storage;
 
 /// <summary>
@@ -91,6 +93,7 @@ public static class Prefs
     /// (disk full, I/O error) is reported through <see cref="LogError"/> and never thrown; the changes
     /// stay pending, so the next frame retries them.
     /// </summary>
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failed write of any kind is reported once and retried on the next save; the game goes on.")]
     public static void EndFrame()
     {
         if (s_pending.Count == 0)

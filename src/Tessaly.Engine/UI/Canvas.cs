@@ -14,6 +14,12 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution = new(1080f, 1920f);
     public float MatchWidthOrHeight = 0.5f;
 
+    /// <summary>
+    /// When set, the canvas is drawn by this camera into its target texture, in the camera's turn,
+    /// instead of over the window; it is then laid out for the texture's size and never catches the pointer.
+    /// </summary>
+    public Rendering.Camera? RenderCamera;
+
     public static IReadOnlyList<Canvas> All => Engine.World.Canvases;
 
     /// <summary>Pixels per canvas unit for the current window.</summary>
@@ -21,14 +27,21 @@ public sealed class Canvas : Component
     {
         get
         {
-            var w = MathF.Log2(Screen.Width / ReferenceResolution.X);
-            var h = MathF.Log2(Screen.Height / ReferenceResolution.Y);
+            var w = MathF.Log2(PixelWidth / ReferenceResolution.X);
+            var h = MathF.Log2(PixelHeight / ReferenceResolution.Y);
             return MathF.Pow(2f, w + (h - w) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));
         }
     }
 
     /// <summary>The canvas's size in canvas units.</summary>
-    public Vector2 Size => new(Screen.Width / ScaleFactor, Screen.Height / ScaleFactor);
+    public Vector2 Size => new(PixelWidth / ScaleFactor, PixelHeight / ScaleFactor);
+
+    /// <summary>True when the canvas is drawn into a camera's texture rather than over the window.</summary>
+    public bool DrawsOffScreen => RenderCamera is { TargetTexture: not null };
+
+    private float PixelWidth => DrawsOffScreen ? RenderCamera!.PixelWidth : Screen.Width;
+
+    private float PixelHeight => DrawsOffScreen ? RenderCamera!.PixelHeight : Screen.Height;
 
     /// <summary>The canvases of active objects, ordered by sorting order, then creation.</summary>
     public static IReadOnlyList<Canvas> Sorted()

@@ -70,6 +70,8 @@ public static class UiInput
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             var canvas = canvases[i];
+            if (canvas.DrawsOffScreen)
+                continue;
             var point = screenPoint / canvas.ScaleFactor;
             s_walk.Clear();
             Collect(canvas.GameObject, s_walk);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
@@ -65,6 +66,7 @@ public sealed class AllInOneMainThreadDispatcher : Component
         Enqueue(() => StartRoutine(routine));
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A queued callback that throws is logged; the rest of the queue still runs this frame.")]
     protected override void Update()
     {
         while (true)

@@ -37,6 +37,7 @@ public sealed class MobileNativePopupsController : SingletonMono<MobileNativePop
     /// <summary>Requests waiting for their turn.</summary>
     public int QueuedCount => _msgQueue.Count;
 
+    // The flag outlives scene loads with the controller; a new controller belongs to a new run, which has no dialog up.
     protected override void AwakeSingleton() => isShowingNow = false;
 
     public void ShowMessage(string? title, string? message, string? btText, Action? onAction, Action? onDismiss) =>

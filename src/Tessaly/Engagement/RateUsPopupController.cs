@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
@@ -58,6 +59,7 @@ public sealed class RateUsPopupController : SingletonMono<RateUsPopupController>
 
     public int showAfterSeconds => Remote?.GetValue(FB_SHOW_AFTER_TIME_SECONDS, 0) ?? _secondsToNextShowing;
 
+    [SuppressMessage("Security", "CA5394:Do not use insecure randomness", Justification = "The player's rate-us percentage roll: no security depends on it.")]
     public int _userRateUsPercent
     {
         get

@@ -5,6 +5,7 @@ using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Physics;
 using Tessaly.Engine.Rendering;
 using Tessaly.Engine.UI;
+using Tessaly.Tutorial;
 
 namespace Tessaly.Game;
 
@@ -30,7 +31,8 @@ public sealed class InputHandler : Component
 
     public void OnDrag()
     {
-        if (EngineObject.Exists(tetrimoToMove))
+        // A piece the tutorial has set aside mid-drag is hidden: the drag ends with it.
+        if (EngineObject.Exists(tetrimoToMove) && tetrimoToMove.GameObject.ActiveInHierarchy)
             tetrimoToMove.OnDrag();
         else
             isDragging = false;
@@ -70,8 +72,21 @@ public sealed class InputHandler : Component
             isDragging = false;
             return;
         }
-        // While the tutorial is shown only its step's slot may be taken; the tutorial adds that rule.
-        if (EngineObject.Exists(TetrimoSpawner.instance) && TetrimoSpawner.instance.IsRotataingMode)
+        if (TutorialState.IsShowing)
+        {
+            // Only the step's slot may be taken; a press anywhere else does nothing and leaves the hand going.
+            var tutorialManager = TutorialManager.instance!;
+            if (!tetrimoToMove.GameObject.ActiveInHierarchy || tetrimoToMove.assignedSpawnPoint != tutorialManager.currentShownTutorialStep?.clickableSpawnPoint)
+            {
+                tetrimoToMove = null;
+                isDragging = false;
+                return;
+            }
+            if (EngineObject.Exists(tutorialManager.tutorialhand))
+                tutorialManager.tutorialhand.StopMoveAndHide();
+        }
+        // A lesson's lit cells fit its piece as dealt: during the tutorial a press always drags, even in rotation mode.
+        if (!TutorialState.IsShowing && EngineObject.Exists(TetrimoSpawner.instance) && TetrimoSpawner.instance.IsRotataingMode)
         {
             tetrimoToMove.Rotate();
             tetrimoToMove = null;
@@ -82,7 +97,7 @@ public sealed class InputHandler : Component
 
     public void OnMouseButtonUp()
     {
-        if (isDragging && EngineObject.Exists(tetrimoToMove))
+        if (isDragging && EngineObject.Exists(tetrimoToMove) && tetrimoToMove.GameObject.ActiveInHierarchy)
         {
             var tetrimo = tetrimoToMove;
             if (tetrimo.CanBeReleasedOverGrid())
@@ -99,6 +114,8 @@ public sealed class InputHandler : Component
     private void PlaceAndFollowUp(Tetrimo tetrimo)
     {
         var tutorial = TutorialState.IsShowing;
+        if (tutorial)
+            StartRoutine(TutorialManager.instance!.OnTetrimoReleasedOverGrid());
         if (EngineObject.Exists(SoundsManager.instance))
             SoundsManager.instance.PlayTetrimoPlacement();
         tetrimo.PlaceOverGrid();

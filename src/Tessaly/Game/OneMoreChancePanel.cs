@@ -92,10 +92,10 @@ public sealed class OneMoreChancePanel : Component
             }
             if (!_isCounting)
                 yield break;
-            _imageCounter.FillAmount = 1f - timer / timeWait;
+            _imageCounter.FillAmount = timeWait > 0f ? 1f - timer / timeWait : 0f;
             yield return Wait.NextFrame;
             timer += GameTime.DeltaTime;
-            if (_textCounter is not null)
+            if (_textCounter is not null && timerPerCounter > 0f)
             {
                 var counter = (int)((timeWait - timer) / timerPerCounter) + 1;
                 if (counter != _shownCounter)

@@ -70,6 +70,18 @@ public sealed class Tetrimo : Component
 
     protected override void OnDisable()
     {
+        // Deactivation ends the routines: a turn under way lands at once (its charge is spent), and the wobble stops.
+        if (_isRotating)
+        {
+            SetAngle(_turnTarget);
+            _wobbleBase = _turnTarget;
+            _isRotating = false;
+        }
+        else if (_rotRoutine is not null)
+        {
+            SetAngle(RoundToQuarterTurn(_wobbleBase));
+        }
+        _rotRoutine = null;
         var factor = EngineObject.Exists(TetrimoSpawner.instance) ? TetrimoSpawner.instance.scaleFactorOnSpawnPoint : 1f;
         Transform.Position = originalSpawnPos;
         Transform.LocalScale = originalScale * factor;
@@ -380,6 +392,12 @@ public sealed class Tetrimo : Component
     public void OnRotationModeChanged(bool isRot)
     {
         StopWobble();
+        // A piece in the middle of a turn settles first; the end of the turn starts its wobble if the mode is on.
+        if (_isRotating)
+        {
+            _rotRoutine = null;
+            return;
+        }
         if (isRot)
         {
             _rotRoutine = StartRoutine(DOWobble());
@@ -398,10 +416,16 @@ public sealed class Tetrimo : Component
         Transform.LocalEulerAngles = new Vector3(angles.X, angles.Y, RoundToQuarterTurn(angles.Z));
     }
 
+    /// <summary>
+    /// The nearest quarter turn; exactly half way rounds down. The remainder is taken as a positive
+    /// angle, so turns below zero (every clockwise turn) round the same way as the ones above, and the
+    /// result is a whole multiple of 90 with no rounding left over.
+    /// </summary>
     public static float RoundToQuarterTurn(float angle)
     {
-        var r = angle % 90f;
-        return r > 45f ? angle - r + 90f : angle - r;
+        var below = MathF.Floor(angle / 90f) * 90f;
+        var r = angle - below;
+        return r > 45f ? below + 90f : below;
     }
 
     /// <summary>
@@ -454,6 +478,7 @@ public sealed class Tetrimo : Component
         }
         else if (EngineObject.Exists(spawner) && spawner.IsRotataingMode)
         {
+            StopWobble();
             _rotRoutine = StartRoutine(DOWobble());
         }
         spawner.OnPieceTurned();

@@ -1,13 +1,14 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Tessaly.Ads;
+using Tessaly.Engagement;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
 using Tessaly.Engine.Timing;
-using Tessaly.Engagement;
 using Tessaly.Kit;
 using Tessaly.Platform;
 using Tessaly.RemoteConfig;
@@ -74,7 +75,8 @@ public sealed class TetrimoSpawner : Component
     /// <summary>The stored charge count; an absent key is 0 charges and a first stock not yet granted.</summary>
     public int RotationsAvailable
     {
-        get => PlayerPrefsManager.HasKey(KEY_RotationsAvailable) ? PlayerPrefsManager.GetInt(KEY_RotationsAvailable, 0) : 0;
+        // The game never stores a negative count; one read from a damaged store counts as none left.
+        get => PlayerPrefsManager.HasKey(KEY_RotationsAvailable) ? Math.Max(0, PlayerPrefsManager.GetInt(KEY_RotationsAvailable, 0)) : 0;
         set
         {
             PlayerPrefsManager.SetInt(KEY_RotationsAvailable, value);
@@ -144,12 +146,13 @@ public sealed class TetrimoSpawner : Component
         });
     }
 
-    // Both values default to 3 charges.
-    private static int RemoteInt(string key) => FirebaseRemoteConfigController.instance?.GetValue(key, 3) ?? 3;
+    // Both values default to 3 charges; a negative value from the server grants nothing rather than taking charges away.
+    private static int RemoteInt(string key) => Math.Max(0, FirebaseRemoteConfigController.instance?.GetValue(key, 3) ?? 3);
 
     /// <summary>
-    /// After a turn: a piece turned so that nothing fits any more would leave the game with no move and
-    /// no end, so the game-over sequence starts as it does after a placement.
+    /// After a turn: the game is saved with the piece turned, and a piece turned so that nothing fits any
+    /// more would leave the game with no move and no end, so the game-over sequence starts as it does
+    /// after a placement.
     /// </summary>
     internal void OnPieceTurned()
     {
@@ -157,7 +160,12 @@ public sealed class TetrimoSpawner : Component
         var grid = Grid.instance;
         if (isSpawningNow || TutorialState.IsShowing || HasToSpawnNewTetrimos() || !EngineObject.Exists(manager) || !EngineObject.Exists(grid))
             return;
-        if (manager.gameState != VarnokGameManager.GameState.game || !grid.IsGameOver())
+        if (manager.gameState != VarnokGameManager.GameState.game)
+            return;
+        // A paid turn is part of the game: a game resumed later has the piece turned.
+        if (GameStateSerializer.HasToResumeGameState)
+            GameStateSerializer.SaveCurrentState(grid, this, ScoreHandler.instance);
+        if (!grid.IsGameOver())
             return;
         Log.Debug("GAME OVER after a turn");
         StartRoutine(manager.GameOver(0f));
@@ -258,6 +266,7 @@ public sealed class TetrimoSpawner : Component
         _chosenDeals.Enqueue(deal);
     }
 
+    [SuppressMessage("Security", "CA5394:Do not use insecure randomness", Justification = "Gameplay: the deals come from the run's random source, seeded for replays; nothing secret depends on them.")]
     public Tetrimo?[] GetRandomTetrimos(int lenght)
     {
         var picked = new Tetrimo?[lenght];
@@ -298,6 +307,8 @@ public sealed class TetrimoSpawner : Component
             StopAllRoutines();
             DestroyDealtPieces();
         }
+        // The deal that was stopped is no longer dealing; whatever waits for the dealer must not wait for it.
+        isSpawningNow = false;
         _dealRound++;
         StringBuilder? dropped = null;
         for (var i = 0; i < toSpawn.Length; i++)

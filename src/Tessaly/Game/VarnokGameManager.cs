@@ -4,6 +4,7 @@ using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
 using Tessaly.Engine.Timing;
 using Tessaly.Engagement;
+using Tessaly.Tutorial;
 
 namespace Tessaly.Game;
 
@@ -80,6 +81,10 @@ public sealed class VarnokGameManager : Component
 
     public void ResetGame(bool resetScore, bool resetOneMoreChance)
     {
+        // A restart from the pause screen can come while the tutorial is shown: close it first, or its
+        // end would later put the old game's board and pieces over the new game.
+        if (EngineObject.Exists(TutorialManager.instance) && TutorialManager.instance.isShowingTutorial)
+            TutorialManager.instance.EndTutorial();
         if (EngineObject.Exists(SoundsManager.instance))
             SoundsManager.instance.PlayGameStartSound();
         if (resetOneMoreChance)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -16,6 +17,7 @@ public static class BoundedHttp
     /// <summary>One client for the process: connections are pooled, and every request sets its own deadline.</summary>
     public static HttpClient Shared => s_shared.Value;
 
+    [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The HttpClient made with the handler owns and disposes it.")]
     public static HttpClient CreateClient()
     {
         var handler = new SocketsHttpHandler
@@ -104,7 +106,7 @@ public static class BoundedHttp
                 return buffer.ToArray();
             if (buffer.Length + read > maxBytes)
                 return null;
-            buffer.Write(chunk, 0, read);
+            await buffer.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tessaly.Kit;
 
 /// <summary>
@@ -35,6 +37,7 @@ public sealed class CryptographyManager
     public string GetSolt() => _passwSalt;
 
     /// <summary>Eight characters drawn uniformly from the alphabet with the run's random source.</summary>
+    [SuppressMessage("Security", "CA5394:Do not use insecure randomness", Justification = "The design draws it from the engine's random source; nothing uses it as a secret yet. Switch to RandomNumberGenerator before anything does.")]
     public string GeneratePassword()
     {
         var chars = new char[8];

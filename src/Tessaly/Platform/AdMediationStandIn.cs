@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using Tessaly.Engine.Diagnostics;
 
 namespace Tessaly.Platform;
@@ -13,6 +14,7 @@ namespace Tessaly.Platform;
 /// of the run's calendar. The view hands the due events to the stand-in's thread once per frame and waits
 /// for them to be raised, so a seeded headless run replays the same events in the same frames.
 /// </remarks>
+[SuppressMessage("Security", "CA5394:Do not use insecure randomness", Justification = "Load times, fills and networks of a stand-in ad network, seeded so a run replays: no security depends on them.")]
 public sealed class AdMediationStandIn : IAdMediationSdk, IDisposable
 {
     public const string FormatBanner = "BANNER";
@@ -131,8 +133,8 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IDisposable
         public ManualResetEventSlim Done { get; } = new(false);
     }
 
-    /// <summary>The banners by ad-unit id, for the view.</summary>
-    public IReadOnlyDictionary<string, BannerState> Banners => _banners;
+    /// <summary>The banners by ad-unit id, for the view (a concrete dictionary, so walking it each frame allocates nothing); read on the main thread only.</summary>
+    public Dictionary<string, BannerState> Banners => _banners;
 
     public void SetSdkKey(string sdkKey) => SdkKey = sdkKey ?? string.Empty;
 
@@ -330,6 +332,7 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IDisposable
         _batches.CompleteAdding();
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A listener that throws on the stand-in's thread is logged; the other events still go out.")]
     private void RunEvents()
     {
         foreach (var batch in _batches.GetConsumingEnumerable())

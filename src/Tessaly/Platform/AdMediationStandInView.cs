@@ -49,7 +49,17 @@ public sealed class AdMediationStandInView : Component
     private float _savedVolume = 1f;
 
     private GameObject? _bannerRoot;
-    private readonly Dictionary<string, (GameObject Strip, Text Title, Text Body, Image Back, long Shown)> _strips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BannerStrip> _strips = new(StringComparer.Ordinal);
+
+    /// <summary>One banner strip, and the window size and edge it was laid out for.</summary>
+    private struct BannerStrip
+    {
+        public GameObject Strip;
+        public Text Title;
+        public Text Body;
+        public Image Back;
+        public (int, int, AdViewPosition) Layout;
+    }
 
     private GameObject? _debugger;
     private readonly List<Text> _debuggerLines = [];
@@ -231,7 +241,13 @@ public sealed class AdMediationStandInView : Component
             strip.Strip.SetActive(visible);
             if (!visible)
                 continue;
-            LayoutStrip(strip.Strip, banner.Position);
+            var layout = (Screen.Width, Screen.Height, banner.Position);
+            if (strip.Layout != layout)
+            {
+                LayoutStrip(strip.Strip, banner.Position);
+                strip.Layout = layout;
+                _strips[id] = strip;
+            }
             var house = banner.HouseAd;
             if (strip.Title.Content != house.Title)
             {
@@ -257,7 +273,7 @@ public sealed class AdMediationStandInView : Component
         }
     }
 
-    private (GameObject, Text, Text, Image, long) BuildStrip(string id)
+    private BannerStrip BuildStrip(string id)
     {
         if (!EngineObject.Exists(_bannerRoot))
         {
@@ -278,7 +294,7 @@ public sealed class AdMediationStandInView : Component
         title.Rect!.Stretch(56f, 2f, 8f, 26f);
         var body = UiParts.Label("Text", strip.Transform, string.Empty, 15f, UiParts.TextColor, align: TextAlign.Left);
         body.Rect!.Stretch(56f, 26f, 8f, 4f);
-        return (strip.GameObject, title, body, back, 0);
+        return new BannerStrip { Strip = strip.GameObject, Title = title, Body = body, Back = back, Layout = (-1, -1, default) };
     }
 
     private void LayoutStrip(GameObject strip, AdViewPosition position)

@@ -1,7 +1,7 @@
 namespace Tessaly.Platform;
 
 /// <summary>One dialog of <see cref="DesktopNativePopups"/>, collected until it is shown.</summary>
-internal sealed class DesktopNativeDialog(string title, string message) : INativeDialog
+internal sealed class DesktopNativeDialog(string title, string message, int primary = -1) : INativeDialog
 {
     private readonly List<(string Text, Action OnClick)> _buttons = [];
     private Action? _onDismiss;
@@ -16,6 +16,6 @@ internal sealed class DesktopNativeDialog(string title, string message) : INativ
         if (_shown)
             return;
         _shown = true;
-        NativeDialogView.Open(title, message, _buttons, _onDismiss);
+        NativeDialogView.Open(title, message, _buttons, _onDismiss, primary);
     }
 }

@@ -12,7 +12,8 @@ public sealed class DesktopNativePopups : INativePopups
 
     public void ShowRateDialog(string title, string message, string rateText, string declineText, string remindText, string storeUrl, Action onRate, Action onDecline, Action onRemind, Action onDismiss)
     {
-        var dialog = new DesktopNativeDialog(title, message);
+        // The rate button is the one the dialog asks for.
+        var dialog = new DesktopNativeDialog(title, message, primary: 0);
         dialog.AddButton(rateText, () =>
         {
             Application.OpenUrl(storeUrl);

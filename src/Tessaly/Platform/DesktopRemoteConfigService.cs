@@ -207,7 +207,7 @@ public sealed class DesktopRemoteConfigService : IRemoteConfigService
                     break;
                 if (buffer.Length + read > _settings.MaxBytes)
                     return (null, $"the file is larger than the limit of {_settings.MaxBytes} bytes");
-                buffer.Write(chunk, 0, read);
+                await buffer.WriteAsync(chunk.AsMemory(0, read)).ConfigureAwait(false);
             }
             var text = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
             return (text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text, null);

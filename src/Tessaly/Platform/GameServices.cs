@@ -42,6 +42,15 @@ public sealed class GameServices
     /// <summary>Where the SDK stand-ins record their events (events.jsonl in the data folder).</summary>
     public JsonLinesEventSink? Events { get; init; }
 
+    /// <summary>The host's hold on pictures (the board picture, the share picture, PNG files); absent: pictures are not copied or saved.</summary>
+    public IScreenCapture? ScreenCapture { get; init; }
+
+    /// <summary>The desktop's clipboard, for the share panel's copy; absent: nothing can be copied.</summary>
+    public IClipboard? Clipboard { get; init; }
+
+    /// <summary>Developer tools: the store-listing capture on K.</summary>
+    public bool DeveloperMode { get; init; }
+
     /// <summary>The engagement features' settings: one more chance and the rate-us rule.</summary>
     public EngageSettings Engage { get; init; } = new();
 

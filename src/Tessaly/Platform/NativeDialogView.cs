@@ -23,6 +23,7 @@ public sealed class NativeDialogView : Component
     private const float Width = 900f;
     private const float MessageFontSize = 50f;
     private const int MessageLineLength = 30;
+    private const int MaxMessageLines = 14;
 
     private Action? _onDismiss;
     private bool _closed;
@@ -36,7 +37,8 @@ public sealed class NativeDialogView : Component
 
     public string Message { get; private set; } = string.Empty;
 
-    internal static NativeDialogView Open(string title, string message, IReadOnlyList<(string Text, Action OnClick)> buttons, Action? onDismiss)
+    /// <param name="primary">The button drawn as the one to press; the last one (where the platform puts its positive button) when not given.</param>
+    internal static NativeDialogView Open(string title, string message, IReadOnlyList<(string Text, Action OnClick)> buttons, Action? onDismiss, int primary = -1)
     {
         var order = BaseSortingOrder;
         foreach (var open in GameObject.FindObjectsOfTypeAll<NativeDialogView>())
@@ -55,7 +57,7 @@ public sealed class NativeDialogView : Component
         for (var i = 0; i < texts.Length; i++)
             texts[i] = buttons[i].Text;
         view.ButtonTexts = texts;
-        view.Build(buttons);
+        view.Build(buttons, primary < 0 ? buttons.Count - 1 : primary);
         return view;
     }
 
@@ -71,6 +73,9 @@ public sealed class NativeDialogView : Component
 
     private bool IsTopmost()
     {
+        // The store's review sheet goes over every dialog; the back key closes it first.
+        if (GameObject.FindFirstObjectOfType<ReviewSheetView>() is not null)
+            return false;
         foreach (var open in GameObject.FindObjectsOfTypeAll<NativeDialogView>())
         {
             if (open != this && open.IsAlive && !open._closed && open.SortingOrder > SortingOrder)
@@ -88,9 +93,15 @@ public sealed class NativeDialogView : Component
         then?.Invoke();
     }
 
-    private void Build(IReadOnlyList<(string Text, Action OnClick)> buttons)
+    private void Build(IReadOnlyList<(string Text, Action OnClick)> buttons, int primaryIndex)
     {
         var lines = Wrap(Message, MessageLineLength);
+        // A message longer than the window holds is cut, so the buttons stay on screen.
+        if (lines.Length > MaxMessageLines)
+        {
+            lines = lines[..MaxMessageLines];
+            lines[^1] = (lines[^1].Length > MessageLineLength - 1 ? lines[^1][..(MessageLineLength - 1)] : lines[^1]) + "…";
+        }
         var hasTitle = Title.Length > 0;
         var inRow = buttons.Count <= 2 && AllShort(buttons);
         var buttonRows = inRow ? Math.Min(1, buttons.Count) : buttons.Count;
@@ -116,7 +127,7 @@ public sealed class NativeDialogView : Component
         for (var i = 0; i < buttons.Count; i++)
         {
             var (text, onClick) = buttons[i];
-            var primary = i == buttons.Count - 1;
+            var primary = i == primaryIndex;
             var width = inRow ? (buttons.Count == 2 ? 370f : 560f) : Width - 140f;
             var button = PillButton("DialogButton" + i, panel.Transform, text, IconKind.None, primary ? Mint : Raised, primary ? Navy : TextColor, width, 120f, 50f);
             var x = inRow && buttons.Count == 2 ? (i == 0 ? -200f : 200f) : 0f;

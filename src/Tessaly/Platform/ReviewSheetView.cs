@@ -48,7 +48,7 @@ public sealed class ReviewSheetView : Component
             return;
         Rating = stars;
         for (var i = 0; i < _stars.Length; i++)
-            _stars[i].Color = i < stars ? Amber : Raised;
+            _stars[i].Color = i < stars ? Amber : Secondary;
         if (_caption is not null)
             _caption.Content = "Thanks for your rating!";
         _closing = true;
@@ -88,7 +88,7 @@ public sealed class ReviewSheetView : Component
         for (var i = 0; i < 5; i++)
         {
             var stars = i + 1;
-            var star = RoundButton("ReviewStar" + stars, sheet.Transform, IconKind.Star, PanelColor, Raised, 150f);
+            var star = RoundButton("ReviewStar" + stars, sheet.Transform, IconKind.Star, Raised, Secondary, 150f);
             star.GetComponent<RectTransform>()!.AtTop((i - 2) * 170f, 320f, 150f, 150f);
             // The star's icon is the button's first child; picking colours it.
             _stars[i] = star.Transform.GetChild(0).GameObject.GetComponent<Image>()!;

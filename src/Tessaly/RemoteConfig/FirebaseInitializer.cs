@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Tessaly.Engine.Routines;
 using Tessaly.Kit;
 using Tessaly.Platform;
@@ -42,6 +43,7 @@ public sealed class FirebaseInitializer : SingletonMono<FirebaseInitializer>
         StartRoutine(WaitAndInit());
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A listener that throws is logged; the start goes on.")]
     private IEnumerator WaitAndInit()
     {
         yield return Wait.NextFrame;
@@ -67,6 +69,7 @@ public sealed class FirebaseInitializer : SingletonMono<FirebaseInitializer>
         }
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Any failure of the SDK's dependency check is handed on as a failed check.")]
     private void StartStep()
     {
         if (app is null)
@@ -87,6 +90,7 @@ public sealed class FirebaseInitializer : SingletonMono<FirebaseInitializer>
         check.ContinueWith(OnChecked, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A listener that throws on the SDK's thread is logged; the start goes on.")]
     private void OnChecked(Task<DependencyStatus> task)
     {
         var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Tessaly.Engine.Routines;
 using Tessaly.Kit;
@@ -137,6 +138,7 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
     }
 
     /// <summary>Asks the service for fresh values (always to the source, within the service's throttling) and completes on its thread.</summary>
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Any failure of the SDK's fetch call is handed on as a failed fetch.")]
     public Task FetchDataAsync()
     {
         LogLine("Fetching data...");
@@ -201,6 +203,7 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
     }
 
     /// <summary>On the SDK's thread once it is available: hand over the defaults and fetch.</summary>
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Any failure of the SDK's start leaves the game on its in-app defaults.")]
     private void InitializeFirebase()
     {
         // The SDK's event and the late-start check may both arrive; the set-up runs once.
@@ -233,6 +236,7 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
         }
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Any failure completing the fetch leaves the game on its in-app defaults.")]
     private void FetchComplete(Task fetchTask)
     {
         try
@@ -318,6 +322,7 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
     }
 
     // One failing listener must not keep the others, or the deferred actions, from running.
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A deferred action or listener that throws is logged; the others still run.")]
     private static void Run(Action? action, string what)
     {
         if (action is null)

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tessaly.RemoteConfig;
 
 /// <summary>Weighted random choice.</summary>
@@ -7,6 +9,7 @@ public static class ItemPicker
     /// Draws a number below the sum of the weights, walks the items by ascending weight (ties in their
     /// given order) and picks the first whose running sum exceeds it; none when every weight is 0.
     /// </summary>
+    [SuppressMessage("Security", "CA5394:Do not use insecure randomness", Justification = "A weighted experiment draw: no security depends on it.")]
     public static T? Pick<T>(IReadOnlyList<T> items, Func<T, int> weight, Random random)
         where T : class
     {

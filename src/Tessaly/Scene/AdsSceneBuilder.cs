@@ -1,4 +1,5 @@
 using Tessaly.Ads;
+using Tessaly.Engagement;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Game;
@@ -63,6 +64,14 @@ public static class AdsSceneBuilder
         manager.settingsDefault = DefaultUnits(config);
         if (services.Events is not null)
             manager.decisionLog = new EventSinkAdDecisionLog(services.Events);
+        manager.showMessage = (title, text, button) =>
+        {
+            var popups = GameObject.FindFirstObjectOfType<MobileNativePopupsController>();
+            if (EngineObject.Exists(popups))
+                popups.ShowMessage(title, text, button, null, null);
+            else
+                Log.Info("### [ADS]: " + text);
+        };
         obj.AddComponent<AllInOneMainThreadDispatcher>();
         // With a consent flow the initializer chain starts the SDK and the units (ConsentSceneBuilder).
         if (services.Consent is null)

@@ -3,6 +3,7 @@ using Tessaly.Engine.Core;
 using Tessaly.Engine.Physics;
 using Tessaly.Engine.Rendering;
 using Tessaly.Game;
+using Tessaly.Ui;
 
 namespace Tessaly.Scene;
 
@@ -16,6 +17,8 @@ public static class BoardBuilder
 
     public static Camera BuildCamera()
     {
+        // The scaler must be there before the camera fits itself, so the fitter hands its design size over.
+        ScreenScaler.Ensure();
         var obj = new GameObject("Main Camera");
         obj.Transform.Position = new Vector3(0f, 0f, -10f);
         var camera = obj.AddComponent<Camera>();

@@ -110,12 +110,13 @@ public static class ConsentSceneBuilder
 
     private static GDPRPanel BuildPanel(Transform parent, ConsentSettings settings)
     {
+        Ui.ScreenScaler.Ensure();
         var root = new GameObject("GDPRPanel", parent);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = PanelSortingOrder;
         canvas.ReferenceResolution = Reference;
+        canvas.MatchWidthOrHeight = 1f;
         root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<Ui.CanvasAspectMatch>();
         var panel = root.AddComponent<GDPRPanel>();
         Backdrop("Overlay", root.Transform, new Color(0.03f, 0.04f, 0.08f, 0.9f));
 

@@ -24,12 +24,11 @@ public static class EngagementBuilder
     {
         ArgumentNullException.ThrowIfNull(services);
         // The kit's singletons outlive the scene: a reloaded scene finds them and makes no second one.
-        if (GameObject.FindFirstObjectOfType<MobileNativePopupsController>() is null)
-        {
-            var popups = new GameObject(nameof(MobileNativePopupsController)).AddComponent<MobileNativePopupsController>();
-            popups.popups = services.NativePopups;
-            popups.storeBaseUrl = services.Settings.StoreBaseUrl;
-        }
+        // One asked for before this scene was built (made on first use) gets the run's package now.
+        var popups = GameObject.FindFirstObjectOfType<MobileNativePopupsController>()
+            ?? new GameObject(nameof(MobileNativePopupsController)).AddComponent<MobileNativePopupsController>();
+        popups.popups ??= services.NativePopups;
+        popups.storeBaseUrl = services.Settings.StoreBaseUrl;
 
         var engage = services.Engage;
         if (GameObject.FindFirstObjectOfType<RateUsPopupController>() is null)
@@ -67,8 +66,10 @@ public static class EngagementBuilder
 
     private static void BuildRateButton(Transform menu, RateManager rate)
     {
+        // The settings button moves aside so the two sit as a pair under the play button.
+        menu.Find("MenuSettingsButton")?.GameObject.GetComponent<RectTransform>()?.AtTop(-105f, 1610f, 150f, 150f);
         var button = RoundButton("MenuRateButton", menu, IconKind.Star, PanelColor, Amber, 150f);
-        button.GetComponent<RectTransform>()!.AtTop(210f, 1610f, 150f, 150f);
+        button.GetComponent<RectTransform>()!.AtTop(105f, 1610f, 150f, 150f);
         var rateButton = button.GameObject.AddComponent<RateButton>();
         rateButton.rateGame = rate.rateGame;
         button.OnClick.AddListener(rateButton.OnClick);
@@ -85,8 +86,9 @@ public static class EngagementBuilder
         var canvas = panelObject.AddComponent<Canvas>();
         canvas.SortingOrder = OneMoreChanceOrder;
         canvas.ReferenceResolution = Reference;
+        // Matches the height like every screen; the screen scaler leans it towards the width on narrow windows.
+        canvas.MatchWidthOrHeight = 1f;
         panelObject.AddComponent<RectTransform>().Stretch();
-        panelObject.AddComponent<CanvasAspectMatch>();
         var panel = panelObject.AddComponent<OneMoreChancePanel>();
         panel.controller = controller;
         panel._panelGroup = panelObject.AddComponent<CanvasGroup>();
@@ -132,7 +134,7 @@ public static class EngagementBuilder
         var countBadge = Badge("CountBadge", game.Transform, Mint, out var count);
 
         var video = RoundButton("RotationVideoButton", game.Transform, IconKind.Play, Coral, TextColor, 60f);
-        video.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(60f, 60f), new Vector2(14f, -10f), new Vector2(0.5f, 0.5f));
+        video.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(60f, 60f), new Vector2(-2f, 6f), new Vector2(0.5f, 0.5f));
         video.OnClick.AddListener(rotation.OnClickAds);
         var adsLabel = Label("RewardLabel", game.Transform, "Get 3X", 34f, Coral, bold: true);
         adsLabel.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(160f, 44f), new Vector2(0f, 26f), new Vector2(0.5f, 0.5f));
@@ -148,7 +150,7 @@ public static class EngagementBuilder
 
         // Below the bar, over the board's top edge: what a press does now.
         var hint = Image("RotationHint", on.Transform, Pill, Amber);
-        hint.Rect!.Place(new Vector2(0f, 1f), new Vector2(520f, 76f), new Vector2(-130f, 44f), new Vector2(0f, 0.5f));
+        hint.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(520f, 76f), new Vector2(280f, 112f), new Vector2(0.5f, 0.5f));
         Label("Text", hint.Transform, "Tap a piece to turn it", 38f, Navy, bold: true).Rect!.Stretch(20f, 0f, 20f, 0f);
 
         rotation._textCount = [count, countOn];
@@ -159,7 +161,7 @@ public static class EngagementBuilder
     private static GameObject Badge(string name, Transform parent, Color color, out Text count)
     {
         var badge = Image(name, parent, Disc, color);
-        badge.Rect!.Place(new Vector2(1f, 0f), new Vector2(58f, 58f), new Vector2(14f, -10f), new Vector2(0.5f, 0.5f));
+        badge.Rect!.Place(new Vector2(1f, 0f), new Vector2(58f, 58f), new Vector2(-2f, 6f), new Vector2(0.5f, 0.5f));
         count = Label("Count", badge.Transform, "0", 38f, Navy, bold: true);
         count.Rect!.Stretch();
         return badge.GameObject;

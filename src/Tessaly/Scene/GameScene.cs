@@ -20,7 +20,7 @@ public static class GameScene
         AdsShowcase.Register(services);
     }
 
-    /// <summary>The game scene: the kit's services first (others register their remote defaults with them), the board and its pieces, then the screens over them.</summary>
+    /// <summary>The game scene: the kit's services first (others register their remote defaults with them), the board and its pieces, then the screens over them, then the tutorial.</summary>
     public static void BuildGame(GameServices services)
     {
         KitSceneBuilder.Build(services);
@@ -28,8 +28,11 @@ public static class GameScene
         var screens = GameUiBuilder.Build(services);
         game.noMoreMovesPopup = screens.inGameGUI.noMoreMovesPopup;
         screens.ListenTo(game);
+        ShopBuilder.Build(screens, services);
         EngagementBuilder.Build(services);
         AdsSceneBuilder.Build(services, game, screens);
         ConsentSceneBuilder.Build(services);
+        var tutorial = TutorialBuilder.Build();
+        game.GameStarted += tutorial.ShowIfNeverAppeared;
     }
 }

@@ -81,6 +81,7 @@ public static class GameUiBuilder
         bar.AnchorMax = new Vector2(0.5f, HudHeightFraction);
         bar.Pivot = new Vector2(0.5f, 0f);
         bar.SizeDelta = new Vector2(Reference.X, 0f);
+        bar.GameObject.AddComponent<WidthLimit>().maxWidth = Reference.X;
 
         var home = RoundButton("HomeButton", bar.Transform, IconKind.Home, PanelColor, TextColor, 128f);
         home.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(128f, 128f), new Vector2(44f, 0f), new Vector2(0f, 0.5f));
@@ -152,7 +153,7 @@ public static class GameUiBuilder
         var content = Frame1080(root.Transform);
 
         BlockMark(content.Transform, 104f).AtTop(0f, 450f, 4 * 104f + 3 * 104f * 0.14f, 4 * 104f + 3 * 104f * 0.14f);
-        Label("Title", content.Transform, "Tessaly", 190f, TextColor, bold: true).Rect!.AtTop(0f, 800f, 900f, 220f);
+        Label("Title", content.Transform, "Tessaly", 190f, TextColor, bold: true).Rect!.AtTop(0f, 800f, 860f, 220f);
         Label("Tagline", content.Transform, "a calm block puzzle", 54f, Secondary).Rect!.AtTop(0f, 915f, 800f, 70f);
 
         var card = Image("Stats", content.Transform, Panel, PanelColor);
@@ -171,6 +172,10 @@ public static class GameUiBuilder
         var play = PillButton("MenuPlayButton", content.Transform, "PLAY", IconKind.Play, Mint, Navy, 600f, 200f, 92f);
         play.GetComponent<RectTransform>()!.AtTop(0f, 1360f, 600f, 200f);
         play.OnClick.AddListener(menu.OnPlayButtonClick);
+
+        var shop = RoundButton("MenuShopButton", content.Transform, IconKind.Shop, PanelColor, Amber, 150f);
+        shop.GetComponent<RectTransform>()!.AtTop(-210f, 1610f, 150f, 150f);
+        shop.OnClick.AddListener(menu.OnShopButtonClick);
 
         var gear = RoundButton("MenuSettingsButton", content.Transform, IconKind.Settings, PanelColor, TextColor, 150f);
         gear.GetComponent<RectTransform>()!.AtTop(0f, 1610f, 150f, 150f);
@@ -271,10 +276,10 @@ public static class GameUiBuilder
         var gameOver = root.AddComponent<GameOverGUI>();
         gameOver.storeListingUrl = kit.StoreListingUrl;
 
-        Label("Title", content.Transform, "Game Over", 130f, Coral, bold: true).Rect!.AtTop(0f, 420f, 900f, 170f);
+        Label("Title", content.Transform, "Game Over", 130f, Coral, bold: true).Rect!.AtTop(0f, 250f, 860f, 170f);
 
         var card = Image("ScoreCard", content.Transform, Panel, PanelColor);
-        card.Rect!.AtTop(0f, 720f, 860f, 400f);
+        card.Rect!.AtTop(0f, 570f, 860f, 400f);
         Label("ScoreCaption", card.Transform, "SCORE", 52f, Secondary, bold: true).Rect!.AtTop(0f, 70f, 400f, 70f);
         gameOver.scoreText = Label("ScoreText", card.Transform, "0", 160f, TextColor, bold: true);
         gameOver.scoreText.Rect!.AtTop(0f, 185f, 700f, 180f);
@@ -287,11 +292,9 @@ public static class GameUiBuilder
         gameOver.diamondText = Label("DiamondText", card.Transform, "0", 56f, TextColor, bold: true, align: TextAlign.Left);
         gameOver.diamondText.Rect!.AtTop(290f, 325f, 200f, 70f);
 
-        // The board preview will be drawn inside this frame once screenshots exist; until then the
-        // frame stays hidden rather than showing an empty box.
+        // The final board, as the screenshot camera took it.
         var frame = Image("PreviewFrame", content.Transform, Panel, PanelColor);
-        frame.GameObject.SetActive(false);
-        frame.Rect!.AtTop(0f, 1040f, 580f, 580f);
+        frame.Rect!.AtTop(0f, 1060f, 500f, 500f);
         Image("FrameLine", frame.Transform, PreviewFrame, Raised).Rect!.Stretch();
         var previewRect = Element("ScreenshotPreview", frame.Transform);
         previewRect.Stretch(18f, 18f, 18f, 18f);
@@ -300,15 +303,19 @@ public static class GameUiBuilder
         gameOver.screenshotPreviewImage.Enabled = false;
 
         var play = PillButton("GameOverPlayButton", content.Transform, "PLAY", IconKind.Play, Mint, Navy, 600f, 190f, 88f);
-        play.GetComponent<RectTransform>()!.AtTop(0f, 1180f, 600f, 190f);
+        play.GetComponent<RectTransform>()!.AtTop(0f, 1440f, 600f, 190f);
         play.OnClick.AddListener(gameOver.OnPlayButtonClick);
 
         var share = RoundButton("GameOverShareButton", content.Transform, IconKind.Share, PanelColor, TextColor, 140f);
-        share.GetComponent<RectTransform>()!.AtTop(-110f, 1420f, 140f, 140f);
+        share.GetComponent<RectTransform>()!.AtTop(-220f, 1680f, 140f, 140f);
         share.OnClick.AddListener(gameOver.OnShareButtonClick);
 
+        var shop = RoundButton("GameOverShopButton", content.Transform, IconKind.Shop, PanelColor, Amber, 140f);
+        shop.GetComponent<RectTransform>()!.AtTop(0f, 1680f, 140f, 140f);
+        shop.OnClick.AddListener(gameOver.OnBallShopClick);
+
         var sound = IconOnDiscButton("GameOverSoundButton", content.Transform, Icon(IconKind.SoundOn), PanelColor, TextColor, 140f, out var soundDisc);
-        soundDisc.AtTop(110f, 1420f, 140f, 140f);
+        soundDisc.AtTop(220f, 1680f, 140f, 140f);
         var soundButton = sound.GameObject.AddComponent<SoundButton>();
         soundButton.musicON = Icon(IconKind.SoundOn);
         soundButton.musicOFF = Icon(IconKind.SoundOff);

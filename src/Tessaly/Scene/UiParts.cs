@@ -33,15 +33,19 @@ internal static class UiParts
 
     public static Sprite Icon(IconKind kind) => Sprite.OfIcon(kind.ToString().ToLowerInvariant(), kind);
 
-    /// <summary>A root object with a canvas of the reference size that stays whole at any window aspect.</summary>
+    /// <summary>
+    /// A root object with a canvas of the reference size. It matches the window's height, so at 9:16 and
+    /// wider the whole reference height shows; on narrower windows the screen scaler moves it towards the width.
+    /// </summary>
     public static GameObject Canvas(string name, int sortingOrder)
     {
+        ScreenScaler.Ensure();
         var root = new GameObject(name);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
         canvas.ReferenceResolution = Reference;
+        canvas.MatchWidthOrHeight = 1f;
         root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<CanvasAspectMatch>();
         return root;
     }
 

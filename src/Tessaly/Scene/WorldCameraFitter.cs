@@ -2,12 +2,14 @@ using System.Numerics;
 using Tessaly.Engine;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Rendering;
+using Tessaly.Ui;
 
 namespace Tessaly.Scene;
 
 /// <summary>
 /// Keeps the world's play area (board and slots) whole at any window size, inside the part of the
-/// window below the HUD band at the top.
+/// window below the HUD band at the top. On windows narrower than the design aspect it sets the size
+/// the design aspect would need and lets the screen scaler widen it, as it does every camera.
 /// </summary>
 public sealed class WorldCameraFitter : Component
 {
@@ -39,10 +41,17 @@ public sealed class WorldCameraFitter : Component
         _height = Screen.Height;
         float w = camera.PixelWidth;
         float h = camera.PixelHeight;
+        var scaler = ScreenScaler.instance;
+        var scaled = scaler is not null && GetComponent<ScreenScalerIgnore>() is null && w / h < scaler.aspectRatioOriginal;
+        // A narrower window is fitted as if it had the design aspect; the scaler then widens the view.
+        var fitWidth = scaled ? h * scaler!.aspectRatioOriginal : w;
         var freeHeight = h * (1f - TopBand);
         // World units per pixel: enough for the area's width and for its height in the free part.
-        var unitsPerPixel = MathF.Max((MaxX - MinX) / w, (MaxY - MinY) / freeHeight);
+        var unitsPerPixel = MathF.Max((MaxX - MinX) / fitWidth, (MaxY - MinY) / freeHeight);
         camera.OrthographicSize = unitsPerPixel * h * 0.5f;
+        if (scaler is not null)
+            scaler.Rescale(camera);
+        unitsPerPixel = camera.UnitsPerPixel;
         // The free part's centre (in pixels from the top) shows the area's centre.
         var freeCentre = h * TopBand + freeHeight * 0.5f;
         var centreY = (MinY + MaxY) * 0.5f + (freeCentre - h * 0.5f) * unitsPerPixel;

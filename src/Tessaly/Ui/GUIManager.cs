@@ -20,15 +20,13 @@ public sealed class GUIManager : Component
     public MainMenuGUI mainMenuGUI = null!;
     public OneMoreChanceGUI oneMoreChanceGUI = null!;
     public InGameGUI inGameGUI = null!;
+    public ShopGUI? shopGUI;
 
     /// <summary>The ads manager's banner (empty unit, empty placement, not forced); null while the scene has no ads manager, and then no banner shows.</summary>
     public Action? showBanner;
 
     /// <summary>Whether the ads manager already has its default banner unit; null (no ads manager) reads as no.</summary>
     public Func<bool>? hasBannerUnit;
-
-    /// <summary>The shop handler's <c>Activate</c>; null while the scene has no shop.</summary>
-    public Action? showShop;
 
     protected override void OnCreate() => instance = this;
 
@@ -76,12 +74,13 @@ public sealed class GUIManager : Component
 
     public void HideOneMoreChanceGUI() => oneMoreChanceGUI.GameObject.SetActive(false);
 
+    /// <summary>Opens the shop through the scene's shop handler; a scene without one has no shop.</summary>
     public void ShowShopGUI()
     {
-        if (showShop is null)
-            Log.Info("Shop requested; there is no shop in this scene.");
+        if (ShopHandler.instance is { IsAlive: true } shop)
+            shop.Activate();
         else
-            showShop();
+            Log.Info("Shop requested; this scene has no shop.");
     }
 
     public void ShowMainMenuGUI()

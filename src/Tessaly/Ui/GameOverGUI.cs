@@ -1,11 +1,13 @@
 using System.Collections;
 using System.Globalization;
+using Tessaly.Engagement;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Rendering;
 using Tessaly.Engine.Scenes;
 using Tessaly.Engine.UI;
 using Tessaly.Game;
+using Tessaly.Platform;
 
 namespace Tessaly.Ui;
 
@@ -24,22 +26,21 @@ public sealed class GameOverGUI : Component
     /// <summary>The game's store page, ending the share text; the scene sets it from the publisher's settings.</summary>
     public string storeListingUrl = string.Empty;
 
-    /// <summary>The platform's text-share sheet (text, subject); null where there is none, and sharing is only logged.</summary>
-    public Action<string, string>? shareText;
-
-    /// <summary>
-    /// The screenshot manager's <c>init</c> routine, which captures the board, and its <c>mainScreenshot</c>
-    /// once captured. Null while the scene has no screenshot manager: the preview stays hidden.
-    /// </summary>
-    public Func<IEnumerator>? captureBoardScreenshot;
-
-    public Func<RenderTexture?>? boardScreenshot;
+    /// <summary>The platform's share sheet; without one the share is only logged.</summary>
+    public IShareSheet? shareSheet;
 
     private int _shownScore = -1;
     private int _shownHighScore = -1;
     private int _shownSpecialPoints = int.MinValue;
 
     protected override void OnEnable() => StartRoutine(DOPreview());
+
+    // Closed while the pictures are still being taken: the screenshot manager's cameras go off with it.
+    protected override void OnDisable()
+    {
+        if (ScreenshotShareManager.instance is { IsAlive: true } manager)
+            manager.EndCapture();
+    }
 
     protected override void Update()
     {
@@ -56,10 +57,10 @@ public sealed class GameOverGUI : Component
     public void OnShareButtonClick()
     {
         var text = BuildShareText(scoreText.Content, storeListingUrl);
-        if (shareText is null)
+        if (shareSheet is null)
             Log.Info($"Share ({ShareSubject}): {text}");
         else
-            shareText(text, ShareSubject);
+            shareSheet.Share(text, ShareSubject);
     }
 
     public void OnBallShopClick()
@@ -82,15 +83,15 @@ public sealed class GameOverGUI : Component
         + " in THIS super fun puzzle game. Can you beat my score?! So much fun 😂😂😂 " + "\n" + "Install: "
         + storeListingUrl;
 
-    // The preview stays hidden until the screenshot manager is there to capture the board.
+    // Without a screenshot manager in the scene the preview stays hidden.
     private IEnumerator DOPreview()
     {
         screenshotPreviewImage.Enabled = false;
-        if (captureBoardScreenshot is not { } capture)
+        if (ScreenshotShareManager.instance is not { IsAlive: true } manager)
             yield break;
-        yield return capture();
+        yield return StartRoutine(manager.init());
         screenshotPreviewImage.Color = Color.White;
-        screenshotPreviewImage.Texture = boardScreenshot?.Invoke();
+        screenshotPreviewImage.Texture = manager.mainScreenshot;
         screenshotPreviewImage.Enabled = true;
     }
 

@@ -1,6 +1,7 @@
 using Tessaly.Engine.Core;
 using Tessaly.Engine.UI;
 using Tessaly.Game;
+using Tessaly.Tutorial;
 
 namespace Tessaly.Ui;
 
@@ -18,9 +19,6 @@ public sealed class InGameGUI : Component
     public ScoreText scoreText = null!;
     public HighscorePopup highscorePopup = null!;
     public NoMoreMovesPopUp noMoreMovesPopup = null!;
-
-    /// <summary>The tutorial manager's <c>Show(step, part)</c>; null while the scene has no guided tutorial.</summary>
-    public Action<int, int>? showTutorial;
 
     private ScoreHandler? _listenedTo;
 
@@ -48,11 +46,15 @@ public sealed class InGameGUI : Component
 
     public void OnPauseButtonClick() => GUIManager.instance?.pauseGUI.Activate();
 
-    // Without the guided tutorial the button opens the how-to overlay, so it never does nothing.
+    /// <summary>Opens the guided tutorial from its start (a scene without one opens the how-to overlay); while it is shown the press does nothing.</summary>
     public void OnTutorialButtonClick()
     {
-        if (showTutorial is not null)
-            showTutorial(0, 0);
+        // Once the last move is made the game-over sequence owns the board; the lesson would be set over it.
+        var manager = VarnokGameManager.instance;
+        if (EngineObject.Exists(manager) && manager.gameState != VarnokGameManager.GameState.game)
+            return;
+        if (EngineObject.Exists(TutorialManager.instance))
+            TutorialManager.instance.Show(0, 0);
         else if (EngineObject.Exists(GUIManager.instance))
             GUIManager.instance.ShowTutorialGUI();
     }

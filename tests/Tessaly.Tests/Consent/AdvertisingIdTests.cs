@@ -84,7 +84,7 @@ public sealed class AdvertisingIdTests
             Assert.True(GAIDGetter.IsIdValid(first));
             Assert.Equal(first, again);
             Assert.Equal("given", await new DesktopAdvertisingIdPlugin("given", string.Empty, folder).GetGaid());
-            File.WriteAllText(Path.Combine(folder, DesktopAdvertisingIdPlugin.FileName), "garbage");
+            await File.WriteAllTextAsync(Path.Combine(folder, DesktopAdvertisingIdPlugin.FileName), "garbage");
             Assert.NotEqual(first, await new DesktopAdvertisingIdPlugin(string.Empty, string.Empty, folder).GetGaid());
         }
         finally

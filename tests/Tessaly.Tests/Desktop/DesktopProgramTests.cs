@@ -90,7 +90,7 @@ public sealed class DesktopProgramTests : IDisposable
             Assert.True(run.ExitCode == 0, run.ToString());
             var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             var line = Assert.Single(lines);
-            Assert.Matches(@"^games=\d+ moves=\d+ lines=\d+ best=\d+ frames=4000 wall=\S+ mean=\S+ worst-after-1s=\S+ .* fps=\d+$", line.TrimEnd());
+            Assert.Matches(@"^games=\d+ moves=\d+ lines=\d+ best=\d+ interstitials=\d+ rewarded=\d+ revives=\d+ frames=4000 wall=\S+ mean=\S+ worst-after-1s=\S+ .* fps=\d+$", line.TrimEnd());
             return line[..line.IndexOf(" wall=", StringComparison.Ordinal)];
         }
 

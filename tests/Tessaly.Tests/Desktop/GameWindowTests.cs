@@ -1,3 +1,4 @@
+using Tessaly.Autoplay;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Hosting;
 using Tessaly.Engine.Scenes;

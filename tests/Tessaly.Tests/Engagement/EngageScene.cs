@@ -42,6 +42,8 @@ internal sealed class EngageScene : IDisposable
             InAppReview = new DesktopInAppReview(new DesktopReviewSettings { SheetQuota = reviewQuota, LatencySeconds = 0f }),
             Engage = engage ?? new EngageSettings(),
         };
+        // A returning player's game: the first-play tutorial has its own tests.
+        TestServices.MarkTutorialSeen();
         Host.Load(GameScene.Game, () =>
         {
             GameScene.BuildGame(Services);

@@ -1,5 +1,7 @@
 using Tessaly.Engagement;
 using Tessaly.Engine;
+using Tessaly.Engine.Core;
+using Tessaly.Engine.UI;
 using Tessaly.Engine.Timing;
 
 namespace Tessaly.Tests.Engagement;
@@ -51,6 +53,19 @@ public sealed class NativeDialogTests
         Assert.Equal(["Rate", "No", "Later"], EngageScene.Dialog!.ButtonTexts);
         scene.Tap("DialogButton0");
         Assert.Equal(["https://play.google.com/store/apps/details?id=com.tessaly.game"], scene.Host.Platform.OpenedUrls);
+    }
+
+    [Fact]
+    public void A_message_too_long_for_the_window_is_cut_and_its_button_stays_on_screen()
+    {
+        using var scene = new EngageScene(waitForRemote: false);
+        var pressed = 0;
+        Popups.ShowMessage("Long", string.Concat(Enumerable.Repeat("a very long server text ", 400)), "Ok", () => pressed++, null);
+        scene.Host.Step();
+        var center = UiInput.ScreenCenterOf(GameObject.Find("DialogButton0")!.GetComponent<RectTransform>()!);
+        Assert.InRange(center.Y, 0f, 960f);
+        scene.Tap("DialogButton0");
+        Assert.Equal(1, pressed);
     }
 
     [Theory]

@@ -121,6 +121,7 @@ public sealed class OneMoreChanceFlowTests
     public void A_scene_built_without_any_service_still_plays_to_its_end_and_its_buttons_only_log()
     {
         using var host = new Tessaly.Engine.Hosting.HeadlessHost();
+        TestServices.MarkTutorialSeen();
         host.Load(GameScene.Game, () => GameScene.BuildGame(TestServices.For(host)));
         host.Step();
         host.Click("MenuRateButton");

@@ -96,4 +96,16 @@ public sealed class RateUsTests
         Assert.True(RateUsPopupController.instance!.isAlreadyRated);
         Assert.Contains(scene.Host.Logs.Messages, l => l.Contains("###inapprew operation isDone:True isSuccessful:True", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_autoplay_bot_closes_the_review_sheet_and_plays_on()
+    {
+        using var scene = new EngageScene(Remote(games: 1, delay: 0), Release);
+        var bot = new Tessaly.Autoplay.AutoplayBot();
+        for (var i = 0; i < 30000 && bot.GamesFinished < 3; i++)
+            Tessaly.Engine.Engine.Step(Tessaly.Engine.Hosting.HeadlessHost.FrameStep, bot.NextSample());
+        Assert.True(bot.GamesFinished >= 3, bot.Summary);
+        Assert.True(RateUsPopupController.instance!.isAlreadyRated);
+        Assert.False(SheetUp);
+    }
 }

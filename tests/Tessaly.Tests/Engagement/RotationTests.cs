@@ -31,6 +31,64 @@ public sealed class RotationTests
         Assert.Equal(1, EngageScene.Spawner.RotationsAvailable);
     }
 
+    [Theory]
+    [InlineData(44.9f, 0f)]
+    [InlineData(45f, 0f)] // exactly half way rounds down
+    [InlineData(45.1f, 90f)]
+    [InlineData(-79.7f, -90f)] // a clockwise-turned piece caught mid-wobble
+    [InlineData(-100f, -90f)]
+    [InlineData(-135f, -180f)]
+    [InlineData(-180f, -180f)]
+    public void Rounding_snaps_to_the_nearest_quarter_turn(float angle, float snapped) =>
+        Assert.Equal(snapped, Tetrimo.RoundToQuarterTurn(angle));
+
+    [Fact]
+    public void Switching_rotation_mode_off_leaves_a_turned_piece_turned()
+    {
+        using var scene = new EngageScene(new() { ["rotations_starting"] = 3 });
+        scene.StartGame();
+        var piece = EngageScene.Spawner.spawnedTetrimos[1]!;
+        scene.Tap("RotateButton");
+        scene.Host.PressAtWorld(piece.Transform.Position);
+        scene.Host.Step();
+        scene.Host.Release();
+        scene.Host.StepSeconds(0.7f);
+        scene.Tap("RotateDoneButton");
+        Assert.Equal(-90f, piece.Transform.LocalEulerAngles.Z);
+    }
+
+    [Fact]
+    public void A_damaged_negative_count_reads_as_none_left_and_offers_the_video()
+    {
+        var prefs = new MemoryPreferenceBackend();
+        prefs.Write([new PreferenceChange("___rotCount", PreferenceValue.Of(-5))]);
+        using var scene = new EngageScene(new() { ["rotations_starting"] = 3, ["rotations_ads_reward"] = -2 }, preferences: prefs);
+        scene.StartGame();
+        Assert.Equal(0, EngageScene.Spawner.RotationsAvailable);
+        Assert.True(EngageScene.Active("RotationVideoButton"));
+        // A negative reward from the server grants nothing.
+        Assert.Equal(0, EngageScene.Spawner.RotationCountPerAds);
+    }
+
+    [Fact]
+    public void Switching_the_mode_off_and_on_during_a_turn_leaves_one_wobble_that_stops_on_the_quarter_turn()
+    {
+        using var scene = new EngageScene(new() { ["rotations_starting"] = 3 });
+        scene.StartGame();
+        var piece = EngageScene.Spawner.spawnedTetrimos[0]!;
+        scene.Tap("RotateButton");
+        scene.Host.PressAtWorld(piece.Transform.Position);
+        scene.Host.Step();
+        scene.Host.Release();
+        EngageScene.Spawner.SwitchRotateMode();
+        EngageScene.Spawner.SwitchRotateMode();
+        scene.Host.StepSeconds(1f);
+        Assert.NotEqual(-90f, piece.Transform.LocalEulerAngles.Z);
+        scene.Tap("RotateDoneButton");
+        scene.Host.StepSeconds(0.5f);
+        Assert.Equal(-90f, piece.Transform.LocalEulerAngles.Z);
+    }
+
     [Fact]
     public void Both_remote_counts_zero_keep_the_rotation_interface_hidden()
     {

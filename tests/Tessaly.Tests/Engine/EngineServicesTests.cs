@@ -105,13 +105,13 @@ public sealed class EngineServicesTests : IDisposable
     [Fact]
     public void An_asynchronous_load_reports_progress_holds_activation_until_allowed_then_switches()
     {
-        var gate = new ManualResetEventSlim();
-        SceneManager.Register("next", () => new GameObject("next object"), progress =>
+        using var gate = new ManualResetEventSlim();
+        SceneManager.Register("next", () => _ = new GameObject("next object"), progress =>
         {
             progress.Report(0.5f);
             gate.Wait(TimeSpan.FromSeconds(10));
         });
-        _host.Load("first", () => new GameObject("first object"));
+        _host.Load("first", () => _ = new GameObject("first object"));
         var op = SceneManager.LoadSceneAsync("next");
         op.AllowSceneActivation = false;
         // The preparation runs on a worker thread: give it real time, not frames.

@@ -1,13 +1,10 @@
-using System.Numerics;
-using Tessaly.Engine.Core;
+using Tessaly.Autoplay;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Hosting;
-using Tessaly.Engine.Scenes;
 using Tessaly.Engine.Storage;
-using Tessaly.Engine.UI;
 using Tessaly.Game;
+using Tessaly.Platform;
 using Tessaly.Scene;
-using Tessaly.Ui;
 
 namespace Tessaly.Tests.Game;
 
@@ -38,7 +35,7 @@ public class AutoplayTests
         Assert.True(bot.GamesFinished >= 2, first);
         Assert.True(bot.Moves > 10 * bot.GamesFinished, first);
         Assert.True(bot.LinesCleared > 0 && bot.BestScore > 0, first);
-        Assert.Matches(@"^games=\d+ moves=\d+ lines=\d+ best=\d+$", first);
+        Assert.Matches(@"^games=\d+ moves=\d+ lines=\d+ best=\d+ interstitials=\d+ rewarded=\d+ revives=\d+$", first);
         Assert.Equal(first, Play(seed: 7, frames: 12000).Summary);
     }
 
@@ -56,5 +53,27 @@ public class AutoplayTests
         Assert.True(bot.GamesFinished >= 2, bot.Summary);
         Assert.DoesNotContain(host.Logs.Messages, m => m.StartsWith("Autoplay:", StringComparison.Ordinal));
         Assert.DoesNotContain(host.Logs.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_review_sheet_that_opens_over_the_game_is_closed_like_a_player_would_and_play_goes_on()
+    {
+        using var host = new HeadlessHost();
+        var services = TestServices.For(host, seed: 3);
+        host.Load(GameScene.Game, () => GameScene.BuildGame(services));
+        var bot = new AutoplayBot();
+        for (var i = 0; i < 900; i++)
+            Engine.Engine.Step(HeadlessHost.FrameStep, bot.NextSample());
+
+        var closed = false;
+        ReviewSheetView.Open(() => closed = true);
+        for (var i = 0; i < 600 && !closed; i++)
+            Engine.Engine.Step(HeadlessHost.FrameStep, bot.NextSample());
+        Assert.True(closed);
+
+        var moves = bot.Moves;
+        for (var i = 0; i < 900; i++)
+            Engine.Engine.Step(HeadlessHost.FrameStep, bot.NextSample());
+        Assert.True(bot.Moves > moves, bot.Summary);
     }
 }

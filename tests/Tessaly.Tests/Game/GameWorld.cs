@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tessaly.Engine.Core;
 using Tessaly.Engine.Hosting;
 using Tessaly.Engine.Storage;
 using Tessaly.Game;
@@ -20,6 +19,9 @@ internal sealed class GameWorld : IDisposable
         Host = new HeadlessHost(dataFolder, Preferences);
         Services = TestServices.For(Host, seed);
         beforeLoad?.Invoke(Host);
+        // These games are a returning player's: the first-play tutorial has its own tests.
+        if (withScreens)
+            TestServices.MarkTutorialSeen();
         Host.Load(GameScene.Game, withScreens ? () => GameScene.BuildGame(Services) : () => GameWorldBuilder.Build(Services));
     }
 
@@ -123,19 +125,4 @@ internal sealed class GameWorld : IDisposable
         SoundsManager.instance!.Transform.ChildCountNamed(clip + "_AudioSource");
 
     public void Dispose() => Host.Dispose();
-}
-
-internal static class TransformExtensions
-{
-    public static int ChildCountNamed(this Transform transform, string name)
-    {
-        var n = 0;
-        for (var i = 0; i < transform.ChildCount; i++)
-        {
-            var child = transform.GetChild(i);
-            if (child.Name == name && child.GameObject.IsAlive)
-                n++;
-        }
-        return n;
-    }
 }

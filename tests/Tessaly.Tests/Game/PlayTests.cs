@@ -453,7 +453,7 @@ public class PlayTests
 
         world.Host.StepSeconds(0.45f);
         Assert.DoesNotContain('.', GameWorld.Board());
-        world.Host.StepUntil(() => GameWorld.Board().Contains('.'), 10);
+        world.Host.StepUntil(() => GameWorld.Board().Contains('.', StringComparison.Ordinal), 10);
         Assert.Equal(string.Join("\n",
             "########",
             "########",

@@ -82,7 +82,7 @@ public sealed class DesktopRemoteConfigServiceTests : IDisposable
     public async Task Values_that_are_not_text_numbers_or_booleans_are_left_out_and_their_defaults_stay()
     {
         var file = Path.Combine(_folder, "wrong.json");
-        File.WriteAllText(file, "{\"list\":[1,2],\"obj\":{\"a\":1},\"nothing\":null,\"ok\":\"1\"}");
+        await File.WriteAllTextAsync(file, "{\"list\":[1,2],\"obj\":{\"a\":1},\"nothing\":null,\"ok\":\"1\"}");
         var service = Service(file);
         service.SetDefaults(new Dictionary<string, object> { ["list"] = "3", ["obj"] = "4", ["nothing"] = "5" });
         Assert.Equal(RemoteConfigFetchStatus.Success, (await Fetch(service)).LastFetchStatus);
@@ -94,7 +94,7 @@ public sealed class DesktopRemoteConfigServiceTests : IDisposable
     public async Task A_fetch_within_the_minimum_interval_is_throttled_even_in_the_next_launch_until_the_interval_has_passed()
     {
         var file = Path.Combine(_folder, "values.json");
-        File.WriteAllText(file, "{\"a\":\"1\"}");
+        await File.WriteAllTextAsync(file, "{\"a\":\"1\"}");
         var interval = TimeSpan.FromMinutes(5);
         var started = _time.GetUtcNow();
         Assert.Equal(RemoteConfigFetchStatus.Success, (await Fetch(Service(file, interval))).LastFetchStatus);
@@ -116,9 +116,9 @@ public sealed class DesktopRemoteConfigServiceTests : IDisposable
     [InlineData("{\"lastFetchAttempt\":12}")]
     public async Task A_damaged_record_of_the_last_fetch_does_not_throttle(string record)
     {
-        File.WriteAllText(Path.Combine(_folder, DesktopRemoteConfigService.FetchStateFileName), record);
+        await File.WriteAllTextAsync(Path.Combine(_folder, DesktopRemoteConfigService.FetchStateFileName), record);
         var file = Path.Combine(_folder, "values.json");
-        File.WriteAllText(file, "{}");
+        await File.WriteAllTextAsync(file, "{}");
         Assert.Equal(RemoteConfigFetchStatus.Success, (await Fetch(Service(file, TimeSpan.FromHours(1)))).LastFetchStatus);
     }
 
@@ -135,7 +135,7 @@ public sealed class DesktopRemoteConfigServiceTests : IDisposable
     public async Task A_file_past_the_size_cap_or_one_that_never_ends_fails_the_fetch()
     {
         var big = Path.Combine(_folder, "big.json");
-        File.WriteAllText(big, "{\"k\":\"" + new string('x', 10000) + "\"}");
+        await File.WriteAllTextAsync(big, "{\"k\":\"" + new string('x', 10000) + "\"}");
         Assert.Equal("the file is larger than the limit of 4096 bytes", (await Fetch(Service(big))).FailureMessage);
         if (File.Exists("/dev/zero"))
             Assert.Equal("the file is larger than the limit of 4096 bytes", (await Fetch(Service("/dev/zero"))).FailureMessage);
@@ -145,7 +145,7 @@ public sealed class DesktopRemoteConfigServiceTests : IDisposable
     public async Task A_file_address_and_a_file_with_a_byte_order_mark_are_read()
     {
         var file = Path.Combine(_folder, "bom.json");
-        File.WriteAllText(file, "{\"a\":\"1\"}", new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        await File.WriteAllTextAsync(file, "{\"a\":\"1\"}", new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         var service = Service(new Uri(file).AbsoluteUri);
         Assert.Equal(RemoteConfigFetchStatus.Success, (await Fetch(service)).LastFetchStatus);
         service.Activate();

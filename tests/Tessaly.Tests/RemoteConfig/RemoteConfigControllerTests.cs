@@ -38,8 +38,17 @@ public class RemoteConfigControllerTests
         using var scene = new RemoteConfigScene(Remote);
         scene.StepUntilFetchEnded();
         Assert.True(scene.Controller.isUpdated);
-        var read = typeof(FirebaseRemoteConfigController).GetMethod(nameof(FirebaseRemoteConfigController.GetValue))!
-            .MakeGenericMethod(defValue.GetType()).Invoke(scene.Controller, [key, defValue]);
+        var controller = scene.Controller;
+        object read = defValue switch
+        {
+            int i => controller.GetValue(key, i),
+            long l => controller.GetValue(key, l),
+            float f => controller.GetValue(key, f),
+            double d => controller.GetValue(key, d),
+            bool b => controller.GetValue(key, b),
+            string t => controller.GetValue(key, t),
+            _ => throw new ArgumentException("No reading of type " + defValue.GetType().Name, nameof(defValue)),
+        };
         Assert.Equal(expected, read);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tessaly.Ui;
 
 namespace Tessaly.Tests.Ui;
@@ -39,7 +40,7 @@ public sealed class CountingLabelTests
         }
         Assert.Equal(to, seen[^1]);
         Assert.Equal(Math.Abs(to - from), seen.Distinct().Count(v => v != from));
-        Assert.Equal(to.ToString(), label.text.Content);
+        Assert.Equal(to.ToString(CultureInfo.InvariantCulture), label.text.Content);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Tessaly.Platform;
 using Tessaly.Tests.Game;
+using Tessaly.Tests.Platform;
 using Tessaly.Ui;
 
 namespace Tessaly.Tests.Ui;
@@ -25,8 +26,8 @@ public sealed class GameOverTests
         ui.Score.score = 87;
         ui.Score.highScore = 140;
         ui.Score.specialPoints = 6;
-        var shared = new List<(string Text, string Subject)>();
-        ui.Gui.gameOverGUI.shareText = (text, subject) => shared.Add((text, subject));
+        var sheet = new RecordingShareSheet();
+        ui.Gui.gameOverGUI.shareSheet = sheet;
 
         ui.Gui.ShowGameOverGUI();
         InGameGUI.instance!.GameObject.SetActive(false);
@@ -36,7 +37,7 @@ public sealed class GameOverTests
         Assert.False(screen.screenshotPreviewImage.Enabled);
 
         ui.Host.Click("GameOverShareButton");
-        Assert.Equal([(GameOverGUI.BuildShareText("87", ui.Services.Settings.StoreListingUrl), "Tessaly")], shared);
+        Assert.Equal([(GameOverGUI.BuildShareText("87", ui.Services.Settings.StoreListingUrl), "Tessaly")], sheet.Shared);
 
         ui.Host.Click("GameOverPlayButton");
         Assert.Equal(2, ui.Builds);

@@ -50,6 +50,7 @@ public sealed class LayoutTests
     [Theory]
     [InlineData(540, 960)]
     [InlineData(400, 900)]
+    [InlineData(360, 780)]
     [InlineData(900, 700)]
     public void Every_screen_fits_the_window_with_readable_texts_and_separate_buttons(int width, int height)
     {
@@ -87,6 +88,7 @@ public sealed class LayoutTests
     [Theory]
     [InlineData(540, 960)]
     [InlineData(400, 900)]
+    [InlineData(360, 780)]
     [InlineData(900, 700)]
     public void The_hud_bar_keeps_to_the_top_of_the_window_and_follows_a_resize(int width, int height)
     {

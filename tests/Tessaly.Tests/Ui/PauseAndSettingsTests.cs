@@ -30,18 +30,27 @@ public sealed class PauseAndSettingsTests
     }
 
     [Fact]
-    public void The_tutorial_button_opens_the_how_to_overlay_which_holds_game_time_until_it_is_closed()
+    public void The_how_to_overlay_holds_game_time_until_it_is_closed_and_opens_by_itself_only_once()
     {
         using var ui = new UiScene();
         ui.StartGame();
+        var overlay = ui.Gui.tutorialGUI;
+        Assert.False(overlay.tutorialShown);
 
-        ui.Host.Click("TutorialButton");
-        Assert.True(ui.Gui.tutorialGUI.GameObject.ActiveSelf);
+        overlay.ShowIfNeverAppeared();
+        ui.Host.Step();
+        Assert.True(overlay.GameObject.ActiveSelf);
         Assert.Equal(0f, GameTime.TimeScale);
+        Assert.Equal(1, Tessaly.Engine.Storage.Prefs.GetInt("TUTORIALSHOWN"));
 
         ui.Host.Click("TutorialCloseButton");
-        Assert.False(ui.Gui.tutorialGUI.GameObject.ActiveSelf);
+        Assert.False(overlay.GameObject.ActiveSelf);
         Assert.Equal(1f, GameTime.TimeScale);
+
+        overlay.ShowIfNeverAppeared();
+        Assert.False(overlay.GameObject.ActiveSelf);
+        ui.Gui.ShowTutorialGUI();
+        Assert.True(overlay.GameObject.ActiveSelf);
     }
 
     [Fact]

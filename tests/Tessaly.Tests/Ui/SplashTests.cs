@@ -15,7 +15,7 @@ public sealed class SplashTests
         using var host = new HeadlessHost();
         using var gate = new ManualResetEventSlim();
         host.Load(GameScene.Splash, SplashSceneBuilder.Build);
-        SceneManager.Register(GameScene.Game, () => new GameObject("GameRoot"), progress =>
+        SceneManager.Register(GameScene.Game, () => _ = new GameObject("GameRoot"), progress =>
         {
             progress.Report(0.5f);
             gate.Wait(TimeSpan.FromSeconds(10));
@@ -39,7 +39,7 @@ public sealed class SplashTests
     {
         using var host = new HeadlessHost();
         host.Load(GameScene.Splash, SplashSceneBuilder.Build);
-        SceneManager.Register(GameScene.Game, () => new GameObject("GameRoot"));
+        SceneManager.Register(GameScene.Game, () => _ = new GameObject("GameRoot"));
         GameObject.FindFirstObjectOfType<SplashScreen>()!.minLoadingSeconds = minLoadingSeconds;
 
         host.StepUntil(() => SceneManager.ActiveSceneName == GameScene.Game, what: "the game scene");

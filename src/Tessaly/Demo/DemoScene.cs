@@ -9,8 +9,9 @@ using Tessaly.Engine.Routines;
 using Tessaly.Engine.Scenes;
 using Tessaly.Engine.Timing;
 using Tessaly.Engine.UI;
+using Tessaly.Scene;
 
-namespace Tessaly.Scene;
+namespace Tessaly.Demo;
 
 /// <summary>
 /// A small scene that shows the window working before the game is there: a board of blocks on a

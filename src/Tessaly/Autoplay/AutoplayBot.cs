@@ -7,9 +7,10 @@ using Tessaly.Engine.Rendering;
 using Tessaly.Engine.UI;
 using Tessaly.Game;
 using Tessaly.Platform;
+using Tessaly.Tutorial;
 using Tessaly.Ui;
 
-namespace Tessaly.Scene;
+namespace Tessaly.Autoplay;
 
 /// <summary>
 /// Plays the game through the pointer, as a player would: presses play on the menu, picks the
@@ -22,7 +23,12 @@ public sealed class AutoplayBot
 {
     public const string MenuPlayButton = "MenuPlayButton";
     public const string GameOverPlayButton = "GameOverPlayButton";
-    public const string OneMoreChanceButton = "OneMoreChanceButton";
+    public const string OneMoreChanceButton = "ChancePanelContinueButton";
+    public const string TutorialSkipButton = "TutorialSkipButton";
+    public const string TutorialNextButton = "TutorialNextButton";
+
+    /// <summary>Frames the bot watches the tutorial's hand before doing what it shows.</summary>
+    private const int TutorialWatchFrames = 100;
 
     /// <summary>Frames to wait on a screen before pressing its button, so its opening animation can end.</summary>
     private const int ScreenSettleFrames = 30;
@@ -43,6 +49,8 @@ public sealed class AutoplayBot
     private bool _directStartLogged;
     private Tetrimo? _movedPiece;
     private int _movedLines;
+    private int _tutorialFrames;
+    private int _tutorialTries;
 
     public int GamesFinished { get; private set; }
 
@@ -134,6 +142,16 @@ public sealed class AutoplayBot
         var manager = VarnokGameManager.instance;
         if (!EngineObject.Exists(manager))
             return;
+        // A dialog or the store's review sheet over the game: the bot closes it with the back key, as a player would.
+        if (GameObject.FindFirstObjectOfType<ReviewSheetView>() is not null || GameObject.FindFirstObjectOfType<NativeDialogView>() is not null)
+        {
+            if (++_buttonFrames < ScreenSettleFrames)
+                return;
+            _buttonFrames = 0;
+            _plan.Enqueue(new InputSample { PointerPosition = _pointer, ReleasedKey1 = Key.Escape });
+            _waitFrames = ScreenSettleFrames;
+            return;
+        }
         switch (manager.gameState)
         {
             case VarnokGameManager.GameState.menu:
@@ -141,6 +159,9 @@ public sealed class AutoplayBot
                 break;
             case VarnokGameManager.GameState.gameover:
                 PressPlay(manager, GameOverPlayButton);
+                break;
+            case VarnokGameManager.GameState.game when TutorialState.IsShowing:
+                PlayTutorial();
                 break;
             case VarnokGameManager.GameState.game:
                 PlanMove();
@@ -243,6 +264,69 @@ public sealed class AutoplayBot
         _waitFrames = AfterMoveFrames;
     }
 
+    /// <summary>
+    /// The first-play tutorial, as a new player takes it: watch the hand for a moment, drag the step's
+    /// piece onto the lit cells, press next on each completed screen. A step it cannot do is skipped.
+    /// </summary>
+    private void PlayTutorial()
+    {
+        var manager = TutorialManager.instance!;
+        if (PressWhenSettled(TutorialNextButton))
+            return;
+        var step = manager.currentShownTutorialStep;
+        var slot = step?.clickableSpawnPoint;
+        var piece = slot?.assignedTetrimo;
+        var cells = step?.fillableGridPieces.GetEnabledBools();
+        var grid = Grid.instance;
+        var camera = Camera.Main;
+        if (step is null || cells is null || !EngineObject.Exists(piece) || !piece.GameObject.ActiveInHierarchy || !EngineObject.Exists(grid) || camera is null)
+            return;
+        if (!Array.Exists(cells, static lit => lit))
+            return;
+        if (++_tutorialFrames < TutorialWatchFrames)
+            return;
+        _tutorialFrames = 0;
+        if (++_tutorialTries > 3 || !AutoplayPlanner.TryChooseLit(grid, piece, cells, out var cell))
+        {
+            _tutorialTries = 0;
+            PressWhenSettled(TutorialSkipButton, settled: true);
+            return;
+        }
+        QueueDrag(piece, slot!.Transform.Position, grid.gridPieces[cell].Transform.Position, camera);
+        _waitFrames = AfterMoveFrames;
+    }
+
+    /// <summary>Presses an active button once it has stood for a moment; false when there is none to press.</summary>
+    private bool PressWhenSettled(string name, bool settled = false)
+    {
+        var obj = GameObject.Find(name);
+        var rect = obj?.GetComponent<RectTransform>();
+        var button = obj?.GetComponent<Button>();
+        if (rect is null || button is null || !UiInput.IsInteractable(button))
+            return false;
+        if (!settled && ++_buttonFrames < ScreenSettleFrames)
+            return true;
+        _buttonFrames = 0;
+        _tutorialTries = 0;
+        var point = UiInput.ScreenCenterOf(rect);
+        _plan.Enqueue(new InputSample { PointerPosition = point, PointerWentDown = true, PointerHeld = true, TouchCount = 1 });
+        _plan.Enqueue(new InputSample { PointerPosition = point, PointerWentUp = true });
+        _waitFrames = ScreenSettleFrames;
+        return true;
+    }
+
+    private void QueueDrag(Tetrimo piece, Vector3 slot, Vector3 target, Camera camera)
+    {
+        var from = camera.WorldToScreenPoint(slot);
+        var to = camera.WorldToScreenPoint(piece.PointerToDropSquareZeroAt(target));
+        _plan.Enqueue(new InputSample { PointerPosition = from, PointerWentDown = true, PointerHeld = true, TouchCount = 1 });
+        for (var i = 1; i <= MoveFrames; i++)
+            _plan.Enqueue(new InputSample { PointerPosition = Vector2.Lerp(from, to, i / (float)MoveFrames), PointerHeld = true, TouchCount = 1 });
+        for (var i = 0; i < HoldFrames; i++)
+            _plan.Enqueue(new InputSample { PointerPosition = to, PointerHeld = true, TouchCount = 1 });
+        _plan.Enqueue(new InputSample { PointerPosition = to, PointerWentUp = true });
+    }
+
     private void PlanMove()
     {
         var grid = Grid.instance;
@@ -254,101 +338,9 @@ public sealed class AutoplayBot
             return;
         var piece = spawner.spawnedTetrimos[choice.Slot]!;
         var slot = spawner.tetrimoSpawnPoints[choice.Slot].Transform.Position;
-        var target = grid.gridPieces[choice.Cell].Transform.Position;
-        var from = camera.WorldToScreenPoint(slot);
-        var to = camera.WorldToScreenPoint(piece.PointerToDropSquareZeroAt(target));
-        _plan.Enqueue(new InputSample { PointerPosition = from, PointerWentDown = true, PointerHeld = true, TouchCount = 1 });
-        for (var i = 1; i <= MoveFrames; i++)
-            _plan.Enqueue(new InputSample { PointerPosition = Vector2.Lerp(from, to, i / (float)MoveFrames), PointerHeld = true, TouchCount = 1 });
-        for (var i = 0; i < HoldFrames; i++)
-            _plan.Enqueue(new InputSample { PointerPosition = to, PointerHeld = true, TouchCount = 1 });
-        _plan.Enqueue(new InputSample { PointerPosition = to, PointerWentUp = true });
+        QueueDrag(piece, slot, grid.gridPieces[choice.Cell].Transform.Position, camera);
         _movedPiece = piece;
         _movedLines = choice.Lines;
         _waitFrames = AfterMoveFrames;
-    }
-}
-
-/// <summary>Chooses a placement on a copy of the board: the one that clears the most lines, the first on a tie.</summary>
-internal static class AutoplayPlanner
-{
-    public readonly record struct Choice(int Slot, int Cell, int Lines);
-
-    public static bool TryChoose(Grid grid, TetrimoSpawner spawner, out Choice choice)
-    {
-        choice = default;
-        var rows = grid.rowsCount;
-        var columns = grid.columnsCount;
-        if (rows * columns != grid.gridPieces.Count)
-            return false;
-        var board = new bool[rows * columns];
-        for (var k = 0; k < board.Length; k++)
-            board[k] = grid.gridPieces[k].isFilled;
-        var found = false;
-        var best = -1;
-        for (var slot = 0; slot < spawner.spawnedTetrimos.Length; slot++)
-        {
-            var piece = spawner.spawnedTetrimos[slot];
-            if (!EngineObject.Exists(piece) || piece.tetrimoPieces.Length == 0)
-                continue;
-            var offsets = Offsets(piece);
-            for (var k = 0; k < board.Length; k++)
-            {
-                var lines = LinesIfPlaced(board, rows, columns, k / columns, k % columns, offsets);
-                if (lines > best)
-                {
-                    best = lines;
-                    choice = new Choice(slot, k, lines);
-                    found = true;
-                }
-            }
-        }
-        return found;
-    }
-
-    /// <summary>Each square's row and column relative to square 0 (rows grow downwards).</summary>
-    private static (int Row, int Column)[] Offsets(Tetrimo piece)
-    {
-        var squares = piece.tetrimoPieces;
-        var first = squares[0].Transform.LocalPosition * piece.originalScale;
-        var offsets = new (int Row, int Column)[squares.Length];
-        for (var i = 0; i < squares.Length; i++)
-        {
-            var d = squares[i].Transform.LocalPosition * piece.originalScale - first;
-            offsets[i] = ((int)MathF.Round(-d.Y), (int)MathF.Round(d.X));
-        }
-        return offsets;
-    }
-
-    /// <summary>The lines a placement would clear, or -1 when it does not fit.</summary>
-    private static int LinesIfPlaced(bool[] board, int rows, int columns, int row, int column, (int Row, int Column)[] offsets)
-    {
-        foreach (var (dr, dc) in offsets)
-        {
-            int r = row + dr, c = column + dc;
-            if (r < 0 || r >= rows || c < 0 || c >= columns || board[r * columns + c])
-                return -1;
-        }
-        var placed = (bool[])board.Clone();
-        foreach (var (dr, dc) in offsets)
-            placed[(row + dr) * columns + column + dc] = true;
-        var lines = 0;
-        for (var r = 0; r < rows; r++)
-        {
-            var full = true;
-            for (var c = 0; c < columns && full; c++)
-                full = placed[r * columns + c];
-            if (full)
-                lines++;
-        }
-        for (var c = 0; c < columns; c++)
-        {
-            var full = true;
-            for (var r = 0; r < rows && full; r++)
-                full = placed[r * columns + c];
-            if (full)
-                lines++;
-        }
-        return lines;
     }
 }

@@ -1,0 +1,7 @@
+namespace Tessaly.Engine.UI;
+
+/// <summary>Told when the pointer goes down on its element.</summary>
+public interface IPointerDownHandler
+{
+    void OnPointerDown();
+}

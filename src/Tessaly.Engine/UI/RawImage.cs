@@ -1,0 +1,9 @@
+using Tessaly.Engine.Rendering;
+
+namespace Tessaly.Engine.UI;
+
+/// <summary>Shows a texture, such as what a camera drew into a render texture.</summary>
+public sealed class RawImage : Graphic
+{
+    public RenderTexture? Texture;
+}
