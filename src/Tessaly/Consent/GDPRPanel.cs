@@ -38,6 +38,9 @@ public sealed class GDPRPanel : Component
     /// <summary>Characters per line of the wrapped partner texts.</summary>
     public int partnerTextLineLength = 40;
 
+    /// <summary>The most link lines made: downloaded texts are outside input, and a reply of line breaks must not turn into thousands of objects.</summary>
+    public int maxLinkLines = 48;
+
     /// <summary>Colours of a line that opens an address and of a plain line.</summary>
     public Color LinkColor = Color.FromHex("#7FB2F0");
 
@@ -85,7 +88,8 @@ public sealed class GDPRPanel : Component
         }
         _lines.Clear();
         var parts = links.Split('\n');
-        for (var i = 0; i < parts.Length; i++)
+        var count = Math.Min(parts.Length, maxLinkLines);
+        for (var i = 0; i < count; i++)
         {
             var line = GameObject.Instantiate(_buttonClickableTextPrefab, _rectTransformParent.Transform, false);
             line.Initilize(parts[i]);

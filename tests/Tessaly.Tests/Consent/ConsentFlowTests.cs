@@ -133,6 +133,9 @@ public sealed class ConsentFlowTests
         Assert.Equal("Facebook, Google, Brenmoor GmbH", world.Panel._textAnalytics!.Content);
         Assert.Equal(["Links:", "https://partner.example/privacy", "Thanks"], world.Panel.LinkLines.Select(l => l.t!.Content));
         Assert.Equal([false, true, false], world.Panel.LinkLines.Select(l => l.isLink));
+        world.Panel.LinkLines[0].OnClick();
+        world.Panel.LinkLines[1].OnClick();
+        Assert.Equal(["https://partner.example/privacy"], world.Host.Platform.OpenedUrls);
     }
 
     public static TheoryData<string, string> BadReplies => new()
@@ -140,6 +143,7 @@ public sealed class ConsentFlowTests
         { "broken JSON", "{\"data\":[{\"name\":" },
         { "no data list", "{\"other\":1}" },
         { "a JSON array", "[1,2,3]" },
+        { "a list whose texts are not texts", "{\"data\":[{\"name\":1,\"text\":{}}]}" },
     };
 
     [Theory]
@@ -154,6 +158,19 @@ public sealed class ConsentFlowTests
 
         Assert.False(world.Consent.TextsFromServer);
         Assert.Contains(ConsentSettings.DefaultDataProtectionEmail, world.Panel._textMain!.Content, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_reply_of_endless_line_breaks_makes_a_bounded_list_of_links()
+    {
+        var body = "{\"data\":[{\"name\":\"links_to_partners\",\"text\":\"" + string.Concat(Enumerable.Repeat("\\n", 20_000)) + "\"}]}";
+        using var server = LoopbackHttpServer.Answering(200, body);
+        using var world = new ConsentWorld(new ConsentSettings { TextsBaseUrl = new Uri(server.Url, "/").ToString() });
+        world.SdkReady(ConsentDialogState.Applies);
+        world.StepUntilReal(() => world.PanelShown, 10, "the panel");
+
+        Assert.True(world.Consent.TextsFromServer);
+        Assert.Equal(world.Panel.maxLinkLines, world.Panel.LinkLines.Count);
     }
 
     [Theory]
