@@ -128,23 +128,23 @@ public static class ConsentSceneBuilder
         var defaults = GDPRConsent.DefaultTexts(settings);
         string Default(string name) => Array.Find(defaults.data!, i => i.name == name)?.text ?? string.Empty;
 
-        panel.mainTextLineLength = 60;
-        panel.partnerTextLineLength = 52;
-        panel._textMain = Label("MainText", card.Transform, GDPRPanel.Wrap(Default("main_text"), panel.mainTextLineLength), 34f, TextColor, align: TextAlign.Left);
-        panel._textMain.Rect!.AtTop(0f, 350f, 900f, 420f);
+        panel.mainTextLineLength = 58;
+        panel.partnerTextLineLength = 46;
+        panel._textMain = Label("MainText", card.Transform, GDPRPanel.Wrap(Default("main_text"), panel.mainTextLineLength), 38f, TextColor, align: TextAlign.Left);
+        panel._textMain.Rect!.AtTop(0f, 345f, 900f, 450f);
 
-        panel._toggleAnalytics = SwitchRow(card.Transform, "GdprToggleAnalytics", "Analytics", 640f, out var analyticsText);
+        panel._toggleAnalytics = SwitchRow(card.Transform, "GdprToggleAnalytics", "Analytics", 665f, out var analyticsText);
         analyticsText.Content = GDPRPanel.Wrap(Default("analytics_text"), panel.partnerTextLineLength);
         panel._textAnalytics = analyticsText;
-        panel._toggleAds = SwitchRow(card.Transform, "GdprToggleAds", "Personalised ads", 840f, out var adsText);
+        panel._toggleAds = SwitchRow(card.Transform, "GdprToggleAds", "Personalised ads", 855f, out var adsText);
         adsText.Content = GDPRPanel.Wrap(Default("ads_text"), panel.partnerTextLineLength);
         panel._textAds = adsText;
 
         var links = Element("Links", card.Transform);
-        links.AtTop(0f, 1290f, 900f, 540f);
+        links.AtTop(0f, 1305f, 900f, 560f);
         panel._rectTransformParent = links;
         panel._buttonClickableTextPrefab = LinkLineTemplate(card.Transform);
-        panel.linkLineHeight = 38f;
+        panel.linkLineHeight = 42f;
 
         var accept = PillButton(GDPRPanel.AcceptButtonName, card.Transform, "Confirm", IconKind.None, Mint, Navy, 560f, 130f, 56f);
         accept.GetComponent<RectTransform>()!.AtTop(0f, 1720f, 560f, 130f);
@@ -160,7 +160,7 @@ public static class ConsentSceneBuilder
         var row = Element(name + "Row", parent);
         row.AtTop(0f, y, 900f, 180f);
         Label("Heading", row.Transform, heading, 44f, TextColor, bold: true, align: TextAlign.Left).Rect!.Place(new Vector2(0f, 0f), new Vector2(660f, 60f), new Vector2(0f, 10f), new Vector2(0f, 0f));
-        partners = Label("Partners", row.Transform, string.Empty, 30f, Secondary, align: TextAlign.Left);
+        partners = Label("Partners", row.Transform, string.Empty, 34f, Secondary, align: TextAlign.Left);
         partners.Rect!.Place(new Vector2(0f, 0f), new Vector2(680f, 110f), new Vector2(0f, 70f), new Vector2(0f, 0f));
 
         var track = Image(name, row.Transform, Pill, Switch, catchesPointer: true);
@@ -183,13 +183,13 @@ public static class ConsentSceneBuilder
     private static GdprLinkButton LinkLineTemplate(Transform parent)
     {
         var rt = Element("GdprLinkLine", parent);
-        rt.Place(new Vector2(0.5f, 0f), new Vector2(900f, 38f));
+        rt.Place(new Vector2(0.5f, 0f), new Vector2(900f, 42f));
         var hit = rt.GameObject.AddComponent<Image>();
         hit.Color = new Color(0f, 0f, 0f, 0f);
         hit.RaycastTarget = true;
         var line = rt.GameObject.AddComponent<GdprLinkButton>();
         line.isLink = true;
-        line.t = Label("Text", rt.Transform, string.Empty, 30f, TextColor);
+        line.t = Label("Text", rt.Transform, string.Empty, 34f, TextColor);
         line.t.Rect!.Stretch();
         var button = rt.GameObject.AddComponent<Button>();
         button.OnClick.AddListener(line.OnClick);
