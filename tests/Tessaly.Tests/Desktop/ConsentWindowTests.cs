@@ -36,6 +36,20 @@ public sealed class ConsentWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(ScreenshotPixels.Difference(fresh, again) > 0.1, "The start after confirming still looks like the panel.");
     }
 
+    [Fact]
+    public void A_tun0_named_in_the_settings_takes_the_VPN_path_and_without_a_server_is_not_let_through()
+    {
+        var run = DesktopProgram.RunWith(
+            new Dictionary<string, string> { ["TESSALY_Consent__ExtraNetworkInterfaces"] = "tun0", ["TESSALY_Ads__ConsentRegion"] = "DoesNotApply" },
+            "--headless", "--frames", "400", "--log", "debug", "--data-dir", Path.Combine(_folder, "vpn"));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("###VpnCheck: _OnVpnFoundHandler", run.Error, StringComparison.Ordinal);
+        // With a network the missing server counts as its error; without one the player is asked for a connection.
+        Assert.True(run.Error.Contains("no VPN-check server is set", StringComparison.Ordinal) || run.Error.Contains("###VpnCheck: No internet connection", StringComparison.Ordinal), run.Error);
+        Assert.DoesNotContain("VPN not detected", run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Test Passed - INIT NEXT", run.Error, StringComparison.Ordinal);
+    }
+
     private (PngImage Image, string Log) Capture(string name, Dictionary<string, string> environment)
     {
         var shot = Path.Combine(_folder, name + ".png");
