@@ -104,7 +104,7 @@ internal static class GameSession
         Application.PersistentDataPath = dataFolder;
         Application.AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
         CryptographyHelper.Configure(services.Settings.Cipher);
-        CryptographyManager.Configure(services.Settings.Cipher, services.Random);
+        CryptographyManager.Configure(services.Settings.Cipher);
         GameScene.RegisterAll(services);
         DemoScene.Register();
     }

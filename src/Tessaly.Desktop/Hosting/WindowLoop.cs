@@ -4,6 +4,7 @@ using Raylib_cs;
 using Tessaly.Autoplay;
 using Tessaly.Desktop.Audio;
 using Tessaly.Desktop.Diagnostics;
+using Tessaly.Desktop.Input;
 using Tessaly.Desktop.Platform;
 using Tessaly.Desktop.Rendering;
 using Tessaly.Desktop.Settings;
@@ -56,6 +57,7 @@ internal static class WindowLoop
             }
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(RunOptions.MinSide, RunOptions.MinSide);
+            DesktopInput.Start();
             FollowWindowSize();
             renderer = new SceneRenderer(Application.AssetsPath, preparedFonts);
             Engine.Engine.Draw += renderer.DrawFrame;
@@ -139,7 +141,7 @@ internal static class WindowLoop
                 minimized = nowMinimized;
                 Engine.Engine.NotifyPause(minimized);
             }
-            var input = bot?.NextSample() ?? SampleInput();
+            var input = bot?.NextSample() ?? DesktopInput.Sample();
 
             Raylib.BeginDrawing();
             Engine.Engine.Step(bot is null ? Raylib.GetFrameTime() : HeadlessLoop.FrameStep, input);
@@ -190,44 +192,19 @@ internal static class WindowLoop
 
     /// <summary>
     /// The engine works in framebuffer pixels: where the system scales windows (high DPI) the
-    /// framebuffer can be larger than the window's own coordinates, and <see cref="SampleInput"/>
-    /// maps the mouse to match. A minimised window keeps its last size.
+    /// framebuffer can be larger than the window's own coordinates, and <see cref="DesktopInput.Sample"/>
+    /// maps the mouse to match. A minimised window keeps its last size. The size limit is only a hint to
+    /// the window manager, and some ignore it: a window made smaller than the smallest size the game
+    /// lays out for is put back to it.
     /// </summary>
     private static void FollowWindowSize()
     {
         if (Raylib.IsWindowMinimized())
             return;
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        if ((width < RunOptions.MinSide || height < RunOptions.MinSide) && !Raylib.IsWindowFullscreen())
+            Raylib.SetWindowSize(Math.Max(width, RunOptions.MinSide), Math.Max(height, RunOptions.MinSide));
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-    }
-
-    private static InputSample SampleInput()
-    {
-        var input = default(InputSample);
-        var windowWidth = Raylib.GetScreenWidth();
-        var windowHeight = Raylib.GetScreenHeight();
-        var scale = windowWidth > 0 && windowHeight > 0
-            ? new Vector2(Screen.Width / (float)windowWidth, Screen.Height / (float)windowHeight)
-            : Vector2.One;
-        input.PointerPosition = Raylib.GetMousePosition() * scale;
-        input.PointerWentDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        input.PointerWentUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.TouchCount = input.PointerHeld ? 1 : 0;
-        AddReleased(ref input, KeyboardKey.Escape, Key.Escape);
-        AddReleased(ref input, KeyboardKey.Enter, Key.Enter);
-        AddReleased(ref input, KeyboardKey.KpEnter, Key.Enter);
-        AddReleased(ref input, KeyboardKey.Space, Key.Space);
-        AddReleased(ref input, KeyboardKey.K, Key.K);
-        return input;
-    }
-
-    private static void AddReleased(ref InputSample input, KeyboardKey raylibKey, Key key)
-    {
-        if (!Raylib.IsKeyReleased(raylibKey) || input.ReleasedKey1 == key || input.ReleasedKey2 == key)
-            return;
-        if (input.ReleasedKey1 == Key.None)
-            input.ReleasedKey1 = key;
-        else if (input.ReleasedKey2 == Key.None)
-            input.ReleasedKey2 = key;
     }
 }

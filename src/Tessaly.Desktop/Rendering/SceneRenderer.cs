@@ -70,7 +70,7 @@ internal sealed class SceneRenderer : IDisposable
                 }
                 texture.Version++;
             }
-            else
+            else if (camera.DrawAfterCanvasOrder is null)
             {
                 if (!cleared)
                 {
@@ -83,13 +83,31 @@ internal sealed class SceneRenderer : IDisposable
         if (!cleared)
             Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
 
+        // Cameras placed among the canvases draw after every canvas at or below their order.
         var canvases = Canvas.Sorted();
+        var drawnUpTo = int.MinValue;
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
+            DrawOverlayCameras(drawnUpTo, canvas.SortingOrder - 1);
+            drawnUpTo = Math.Max(drawnUpTo, canvas.SortingOrder - 1);
             if (!canvas.IsActiveAndEnabled || canvas.RenderCamera is not null)
                 continue;
             DrawElement(canvas.GameObject, 1f, Matrix3x2.CreateScale(canvas.ScaleFactor), isRoot: true);
+        }
+        DrawOverlayCameras(drawnUpTo, int.MaxValue);
+    }
+
+    /// <summary>The window cameras whose place among the canvases lies in (after, upTo].</summary>
+    private void DrawOverlayCameras(int after, int upTo)
+    {
+        var cameras = EngineCamera.All;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (camera.DrawAfterCanvasOrder is not { } order || order <= after || order > upTo || camera.TargetTexture is not null || !camera.IsActiveAndEnabled)
+                continue;
+            DrawSprites(camera, Screen.Width, Screen.Height);
         }
     }
 
@@ -147,6 +165,7 @@ internal sealed class SceneRenderer : IDisposable
             // The sprite is drawn in a y-down box from its top-left corner; flip it into the object's y-up space.
             var local = Matrix3x2.CreateScale(1f, -1f) * Matrix3x2.CreateTranslation(-size.X * 0.5f, size.Y * 0.5f);
             var matrix = local * renderer.Transform.WorldMatrix() * view;
+            var clipped = renderer.ClipMask is { } mask && mask.IsAlive && BeginClip(mask, view, width, height);
             Paint.Begin(matrix);
             try
             {
@@ -155,9 +174,26 @@ internal sealed class SceneRenderer : IDisposable
             finally
             {
                 Paint.End();
+                if (clipped)
+                    Raylib.EndScissorMode();
             }
         }
         Array.Clear(_sprites, 0, count);
+    }
+
+    /// <summary>Limits drawing to a mask's box (axis-aligned on screen); false when it covers nothing.</summary>
+    private static bool BeginClip(SpriteMask mask, in Matrix3x2 view, float width, float height)
+    {
+        var half = mask.Size * 0.5f;
+        var toScreen = mask.Transform.WorldMatrix() * view;
+        var a = Vector2.Transform(-half, toScreen);
+        var b = Vector2.Transform(half, toScreen);
+        var x0 = Math.Clamp(MathF.Min(a.X, b.X), 0f, width);
+        var x1 = Math.Clamp(MathF.Max(a.X, b.X), 0f, width);
+        var y0 = Math.Clamp(MathF.Min(a.Y, b.Y), 0f, height);
+        var y1 = Math.Clamp(MathF.Max(a.Y, b.Y), 0f, height);
+        Raylib.BeginScissorMode((int)MathF.Round(x0), (int)MathF.Round(y0), (int)MathF.Round(x1 - x0), (int)MathF.Round(y1 - y0));
+        return true;
     }
 
     private void DrawElement(GameObject obj, float alpha, in Matrix3x2 canvasToScreen, bool isRoot)

@@ -125,6 +125,25 @@ public sealed class HeadlessHost : IDisposable
             _next.ReleasedKey2 = key;
     }
 
+    /// <summary>The key goes down in the next frame.</summary>
+    public void PressKey(Key key) => _next.AddPressed(key);
+
+    /// <summary>A key tapped: pressed and released in one frame, then that frame is run.</summary>
+    public void TapKey(Key key)
+    {
+        PressKey(key);
+        ReleaseKey(key);
+        Step();
+    }
+
+    /// <summary>A press and a release at one point inside a single frame, as a quick touchpad tap sends them.</summary>
+    public void TapAt(Vector2 screen)
+    {
+        PressAt(screen);
+        Release(screen);
+        Step();
+    }
+
     /// <summary>The screen point over a world point, seen by the main camera.</summary>
     public static Vector2 WorldToScreen(Vector3 world)
     {

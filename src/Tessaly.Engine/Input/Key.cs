@@ -8,6 +8,13 @@ public enum Key
     Escape = 1,
     Space = 2,
     Enter = 3,
+    Digit1 = 4,
+    Digit2 = 5,
+    Digit3 = 6,
+    Left = 7,
+    Right = 8,
+    Up = 9,
+    Down = 10,
     /// <summary>The store-listing capture key of developer mode.</summary>
     K = 20,
 }

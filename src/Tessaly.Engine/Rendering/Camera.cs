@@ -17,6 +17,12 @@ public sealed class Camera : Component
     public int MinSortingOrder = int.MinValue;
     public int MaxSortingOrder = int.MaxValue;
 
+    /// <summary>
+    /// When set, a camera drawing to the window draws among the UI canvases, right after those with a
+    /// sorting order up to this one, instead of below all of them.
+    /// </summary>
+    public int? DrawAfterCanvasOrder;
+
     /// <summary>The first enabled camera that draws to the window.</summary>
     public static Camera? Main
     {

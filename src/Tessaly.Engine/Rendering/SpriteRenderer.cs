@@ -11,6 +11,9 @@ public sealed class SpriteRenderer : Component
     public Vector2 Size = Vector2.One;
     public int SortingOrder;
 
+    /// <summary>When set, the sprite shows only inside this mask's area.</summary>
+    public SpriteMask? ClipMask;
+
     /// <summary>The enabled renderers of the running world's active objects, in no particular order.</summary>
     public static IReadOnlyList<SpriteRenderer> All => Engine.World.Sprites;
 

@@ -26,6 +26,8 @@ public sealed class PreferenceDiskWriter : IPreferenceBackend
     private readonly Thread _thread;
     // Monitor.Wait and PulseAll need a plain object.
     private readonly object _flushLock = new();
+    // Held while batches move from the queue into the merged set, so a count never misses one in between.
+    private readonly object _countLock = new();
     // Touched by the writer thread only.
     private readonly Dictionary<string, PreferenceChange> _merged = new(StringComparer.Ordinal);
     private readonly List<PreferenceChange> _batch = [];
@@ -51,7 +53,14 @@ public sealed class PreferenceDiskWriter : IPreferenceBackend
 
     public string? SaveProblem => _problem;
 
-    public int UnsavedCount => _unsaved + QueuedCount();
+    public int UnsavedCount
+    {
+        get
+        {
+            lock (_countLock)
+                return _unsaved + QueuedCount();
+        }
+    }
 
     /// <summary>Loads the stored values, then starts the writer; call it once, before the first write.</summary>
     public IReadOnlyDictionary<string, PreferenceValue> LoadAll()
@@ -161,12 +170,15 @@ public sealed class PreferenceDiskWriter : IPreferenceBackend
 
     private void Drain()
     {
-        while (_queue.TryDequeue(out var batch))
+        lock (_countLock)
         {
-            foreach (var change in batch)
-                _merged[change.Key] = change;
+            while (_queue.TryDequeue(out var batch))
+            {
+                foreach (var change in batch)
+                    _merged[change.Key] = change;
+            }
+            _unsaved = _merged.Count;
         }
-        _unsaved = _merged.Count;
     }
 
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failed write of any kind is kept and retried; the writer thread never dies of it.")]

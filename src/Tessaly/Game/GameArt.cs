@@ -28,6 +28,12 @@ public static class GameArt
     public const int SortEmptyCell = 1;
     public const int SortFilled = 2;
     public const int SortHighlight = 3;
+    public const int SortPreviewGhost = 2;
+    public const int SortPreviewLight = 4;
+
+    /// <summary>The shade over a waiting piece that fits nowhere: above the pieces, below the one in the hand.</summary>
+    public const int SortSlotShade = 25;
+    public static readonly Color SlotShade = new(0.08f, 0.1f, 0.17f, 0.62f);
     public const int SortGhostRaise = 10;
     public const int SortSlot = 15;
     public const int SortPiece = 20;

@@ -34,6 +34,9 @@ public sealed class Grid : Component
     public GridPiecesSet[] columns = [];
     public List<GridPiece> gridPieces = [];
 
+    /// <summary>The board's frame; the blocks of the clear animations show only inside it (scene data).</summary>
+    public SpriteMask? boardFrame;
+
     private GridLattice? _lattice;
 
     protected override void OnCreate()
@@ -272,12 +275,15 @@ public sealed class Grid : Component
     }
 
     /// <summary>A copy of the cell, off the board, drawn over it as a filled block.</summary>
-    private static GridPiece MakeGhost(GridPiece cell)
+    private GridPiece MakeGhost(GridPiece cell)
     {
         var ghost = GameObject.Instantiate(cell);
         ghost.Transform.Position = cell.Transform.Position;
         if (ghost.graphicWhenFilled is not null)
+        {
             ghost.graphicWhenFilled.SortingOrder += GameArt.SortGhostRaise;
+            ghost.graphicWhenFilled.ClipMask = boardFrame;
+        }
         ghost.SetFilled(true);
         return ghost;
     }

@@ -21,6 +21,9 @@ public sealed class Tetrimo : Component
     private const float WobbleDegrees = 15f;
     private const float WobbleSpeed = 20f;
 
+    /// <summary>A piece held by the keyboard hovers this far above its cells, so the landing preview shows under it.</summary>
+    private const float KeyboardHover = 0.3f;
+
     public TetrimoPiece[] tetrimoPieces = [];
     public Vector3 originalScale = Vector3.One;
     public Vector3 originalSpawnPos;
@@ -33,6 +36,9 @@ public sealed class Tetrimo : Component
     public Routine? OnDragRoutine;
     public bool _isRotating;
     public Routine? _rotRoutine;
+
+    /// <summary>Where a piece moved with the keyboard is held instead of following the pointer; none for a drag.</summary>
+    public Vector3? keyboardTarget;
 
     /// <summary>The fit test's working for the current pose.</summary>
     internal TetrimoFitSearch.FitPose? _fitPose;
@@ -145,6 +151,7 @@ public sealed class Tetrimo : Component
 
     public void StopDrag()
     {
+        keyboardTarget = null;
         if (OnDragRoutine is null)
             return;
         isBeingDragged = false;
@@ -178,6 +185,8 @@ public sealed class Tetrimo : Component
     /// <summary>Where the dragged piece is drawn: above the pointer by half its height plus a margin, so the finger does not hide it.</summary>
     public Vector3 GetFollowMousePos()
     {
+        if (keyboardTarget is { } target)
+            return new Vector3(target.X, target.Y + KeyboardHover, Transform.Position.Z);
         var camera = Camera.Main;
         if (camera is null)
             return Transform.Position;
@@ -326,6 +335,20 @@ public sealed class Tetrimo : Component
             Transform.LocalScale = scale;
         }
         return fits;
+    }
+
+    /// <summary>
+    /// Where the piece's origin stands, at full size and turned as it is, when square 0's centre is on
+    /// the point; computed as <see cref="PutSquareZeroOn"/> moves it, without moving it.
+    /// </summary>
+    public Vector3 OriginForSquareZeroOn(Vector3 point)
+    {
+        if (tetrimoPieces.Length == 0)
+            return new Vector3(point.X, point.Y, Transform.Position.Z);
+        var linear = Matrix3x2.CreateScale(originalScale.X, originalScale.Y) * Matrix3x2.CreateRotation(Transform.LocalEulerAngles.Z * (MathF.PI / 180f));
+        var local = tetrimoPieces[0].Transform.LocalPosition;
+        var first = Vector2.Transform(new Vector2(local.X, local.Y), linear * Matrix3x2.CreateTranslation(point.X, point.Y));
+        return new Vector3(point.X + (point.X - first.X), point.Y + (point.Y - first.Y), Transform.Position.Z);
     }
 
     /// <summary>Moves the piece so that square 0's centre is on the point: origin there first, then shifted by square 0's offset.</summary>

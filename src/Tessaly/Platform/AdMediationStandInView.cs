@@ -136,6 +136,13 @@ public sealed class AdMediationStandInView : Component
         _close = UiParts.RoundButton(CloseButtonName, frame.Transform, IconKind.Close, ink, back, 110f);
         _close.GetComponent<RectTransform>()!.AtTop(440f, 110f, 110f, 110f);
         _close.OnClick.AddListener(OnCloseClick);
+        // An ad on screen takes the back key: it closes the ad once the close button shows, and until
+        // then does nothing, so the game underneath never hears it.
+        _fullScreen.AddComponent<Tessaly.Ui.BackClosable>().close = () =>
+        {
+            if (_close is { } button && button.IsAlive && button.GameObject.ActiveInHierarchy)
+                OnCloseClick();
+        };
         if (ad.IsRewarded)
         {
             var track = UiParts.Image("AdProgressTrack", frame.Transform, UiParts.Pill, new Color(ink.R, ink.G, ink.B, 0.25f));

@@ -58,31 +58,13 @@ public sealed class NativeDialogView : Component
             texts[i] = buttons[i].Text;
         view.ButtonTexts = texts;
         view.Build(buttons, primary < 0 ? buttons.Count - 1 : primary);
+        // The back key dismisses the topmost dialog; the review sheet, on a higher canvas, goes first.
+        root.AddComponent<Tessaly.Ui.BackClosable>().close = view.Dismiss;
         return view;
-    }
-
-    protected override void Update()
-    {
-        if (_closed || !Input.KeyReleased(Key.Escape) || !IsTopmost())
-            return;
-        Close(_onDismiss);
     }
 
     /// <summary>Closes the dialog as the back key does.</summary>
     public void Dismiss() => Close(_onDismiss);
-
-    private bool IsTopmost()
-    {
-        // The store's review sheet goes over every dialog; the back key closes it first.
-        if (GameObject.FindFirstObjectOfType<ReviewSheetView>() is not null)
-            return false;
-        foreach (var open in GameObject.FindObjectsOfTypeAll<NativeDialogView>())
-        {
-            if (open != this && open.IsAlive && !open._closed && open.SortingOrder > SortingOrder)
-                return false;
-        }
-        return true;
-    }
 
     private void Close(Action? then)
     {

@@ -33,12 +33,14 @@ public sealed class ReviewSheetView : Component
         var view = root.AddComponent<ReviewSheetView>();
         view._onClosed = onClosed;
         view.Build();
+        root.AddComponent<Tessaly.Ui.BackClosable>().close = view.OnBackKey;
         return view;
     }
 
-    protected override void Update()
+    /// <summary>The back key closes the sheet, as "not now" does.</summary>
+    private void OnBackKey()
     {
-        if (!_closing && Input.KeyReleased(Key.Escape))
+        if (!_closing)
             Close();
     }
 

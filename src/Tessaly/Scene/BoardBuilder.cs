@@ -39,10 +39,14 @@ public static class BoardBuilder
         plateSprite.Color = GameArt.BoardPlate;
         plateSprite.Size = new Vector2(BoardSize + 0.5f, BoardSize + 0.5f);
         plateSprite.SortingOrder = GameArt.SortBoardPlate;
+        // The blocks of a clear animation slide and fade inside the board's frame, never over it.
+        var frame = plate.AddComponent<SpriteMask>();
+        frame.Size = plateSprite.Size - new Vector2(0.1f, 0.1f);
 
         new GameObject("GridPiecesContainer", obj.Transform).AddComponent<GridPiecesContainer>();
 
         var grid = obj.AddComponent<Grid>();
+        grid.boardFrame = frame;
         grid.rowsCount = BoardSize;
         grid.columnsCount = BoardSize;
         // With a 1 × 1 collider, (1 × 0.5 + 0.5) puts the cell centres exactly one unit apart.

@@ -66,10 +66,9 @@ public static class EngagementBuilder
 
     private static void BuildRateButton(Transform menu, RateManager rate)
     {
-        // The settings button moves aside so the two sit as a pair under the play button.
-        menu.Find("MenuSettingsButton")?.GameObject.GetComponent<RectTransform>()?.AtTop(-105f, 1610f, 150f, 150f);
+        // Shop, settings and rate sit as one row under the play button.
         var button = RoundButton("MenuRateButton", menu, IconKind.Star, PanelColor, Amber, 150f);
-        button.GetComponent<RectTransform>()!.AtTop(105f, 1610f, 150f, 150f);
+        button.GetComponent<RectTransform>()!.AtTop(210f, 1610f, 150f, 150f);
         var rateButton = button.GameObject.AddComponent<RateButton>();
         rateButton.rateGame = rate.rateGame;
         button.OnClick.AddListener(rateButton.OnClick);

@@ -23,6 +23,7 @@ public static class GameUiBuilder
     public const int PauseOrder = 40;
     public const int TutorialOrder = 42;
     public const int SettingsOrder = 45;
+    public const int QuitOrder = 60;
     public const int NoticeOrder = 90;
 
     /// <summary>The HUD's share of the window, from the top; the board is laid out below it.</summary>
@@ -44,6 +45,7 @@ public static class GameUiBuilder
         manager.oneMoreChanceGUI = BuildOneMoreChance();
         manager.pauseGUI = BuildPause();
         manager.tutorialGUI = BuildTutorialOverlay();
+        manager.quitDialog = BuildQuitDialog();
 
         manager.inGameGUI.GameObject.SetActive(false);
         manager.gameOverGUI.GameObject.SetActive(false);
@@ -51,8 +53,40 @@ public static class GameUiBuilder
         manager.pauseGUI.GameObject.SetActive(false);
         manager.tutorialGUI.GameObject.SetActive(false);
         settings.GameObject.SetActive(false);
+        manager.quitDialog.GameObject.SetActive(false);
         BuildSaveProblemNotice();
         return manager;
+    }
+
+    /// <summary>The back key closes the panel as the given action does.</summary>
+    private static void ClosedByBackKey(GameObject panel, Action close) => panel.AddComponent<BackClosable>().close = close;
+
+    /// <summary>Gives a panel the settings window's opening and closing.</summary>
+    private static PanelTransition Transition(GameObject root, Image overlay, Image window)
+    {
+        var transition = root.AddComponent<PanelTransition>();
+        transition.overlay = overlay.GameObject.AddComponent<CanvasGroup>();
+        transition.window = window.Rect!;
+        return transition;
+    }
+
+    private static QuitDialog BuildQuitDialog()
+    {
+        var root = Canvas("QuitDialog", QuitOrder);
+        var overlay = Backdrop("Overlay", root.Transform, Dim);
+        var panel = Image("Panel", root.Transform, Panel, PanelColor, catchesPointer: true);
+        panel.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(820f, 560f));
+        var dialog = root.AddComponent<QuitDialog>();
+        dialog.transition = Transition(root, overlay, panel);
+        Label("Title", panel.Transform, "Quit " + Application.ProductName + "?", 80f, TextColor, bold: true).Rect!.AtTop(0f, 130f, 720f, 120f);
+        var stay = PillButton("QuitStayButton", panel.Transform, "STAY", IconKind.None, Mint, Navy, 320f, 150f, 64f);
+        stay.GetComponent<RectTransform>()!.AtTop(-185f, 380f, 320f, 150f);
+        stay.OnClick.AddListener(dialog.OnStayButtonClick);
+        var quit = PillButton("QuitButton", panel.Transform, "QUIT", IconKind.None, Coral, Navy, 320f, 150f, 64f);
+        quit.GetComponent<RectTransform>()!.AtTop(185f, 380f, 320f, 150f);
+        quit.OnClick.AddListener(dialog.OnQuitButtonClick);
+        ClosedByBackKey(root, dialog.OnStayButtonClick);
+        return dialog;
     }
 
     /// <summary>Above every screen, at the foot of the window, clear of the slots' pieces only while it shows.</summary>
@@ -152,9 +186,8 @@ public static class GameUiBuilder
         Backdrop("Background", root.Transform, Navy);
         var content = Frame1080(root.Transform);
 
-        BlockMark(content.Transform, 104f).AtTop(0f, 450f, 4 * 104f + 3 * 104f * 0.14f, 4 * 104f + 3 * 104f * 0.14f);
-        Label("Title", content.Transform, "Tessaly", 190f, TextColor, bold: true).Rect!.AtTop(0f, 800f, 860f, 220f);
-        Label("Tagline", content.Transform, "a calm block puzzle", 54f, Secondary).Rect!.AtTop(0f, 915f, 800f, 70f);
+        MenuMark(content.Transform);
+        MenuTitle(content.Transform);
 
         var card = Image("Stats", content.Transform, Panel, PanelColor);
         card.Rect!.AtTop(0f, 1090f, 820f, 150f);
@@ -183,6 +216,18 @@ public static class GameUiBuilder
         return menu;
     }
 
+    /// <summary>The game's mark on the menu; the splash puts it in the same place.</summary>
+    internal static RectTransform MenuMark(Transform parent) =>
+        BlockMark(parent, 104f).AtTop(0f, 450f, 4 * 104f + 3 * 104f * 0.14f, 4 * 104f + 3 * 104f * 0.14f);
+
+    internal static Text MenuTitle(Transform parent)
+    {
+        var title = Label("Title", parent, "Tessaly", 190f, TextColor, bold: true);
+        title.Rect!.AtTop(0f, 800f, 860f, 220f);
+        Label("Tagline", parent, "a calm block puzzle", 54f, Secondary).Rect!.AtTop(0f, 915f, 800f, 70f);
+        return title;
+    }
+
     private static SettingsWindow BuildSettingsWindow(KitSettings kit)
     {
         var root = Canvas("SettingsWindow", SettingsOrder);
@@ -196,6 +241,7 @@ public static class GameUiBuilder
         settings.backgroundOverlay = overlay.GameObject.AddComponent<CanvasGroup>();
         settings.musicON = Icon(IconKind.SoundOn);
         settings.musicOFF = Icon(IconKind.SoundOff);
+        ClosedByBackKey(root, settings.OnExitButtonClick);
 
         Label("Title", panel, "Settings", 88f, TextColor, bold: true).Rect!.AtTop(0f, 110f, 600f, 120f);
         var close = RoundButton("SettingsCloseButton", panel, IconKind.Close, Raised, TextColor, 112f);
@@ -210,7 +256,9 @@ public static class GameUiBuilder
         sound.OnClick.AddListener(settings.OnSoundButtonClick);
         settings.soundButton = sound;
 
-        var mail = PillButton("SettingsEmailButton", panel, "Contact us", IconKind.Mail, Raised, TextColor, 680f, 140f, 56f);
+        // The label sits in the middle of the pill, as every other label of the panel does; the icon leads at the left.
+        var mail = PillButton("SettingsEmailButton", panel, "Contact us", IconKind.None, Raised, TextColor, 680f, 140f, 56f);
+        IconImage("Icon", mail.Transform, IconKind.Mail, TextColor).Rect!.Place(new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(56f, 0f), new Vector2(0f, 0.5f));
         mail.GetComponent<RectTransform>()!.AtTop(0f, 500f, 680f, 140f);
         var email = mail.GameObject.AddComponent<EmailButton>();
         email.emailAddress = kit.SupportEmail;
@@ -235,10 +283,12 @@ public static class GameUiBuilder
     private static PauseGUI BuildPause()
     {
         var root = Canvas("PauseGUI", PauseOrder);
-        Backdrop("Overlay", root.Transform, Dim);
+        var overlay = Backdrop("Overlay", root.Transform, Dim);
         var panel = Image("Panel", root.Transform, Panel, PanelColor, catchesPointer: true);
         panel.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(800f, 940f));
         var pause = root.AddComponent<PauseGUI>();
+        pause.transition = Transition(root, overlay, panel);
+        ClosedByBackKey(root, pause.OnCloseButtonClick);
         pause.soundEnabledImage = Icon(IconKind.SoundOn);
         pause.soundDisabledImage = Icon(IconKind.SoundOff);
 
@@ -284,13 +334,28 @@ public static class GameUiBuilder
         gameOver.scoreText = Label("ScoreText", card.Transform, "0", 160f, TextColor, bold: true);
         gameOver.scoreText.Rect!.AtTop(0f, 185f, 700f, 180f);
 
-        IconImage("Crown", card.Transform, IconKind.Crown, Amber).Rect!.AtTop(-330f, 325f, 60f, 60f);
-        Label("BestCaption", card.Transform, "BEST", 44f, Secondary, bold: true, align: TextAlign.Left).Rect!.AtTop(-215f, 325f, 130f, 60f);
+        IconImage("Crown", card.Transform, IconKind.Crown, Amber).Rect!.AtTop(-345f, 325f, 60f, 60f);
+        Label("BestCaption", card.Transform, "BEST", 44f, Secondary, bold: true, align: TextAlign.Left).Rect!.AtTop(-240f, 325f, 130f, 60f);
         gameOver.highScoreText = Label("HighScoreText", card.Transform, "0", 56f, TextColor, bold: true, align: TextAlign.Left);
-        gameOver.highScoreText.Rect!.AtTop(-50f, 325f, 200f, 70f);
-        IconImage("Diamond", card.Transform, IconKind.Diamond, Sky).Rect!.AtTop(150f, 325f, 60f, 60f);
+        gameOver.highScoreText.Rect!.AtTop(-85f, 325f, 170f, 70f);
+        // The special points, named as the shop names them.
+        IconImage("Diamond", card.Transform, IconKind.Diamond, Sky).Rect!.AtTop(10f, 325f, 60f, 60f);
+        var diamonds = Label("DiamondCaption", card.Transform, "DIAMONDS", 40f, Secondary, bold: true, align: TextAlign.Left);
+        diamonds.Rect!.AtTop(140f, 325f, 200f, 60f);
+        diamonds.ShrinkToFit = true;
         gameOver.diamondText = Label("DiamondText", card.Transform, "0", 56f, TextColor, bold: true, align: TextAlign.Left);
-        gameOver.diamondText.Rect!.AtTop(290f, 325f, 200f, 70f);
+        gameOver.diamondText.Rect!.AtTop(335f, 325f, 160f, 70f);
+
+        var badge = Image("NewBestBadge", content.Transform, Pill, Amber);
+        // A ribbon across the score card's top edge.
+        badge.Rect!.AtTop(0f, 370f, 440f, 84f);
+        IconImage("Star", badge.Transform, IconKind.Star, Navy).Rect!.Place(new Vector2(0f, 0.5f), new Vector2(50f, 50f), new Vector2(40f, 0f), new Vector2(0f, 0.5f));
+        IconImage("Star2", badge.Transform, IconKind.Star, Navy).Rect!.Place(new Vector2(1f, 0.5f), new Vector2(50f, 50f), new Vector2(-40f, 0f), new Vector2(1f, 0.5f));
+        Label("Text", badge.Transform, "NEW BEST!", 50f, Navy, bold: true).Rect!.Stretch(90f, 0f, 90f, 0f);
+        badge.GameObject.AddComponent<NewBestCelebration>();
+        badge.GameObject.SetActive(false);
+        gameOver.newBestBadge = badge.GameObject;
+        gameOver.newBestScoreColor = Amber;
 
         // The final board, as the screenshot camera took it.
         var frame = Image("PreviewFrame", content.Transform, Panel, PanelColor);
@@ -331,6 +396,7 @@ public static class GameUiBuilder
         var panel = Image("Panel", root.Transform, Panel, PanelColor, catchesPointer: true);
         panel.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(840f, 1020f));
         var chance = root.AddComponent<OneMoreChanceGUI>();
+        ClosedByBackKey(root, chance.OnGameOverButtonClick);
 
         Label("Title", panel.Transform, "One more chance?", 80f, TextColor, bold: true).Rect!.AtTop(0f, 110f, 760f, 120f);
         Image("TimerBack", panel.Transform, Disc, Raised).Rect!.AtTop(0f, 420f, 360f, 360f);
@@ -354,10 +420,12 @@ public static class GameUiBuilder
     private static TutorialGUI BuildTutorialOverlay()
     {
         var root = Canvas("TutorialGUI", TutorialOrder);
-        Backdrop("Overlay", root.Transform, Dim);
+        var overlay = Backdrop("Overlay", root.Transform, Dim);
         var panel = Image("Panel", root.Transform, Panel, PanelColor, catchesPointer: true);
         panel.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(860f, 1000f));
         var tutorial = root.AddComponent<TutorialGUI>();
+        tutorial.transition = Transition(root, overlay, panel);
+        ClosedByBackKey(root, tutorial.OnCloseButtonClick);
         tutorial.soundEnabledImage = Icon(IconKind.SoundOn);
         tutorial.soundDisabledImage = Icon(IconKind.SoundOff);
 

@@ -27,19 +27,39 @@ public static class GameWorldBuilder
     /// <summary>Builds the world and answers its game manager.</summary>
     public static VarnokGameManager Build(GameServices services)
     {
-        BoardBuilder.BuildCamera();
+        var camera = BoardBuilder.BuildCamera();
+        BuildHandCamera(camera);
         BoardBuilder.BuildBoard(cellsAnswerPointer: false);
         BuildSpawner(services);
         new GameObject("InputHandler").AddComponent<InputHandler>();
+        new GameObject("LandingPreview").AddComponent<LandingPreview>();
         new GameObject("ScoreHandler").AddComponent<ScoreHandler>();
         BuildSounds();
         BuildMusic();
         return new GameObject("GameManager").AddComponent<VarnokGameManager>();
     }
 
+    /// <summary>
+    /// The piece in the hand is drawn by a camera of its own, with the same view, placed among the
+    /// screens right above the HUD: it passes over the score and the HUD buttons but stays under every
+    /// screen and dialog that opens over the game.
+    /// </summary>
+    private static void BuildHandCamera(Camera main)
+    {
+        main.MaxSortingOrder = GameArt.SortDragged - 1;
+        var obj = new GameObject("Hand Camera");
+        obj.Transform.Position = main.Transform.Position;
+        var hand = obj.AddComponent<Camera>();
+        hand.Depth = main.Depth + 1;
+        hand.MinSortingOrder = GameArt.SortDragged;
+        hand.DrawAfterCanvasOrder = GameUiBuilder.HudOrder;
+        obj.AddComponent<WorldCameraFitter>();
+    }
+
     private static void BuildSpawner(GameServices services)
     {
         var obj = new GameObject("TetrimoSpawner");
+        var shades = new SpriteRenderer[SlotPositions.Length];
         for (var i = 0; i < SlotPositions.Length; i++)
         {
             var slot = new GameObject("SpawnPoint" + i, obj.Transform);
@@ -51,10 +71,18 @@ public static class GameWorldBuilder
             back.SortingOrder = GameArt.SortSlot;
             slot.AddComponent<BoxCollider2D>().Size = new Vector2(SlotSize, SlotSize);
             slot.AddComponent<TetrimoSpawnPoint>();
+            var shade = new GameObject("Shade", slot.Transform).AddComponent<SpriteRenderer>();
+            shade.Sprite = GameArt.SlotBack;
+            shade.Color = GameArt.SlotShade;
+            shade.Size = new Vector2(SlotSize, SlotSize);
+            shade.SortingOrder = GameArt.SortSlotShade;
+            shade.Enabled = false;
+            shades[i] = shade;
         }
         var spawner = obj.AddComponent<TetrimoSpawner>();
         spawner.scaleFactorOnSpawnPoint = SlotScale;
         spawner.random = services.Random;
+        new GameObject("UnfitPieceShade").AddComponent<UnfitPieceShade>().shades = shades;
     }
 
     private static void BuildSounds()

@@ -73,6 +73,8 @@ public static class ShopBuilder
         camera.MinSortingOrder = SortShopBackdrop;
         camera.MaxSortingOrder = SortShopBlock;
         var shopCamera = cameraObject.AddComponent<ShopCamera>();
+        // It keeps its own width on narrow windows.
+        cameraObject.AddComponent<ScreenScalerIgnore>();
         camera.Enabled = false;
 
         // The shop camera draws over the board's; this backing hides the board behind the carousel.
@@ -141,21 +143,24 @@ public static class ShopBuilder
         gui.handler = handler;
 
         var back = RoundButton("ShopBackButton", content.Transform, IconKind.Home, PanelColor, TextColor, 128f);
-        back.GetComponent<RectTransform>()!.AtTop(-410f, 130f, 128f, 128f);
+        back.GetComponent<RectTransform>()!.AtTop(-360f, 130f, 128f, 128f);
         back.OnClick.AddListener(gui.OnBackButtonClick);
-        Label("Title", content.Transform, "Shop", 100f, TextColor, bold: true).Rect!.AtTop(0f, 130f, 420f, 130f);
+        root.AddComponent<BackClosable>().close = gui.OnBackButtonClick;
+        Label("Title", content.Transform, "Shop", 100f, TextColor, bold: true).Rect!.AtTop(-20f, 130f, 340f, 130f);
 
         var wallet = Image("Wallet", content.Transform, Pill, PanelColor);
-        wallet.Rect!.AtTop(355f, 130f, 260f, 110f);
+        wallet.Rect!.AtTop(310f, 130f, 230f, 110f);
         IconImage("Diamond", wallet.Transform, IconKind.Diamond, Sky).Rect!.Place(new Vector2(0f, 0.5f), new Vector2(60f, 60f), new Vector2(30f, 0f), new Vector2(0f, 0.5f));
         gui.specialPointsText = Label("SpecialPointsText", wallet.Transform, "0", 60f, TextColor, bold: true, align: TextAlign.Left);
-        gui.specialPointsText.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(150f, 90f), new Vector2(104f, 0f), new Vector2(0f, 0.5f));
+        gui.specialPointsText.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(110f, 90f), new Vector2(100f, 0f), new Vector2(0f, 0.5f));
 
-        Label("Hint", content.Transform, "Swipe to see every block style", 46f, Secondary).Rect!.AtTop(0f, 300f, 900f, 70f);
-        Label("PointsHint", content.Transform, "Each cleared row or column earns one diamond", 40f, Secondary).Rect!.AtTop(0f, 1830f, 960f, 60f);
+        // Kept within the width every window shows: narrow windows see only the middle of the reference frame.
+        Label("Hint", content.Transform, "Swipe to see every block style", 46f, Secondary).Rect!.AtTop(0f, 300f, 820f, 70f);
+        // The foot of the window is the banner's.
+        Label("PointsHint", content.Transform, "Each cleared row or column earns one diamond", 40f, Secondary).Rect!.AtTop(0f, 368f, 820f, 60f);
 
         gui.selectedItemText = Label("SelectedItemText", content.Transform, string.Empty, 96f, TextColor, bold: true);
-        gui.selectedItemText.Rect!.AtTop(0f, 1390f, 900f, 130f);
+        gui.selectedItemText.Rect!.AtTop(0f, 1390f, 820f, 130f);
 
         var inUse = Label("InUse", content.Transform, "IN USE", 48f, Mint, bold: true);
         inUse.Rect!.AtTop(0f, 1490f, 400f, 70f);
@@ -208,6 +213,8 @@ public static class ShopBuilder
         canvas.ReferenceResolution = StickerReference;
         canvas.MatchWidthOrHeight = 0.5f;
         root.AddComponent<RectTransform>().Stretch();
+        // Laid out for its own picture, whatever the window's shape.
+        root.AddComponent<ScreenScalerIgnore>();
         var sticker = root.AddComponent<ShareSticker>();
 
         var cameraObject = new GameObject("StickerCamera", root.Transform);
@@ -252,6 +259,7 @@ public static class ShopBuilder
         var close = RoundButton("ShareCloseButton", panel.Transform, IconKind.Close, Raised, TextColor, 104f);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(104f, 104f), new Vector2(-30f, 30f), new Vector2(1f, 0f));
         close.OnClick.AddListener(sheet.OnCloseButtonClick);
+        root.AddComponent<BackClosable>().close = sheet.OnCloseButtonClick;
 
         // The saved picture, small, so the player sees what was saved.
         sheet.pictureImage = Element("Picture", panel.Transform).GameObject.AddComponent<RawImage>();

@@ -15,16 +15,17 @@ public static class SplashSceneBuilder
         Backdrop("Background", root.Transform, Navy);
         var content = Frame1080(root.Transform);
 
-        BlockMark(content.Transform, 120f).AtTop(0f, 640f, 4 * 120f + 3 * 120f * 0.14f, 4 * 120f + 3 * 120f * 0.14f);
-        Label("Title", content.Transform, "Tessaly", 200f, TextColor, bold: true).Rect!.AtTop(0f, 1030f, 900f, 230f);
+        // The mark and the title stand exactly where the main menu has them, so the menu takes over without a jump.
+        GameUiBuilder.MenuMark(content.Transform);
+        GameUiBuilder.MenuTitle(content.Transform);
 
         var track = Image("LoadingTrack", content.Transform, Pill, Raised);
-        track.Rect!.AtTop(0f, 1300f, 640f, 40f);
+        track.Rect!.AtTop(0f, 1110f, 640f, 40f);
         var bar = Image("LoadingBar", track.Transform, Pill, Mint);
         bar.Rect!.Stretch();
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0f;
-        Label("Loading", content.Transform, "Loading…", 48f, Secondary).Rect!.AtTop(0f, 1380f, 500f, 70f);
+        Label("Loading", content.Transform, "Loading…", 48f, Secondary).Rect!.AtTop(0f, 1190f, 500f, 70f);
 
         var splash = root.AddComponent<SplashScreen>();
         splash.sceneToLoadName = GameScene.Game;

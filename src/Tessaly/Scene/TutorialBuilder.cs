@@ -94,6 +94,8 @@ public static class TutorialBuilder
         var skip = PillButton("TutorialSkipButton", barContent.Transform, "SKIP", IconKind.None, Raised, TextColor, 230f, 120f, 52f);
         skip.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(230f, 120f), new Vector2(-40f, 0f), new Vector2(1f, 0.5f));
         skip.OnClick.AddListener(screen.OnSkipButtonClick);
+        // The back key skips the lesson, as the skip button does.
+        rootObject.AddComponent<BackClosable>().close = screen.OnSkipButtonClick;
 
         var completed = Element("TutorialCompleted", rootObject.Transform);
         completed.Stretch();

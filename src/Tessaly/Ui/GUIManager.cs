@@ -1,4 +1,5 @@
 using System.Collections;
+using Tessaly.Engine;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
@@ -22,6 +23,9 @@ public sealed class GUIManager : Component
     public InGameGUI inGameGUI = null!;
     public ShopGUI? shopGUI;
 
+    /// <summary>The question the back key asks on the main menu; none in a scene without it.</summary>
+    public QuitDialog? quitDialog;
+
     /// <summary>The ads manager's banner (empty unit, empty placement, not forced); null while the scene has no ads manager, and then no banner shows.</summary>
     public Action? showBanner;
 
@@ -29,6 +33,54 @@ public sealed class GUIManager : Component
     public Func<bool>? hasBannerUnit;
 
     protected override void OnCreate() => instance = this;
+
+    protected override void Update()
+    {
+        if (!Input.KeyReleased(Key.Escape))
+            return;
+        Input.UseKeyRelease(Key.Escape);
+        GoBack();
+    }
+
+    /// <summary>The panel the back key would close now (see <see cref="BackClosable"/>).</summary>
+    public BackClosable? TopmostPanel => BackClosable.Topmost();
+
+    /// <summary>
+    /// The back key: closes the topmost open panel; otherwise puts back a piece picked with the
+    /// keyboard, pauses a running game, leaves the game-over screen for the menu, or on the main menu
+    /// asks whether to quit.
+    /// </summary>
+    public void GoBack()
+    {
+        if (TopmostPanel is { } panel)
+        {
+            panel.Close();
+            return;
+        }
+        if (InputHandler.instance is { IsAlive: true } input && input.CancelKeyboardPick())
+            return;
+        if (EngineObject.Exists(gameOverGUI) && gameOverGUI.GameObject.ActiveInHierarchy)
+        {
+            gameOverGUI.OnPlayButtonClick();
+            return;
+        }
+        var manager = VarnokGameManager.instance;
+        var playing = !EngineObject.Exists(manager) || manager.gameState == VarnokGameManager.GameState.game;
+        if (EngineObject.Exists(inGameGUI) && inGameGUI.GameObject.ActiveInHierarchy && playing)
+        {
+            // While the no-more-moves pop-up plays the game is already ending; there is nothing to pause.
+            if (!inGameGUI.noMoreMovesPopup.GameObject.ActiveSelf)
+            {
+                // A piece in the hand goes back first, so it cannot be let go under the pause screen.
+                if (InputHandler.instance is { IsAlive: true } hand)
+                    hand.CancelHold();
+                inGameGUI.OnPauseButtonClick();
+            }
+            return;
+        }
+        if (EngineObject.Exists(mainMenuGUI) && mainMenuGUI.GameObject.ActiveInHierarchy && EngineObject.Exists(quitDialog))
+            quitDialog.Open();
+    }
 
     protected override void OnStart() => StartRoutine(DOShowBannerAtStart());
 

@@ -23,6 +23,14 @@ public sealed class GameOverGUI : Component
     public Button? GetCoinButton;
     public RawImage screenshotPreviewImage = null!;
 
+    /// <summary>Shown when the game just ended set a new best (not in the player's first game, which has none to beat).</summary>
+    public GameObject? newBestBadge;
+
+    /// <summary>The score's colour when it is a new best; the label's own colour otherwise.</summary>
+    public Color? newBestScoreColor;
+
+    private Color? _scoreColor;
+
     /// <summary>The game's store page, ending the share text; the scene sets it from the publisher's settings.</summary>
     public string storeListingUrl = string.Empty;
 
@@ -33,7 +41,20 @@ public sealed class GameOverGUI : Component
     private int _shownHighScore = -1;
     private int _shownSpecialPoints = int.MinValue;
 
-    protected override void OnEnable() => StartRoutine(DOPreview());
+    protected override void OnEnable()
+    {
+        if (newBestBadge is not null)
+        {
+            var handler = ScoreHandler.instance;
+            var newBest = handler is { IsAlive: true } && handler.highscoreScoredInThisSession && handler.score > 0 && handler.numberOfGames >= 2;
+            newBestBadge.SetActive(newBest);
+            _scoreColor ??= scoreText.Color;
+            scoreText.Color = newBest && newBestScoreColor is { } gold ? gold : _scoreColor.Value;
+            if (newBest)
+                SoundsManager.instance?.PlayNewHighscore();
+        }
+        StartRoutine(DOPreview());
+    }
 
     // Closed while the pictures are still being taken: the screenshot manager's cameras go off with it.
     protected override void OnDisable()

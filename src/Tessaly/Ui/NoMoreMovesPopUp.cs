@@ -43,11 +43,27 @@ public sealed class NoMoreMovesPopUp : Component, INoMoreMovesPopup
 
     public void Hide() => GameObject.SetActive(false);
 
+    /// <summary>
+    /// The text comes in from beyond the right edge and leaves beyond the left one, so it is never seen
+    /// to appear or vanish mid-screen: the slide's ends are the 250 units of the design or, where the
+    /// window is wider than that, just past its edge.
+    /// </summary>
     public IEnumerator DOAnimateNoMoreMovesTextRect()
     {
-        noMoreMovesTextRect.AnchoredPosition = new Vector2(SlideStart.X, SlideStart.Y);
-        yield return MoveFromToTarget(noMoreMovesTextRect, SlideStart, Vector3.Zero, VelocityChangeType.decrease);
-        yield return MoveFromToTarget(noMoreMovesTextRect, Vector3.Zero, SlideEnd, VelocityChangeType.increase);
+        var reach = OffScreenReach();
+        var start = new Vector3(reach, 0f, 0f);
+        var end = new Vector3(-reach, 0f, 0f);
+        noMoreMovesTextRect.AnchoredPosition = new Vector2(start.X, start.Y);
+        yield return MoveFromToTarget(noMoreMovesTextRect, start, Vector3.Zero, VelocityChangeType.decrease);
+        yield return MoveFromToTarget(noMoreMovesTextRect, Vector3.Zero, end, VelocityChangeType.increase);
+    }
+
+    /// <summary>How far from the centre the text must stand to be wholly outside the canvas.</summary>
+    public float OffScreenReach()
+    {
+        var canvas = noMoreMovesTextRect.Canvas;
+        var width = canvas is not null ? canvas.Size.X : 0f;
+        return MathF.Max(SlideStart.X, (width + noMoreMovesTextRect.Size.X) * 0.5f + 8f);
     }
 
     public IEnumerator MoveFromToTarget(RectTransform objectToMove, Vector3 startPosition, Vector3 targetPosition, VelocityChangeType velocityChangeType)
@@ -55,6 +71,7 @@ public sealed class NoMoreMovesPopUp : Component, INoMoreMovesPopup
         var target = new Vector2(targetPosition.X, targetPosition.Y);
         var start = new Vector2(startPosition.X, startPosition.Y);
         var speed = 0f;
+        var multiplier = MultiplierFor(Vector2.Distance(start, target));
         while (true)
         {
             var current = objectToMove.AnchoredPosition;
@@ -62,13 +79,42 @@ public sealed class NoMoreMovesPopUp : Component, INoMoreMovesPopup
                 yield break;
             speed = velocityChangeType switch
             {
-                VelocityChangeType.increase => MathF.Max(VelocityMultiplier * Vector2.Distance(current, start), MinimumSpeed),
-                VelocityChangeType.decrease => MathF.Max(VelocityMultiplier * Vector2.Distance(current, target), MinimumSpeed),
+                VelocityChangeType.increase => MathF.Max(multiplier * Vector2.Distance(current, start), MinimumSpeed),
+                VelocityChangeType.decrease => MathF.Max(multiplier * Vector2.Distance(current, target), MinimumSpeed),
                 _ => MathF.Max(speed, MinimumSpeed),
             };
             objectToMove.AnchoredPosition = MoveTowards(current, target, speed * GameTime.DeltaTime);
             yield return Wait.EndOfFrame;
         }
+    }
+
+    /// <summary>
+    /// The speed multiplier for a slide of this length. Over the design's 250 units it is 3; a longer
+    /// slide (from beyond a wide window's edge) gets the multiplier that takes the same time, so the
+    /// pop-up keeps its pace of about 1.2 s each way at any window width.
+    /// </summary>
+    public static float MultiplierFor(float distance)
+    {
+        var designed = SlideDuration(SlideStart.X, VelocityMultiplier);
+        if (!(distance > SlideStart.X) || !float.IsFinite(distance))
+            return VelocityMultiplier;
+        float low = VelocityMultiplier, high = 100f;
+        for (var i = 0; i < 40; i++)
+        {
+            var mid = (low + high) * 0.5f;
+            if (SlideDuration(distance, mid) > designed)
+                low = mid;
+            else
+                high = mid;
+        }
+        return high;
+    }
+
+    // A slowing slide: exponential while the speed is above the minimum, then steady at the minimum.
+    private static float SlideDuration(float distance, float multiplier)
+    {
+        var slow = MinimumSpeed / multiplier;
+        return distance <= slow ? distance / MinimumSpeed : MathF.Log(distance / slow) / multiplier + slow / MinimumSpeed;
     }
 
     public IEnumerator DOFadeIn(CanvasGroup renderer)

@@ -14,16 +14,25 @@ public sealed class PauseGUI : Component
     public Sprite soundEnabledImage = null!;
     public Sprite soundDisabledImage = null!;
 
+    /// <summary>Opens and closes the panel as the settings window does; without it the screen simply appears.</summary>
+    public PanelTransition? transition;
+
     public void Activate()
     {
         GameTime.TimeScale = 0f;
-        GameObject.SetActive(true);
+        if (transition is not null)
+            transition.Open();
+        else
+            GameObject.SetActive(true);
     }
 
     public void Deactivate()
     {
         GameTime.TimeScale = 1f;
-        GameObject.SetActive(false);
+        if (transition is not null)
+            transition.Close();
+        else
+            GameObject.SetActive(false);
     }
 
     public void OnCloseButtonClick() => Deactivate();

@@ -11,10 +11,18 @@ public sealed class SettingsWindow : GUIWindow
     public Sprite musicOFF = null!;
     public Button soundButton = null!;
 
-    /// <summary>Flips the sound switch. The button keeps the sprite the scene gave it until this first tap.</summary>
+    /// <summary>Flips the sound switch.</summary>
     public void OnSoundButtonClick()
     {
         SoundsManager.audioEnabled = !SoundsManager.audioEnabled;
+        ShowSoundState();
+    }
+
+    /// <summary>The button shows the switch as it is, also after another screen changed it.</summary>
+    protected override void Update() => ShowSoundState();
+
+    private void ShowSoundState()
+    {
         if (soundButton.Image is { } image)
             image.Sprite = SoundsManager.audioEnabled ? musicON : musicOFF;
     }

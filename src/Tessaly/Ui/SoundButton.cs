@@ -16,6 +16,9 @@ public sealed class SoundButton : Component
 
     protected override void OnStart() => ShowState();
 
+    /// <summary>The picture follows the switch, which other screens flip too.</summary>
+    protected override void Update() => ShowState();
+
     public void OnClick()
     {
         SoundsManager.audioEnabled = !SoundsManager.audioEnabled;

@@ -5,6 +5,7 @@ using Tessaly.Engine.Scenes;
 using Tessaly.Engine.Storage;
 using Tessaly.Engine.Timing;
 using Tessaly.Engine.UI;
+using Tessaly.Game;
 
 namespace Tessaly.Ui;
 
@@ -16,19 +17,28 @@ public sealed class TutorialGUI : Component
     public Sprite soundEnabledImage = null!;
     public Sprite soundDisabledImage = null!;
 
+    /// <summary>Opens and closes the panel as the settings window does; without it the overlay simply appears.</summary>
+    public PanelTransition? transition;
+
     public bool tutorialShown => Prefs.GetInt(tutorialShownPlayerPrefsString, 0) != 0;
 
     public void Activate()
     {
         Prefs.SetInt(tutorialShownPlayerPrefsString, 1);
         GameTime.TimeScale = 0f;
-        GameObject.SetActive(true);
+        if (transition is not null)
+            transition.Open();
+        else
+            GameObject.SetActive(true);
     }
 
     public void Deactivate()
     {
         GameTime.TimeScale = 1f;
-        GameObject.SetActive(false);
+        if (transition is not null)
+            transition.Close();
+        else
+            GameObject.SetActive(false);
     }
 
     public void OnCloseButtonClick() => Deactivate();
@@ -39,22 +49,24 @@ public sealed class TutorialGUI : Component
         Deactivate();
     }
 
-    /// <summary>Mutes and unmutes through the master volume, apart from the game's sound switch.</summary>
+    /// <summary>
+    /// Mutes and unmutes. The game has one sound state, the sound switch that sets the master volume
+    /// every frame, so this button flips that switch too (a volume of its own would be undone by the
+    /// next frame and leave the buttons disagreeing).
+    /// </summary>
     public void OnSoundButtonClick()
     {
-        var image = soundButton.Image;
-        if (AudioSettings.MasterVolume == 0f)
-        {
-            if (image is not null)
-                image.Sprite = soundEnabledImage;
-            AudioSettings.MasterVolume = 1f;
-        }
-        else
-        {
-            if (image is not null)
-                image.Sprite = soundDisabledImage;
-            AudioSettings.MasterVolume = 0f;
-        }
+        SoundsManager.audioEnabled = !SoundsManager.audioEnabled;
+        AudioSettings.MasterVolume = SoundsManager.audioEnabled ? 1f : 0f;
+        ShowSoundState();
+    }
+
+    protected override void Update() => ShowSoundState();
+
+    private void ShowSoundState()
+    {
+        if (soundButton.Image is { } image)
+            image.Sprite = SoundsManager.audioEnabled ? soundEnabledImage : soundDisabledImage;
     }
 
     public void ShowIfNeverAppeared()

@@ -153,6 +153,23 @@ public sealed class StandInTests
     }
 
     [Fact]
+    public void The_back_key_closes_an_interstitial_only_once_its_close_button_shows()
+    {
+        using var game = new Game(Fast);
+        game.Host.StepUntil(() => game.Manager!.IsInterstitialLoaded(string.Empty), 600, "the interstitial to load");
+        game.Manager!.ShowInterstitial("gameover");
+        game.Host.StepFrames(2);
+        game.Host.ReleaseKey(Tessaly.Engine.Key.Escape);
+        game.Host.StepFrames(2);
+        Assert.True(game.View.IsFullScreenShowing);
+        game.Host.StepSeconds(2.1f);
+        game.Host.ReleaseKey(Tessaly.Engine.Key.Escape);
+        game.Host.StepFrames(3);
+        Assert.False(game.View.IsFullScreenShowing);
+        Assert.Equal(1f, GameTime.TimeScale);
+    }
+
+    [Fact]
     public void The_banner_shows_as_a_strip_at_its_edge_once_a_game_starts()
     {
         using var game = new Game(Fast);

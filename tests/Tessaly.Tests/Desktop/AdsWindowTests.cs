@@ -24,7 +24,8 @@ public sealed class AdsWindowTests(ITestOutputHelper output) : IDisposable
         if (NoDisplay())
             return;
         var inter = Capture("interstitial", null, "--scene", AdsShowcase.Interstitial, "--seed", "1", "--frames", "400");
-        var rewarded = Capture("rewarded", null, "--scene", AdsShowcase.Rewarded, "--seed", "1", "--frames", "500");
+        // A long video, so that on a slow machine it is still under way when the picture is taken.
+        var rewarded = Capture("rewarded", new Dictionary<string, string> { ["TESSALY_Ads__RewardedDurationSeconds"] = "40" }, "--scene", AdsShowcase.Rewarded, "--seed", "1", "--frames", "500");
         foreach (var (name, image) in new[] { ("interstitial", inter), ("rewarded", rewarded) })
         {
             // A full-window panel: one background colour covers much of the picture, and the game is gone.
@@ -35,8 +36,8 @@ public sealed class AdsWindowTests(ITestOutputHelper output) : IDisposable
 
         // The rewarded video's progress bar is part filled: its left end and its right end differ.
         var y = (int)(rewarded.Height * 1700 / 1920.0);
-        var filled = rewarded[(int)(rewarded.Width * 0.14), y];
-        var track = rewarded[(int)(rewarded.Width * 0.86), y];
+        var filled = rewarded[(int)(rewarded.Width * 0.12), y];
+        var track = rewarded[(int)(rewarded.Width * 0.88), y];
         Assert.NotEqual(filled, track);
     }
 

@@ -43,6 +43,72 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(Difference(drag, gameOver) > 0.1, "The game-over screenshot looks like the game.");
     }
 
+    [Fact]
+    public void The_landing_preview_shows_in_the_window_under_a_dragged_piece()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("Skipped: there is no DISPLAY to open a window on. Run the tests under `xvfb-run -a` (as .ci/run does).");
+            return;
+        }
+        var (frame, ghost, empty) = FindPreview();
+        output.WriteLine($"preview at frame {frame}, ghost cell at {ghost}, empty cell at {empty}");
+        var shot = Capture("preview", "--autoplay", "--seed", "5", "--frames", frame.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        // The ghost cell is tinted by the piece's colour; an empty cell keeps the board's own tone.
+        var ghostPixel = shot[(int)ghost.X, (int)ghost.Y];
+        var emptyPixel = shot[(int)empty.X, (int)empty.Y];
+        Assert.True(ColourDistance(ghostPixel, emptyPixel) > 40, $"The ghost cell ({ghostPixel:X8}) looks like an empty cell ({emptyPixel:X8}).");
+    }
+
+    /// <summary>
+    /// Plays the seed headless until the landing preview stands under a piece held off its cells, and returns
+    /// that frame with the screen points of one ghost cell and one empty cell.
+    /// </summary>
+    private static (int Frame, System.Numerics.Vector2 Ghost, System.Numerics.Vector2 Empty) FindPreview()
+    {
+        using var host = new HeadlessHost();
+        GameScene.RegisterAll(TestServices.For(host, Seed));
+        SceneManager.LoadNow(GameScene.Splash);
+        var bot = new AutoplayBot();
+        var steady = 0;
+        var last = 0UL;
+        for (var frame = 1; frame <= 60000; frame++)
+        {
+            Tessaly.Engine.Engine.Step(HeadlessHost.FrameStep, bot.NextSample());
+            var preview = GameObject.Find("LandingPreview")?.GetComponent<LandingPreview>();
+            var cells = preview?.GhostCells ?? 0UL;
+            steady = cells != 0 && cells == last ? steady + 1 : 0;
+            last = cells;
+            if (steady >= 1 && Grid.instance is { } grid && InputHandler.instance?.tetrimoToMove is { } piece && piece.IsAlive)
+            {
+                // A point of square 0's ghost cell that the piece in the hand, off that cell by a
+                // quarter cell or more, leaves uncovered.
+                var square = piece.tetrimoPieces[0].Transform.Position;
+                var k0 = grid.gridPieces.FindIndex(c => Math.Abs(c.Transform.Position.X - square.X) <= 0.5f && Math.Abs(c.Transform.Position.Y - square.Y) <= 0.5f);
+                if (k0 < 0 || ((cells >> k0) & 1UL) == 0)
+                    continue;
+                var cell = grid.gridPieces[k0].Transform.Position;
+                var off = square - cell;
+                if (Math.Abs(off.X) < 0.25f && Math.Abs(off.Y) < 0.25f)
+                    continue;
+                var probe = cell - new System.Numerics.Vector3(Math.Abs(off.X) >= 0.25f ? MathF.Sign(off.X) * 0.35f : 0f, Math.Abs(off.Y) >= 0.25f ? MathF.Sign(off.Y) * 0.35f : 0f, 0f);
+                var empty = -1;
+                for (var k = 0; k < grid.gridPieces.Count && empty < 0; k++)
+                {
+                    if (!grid.gridPieces[k].isFilled && ((cells >> k) & 1UL) == 0 && ((preview!.LitCells >> k) & 1UL) == 0)
+                        empty = k;
+                }
+                if (empty >= 0)
+                    return (frame, HeadlessHost.WorldToScreen(probe), HeadlessHost.WorldToScreen(grid.gridPieces[empty].Transform.Position));
+            }
+        }
+        throw new InvalidOperationException("The bot never held a piece over a place it could land with seed " + Seed + ".");
+    }
+
+    private static int ColourDistance(uint a, uint b) =>
+        Math.Abs((int)(a >> 24) - (int)(b >> 24)) + Math.Abs((int)((a >> 16) & 0xFF) - (int)((b >> 16) & 0xFF)) + Math.Abs((int)((a >> 8) & 0xFF) - (int)((b >> 8) & 0xFF));
+
     /// <summary>Plays the seed headless and returns the frame counts at which a drag is under way and the game-over screen stands.</summary>
     private static (int Drag, int GameOver) FindMoments()
     {

@@ -17,14 +17,14 @@ namespace Tessaly.Tests.Desktop;
 /// </summary>
 public sealed class ShopWindowTests(ITestOutputHelper output) : IDisposable
 {
-    // TESSALY_SHOTS keeps the pictures in a folder of your choice, to look at them.
-    private readonly string _folder = Environment.GetEnvironmentVariable("TESSALY_SHOTS") is { Length: > 0 } keep
+    // SHOP_WINDOW_SHOTS keeps the pictures in a folder of your choice, to look at them.
+    private readonly string _folder = Environment.GetEnvironmentVariable("SHOP_WINDOW_SHOTS") is { Length: > 0 } keep
         ? Directory.CreateDirectory(keep).FullName
         : Directory.CreateTempSubdirectory("tessaly-shop-window-").FullName;
 
     public void Dispose()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("TESSALY_SHOTS")))
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SHOP_WINDOW_SHOTS")))
             Directory.Delete(_folder, recursive: true);
     }
 

@@ -57,7 +57,7 @@ public class CryptographyTests
     [Fact]
     public void The_manager_hashes_with_its_data_salt_and_draws_passwords_from_its_alphabet()
     {
-        var manager = new CryptographyManager(new CipherSettings("", "abcd", "efghij", "xy"), new Random(3));
+        var manager = new CryptographyManager(new CipherSettings("", "abcd", "efghij", "xy"));
         // MD5 of "abcd" + "efghij", upper-case hexadecimal.
         Assert.Equal("A925576942E94B2EF57A066101B48876", manager.PassCryptography("abcd"));
         Assert.Equal("abcd", manager.GetSolt());

@@ -19,12 +19,16 @@ public sealed class PauseAndSettingsTests
         GameTime.TimeScale = 0.5f;
 
         ui.Host.Click("PauseButton");
+
+        ui.Host.StepSeconds(0.3f);
         Assert.Equal(0f, GameTime.TimeScale);
         var time = GameTime.Time;
         ui.Host.StepSeconds(2f);
         Assert.Equal(time, GameTime.Time);
 
         ui.Host.Click("PauseCloseButton");
+
+        ui.Host.StepSeconds(0.3f);
         Assert.Equal(1f, GameTime.TimeScale);
         Assert.False(ui.Gui.pauseGUI.GameObject.ActiveSelf);
     }
@@ -38,12 +42,13 @@ public sealed class PauseAndSettingsTests
         Assert.False(overlay.tutorialShown);
 
         overlay.ShowIfNeverAppeared();
-        ui.Host.Step();
+        ui.Host.StepSeconds(0.3f);
         Assert.True(overlay.GameObject.ActiveSelf);
         Assert.Equal(0f, GameTime.TimeScale);
         Assert.Equal(1, Tessaly.Engine.Storage.Prefs.GetInt("TUTORIALSHOWN"));
 
         ui.Host.Click("TutorialCloseButton");
+        ui.Host.StepSeconds(0.3f);
         Assert.False(overlay.GameObject.ActiveSelf);
         Assert.Equal(1f, GameTime.TimeScale);
 
@@ -59,6 +64,7 @@ public sealed class PauseAndSettingsTests
         using var ui = new UiScene();
         ui.StartGame();
         ui.Host.Click("PauseButton");
+        ui.Host.StepSeconds(0.3f);
         var pause = ui.Gui.pauseGUI;
         Assert.Same(pause.soundEnabledImage, SpriteOf("PauseSoundButton"));
 
@@ -79,6 +85,7 @@ public sealed class PauseAndSettingsTests
         ui.StartGame();
         GameStateSerializer.HasToResumeGameState = true;
         ui.Host.Click("PauseButton");
+        ui.Host.StepSeconds(0.3f);
 
         ui.Host.Click("PauseHomeButton");
 
@@ -93,22 +100,25 @@ public sealed class PauseAndSettingsTests
         using var ui = new UiScene();
         ui.StartGame();
         ui.Host.Click("PauseButton");
+        ui.Host.StepSeconds(0.3f);
         ui.Host.Click("RestartButton");
+        ui.Host.StepSeconds(0.3f);
         Assert.Equal(1f, GameTime.TimeScale);
         Assert.False(ui.Gui.pauseGUI.GameObject.ActiveSelf);
     }
 
     [Fact]
-    public void The_settings_sound_button_flips_the_sound_and_sets_its_picture_only_when_tapped()
+    public void The_settings_sound_button_flips_the_sound_and_always_shows_the_switch_as_it_is()
     {
         using var ui = new UiScene();
         var settings = MainMenuGUI.instance!.settingsWindow;
         ui.Host.Click("MenuSettingsButton");
         ui.Host.StepSeconds(0.3f);
 
+        // Switched off elsewhere (the pause screen): the button shows it without being tapped.
         SoundsManager.audioEnabled = false;
         ui.Host.StepFrames(3);
-        Assert.Same(settings.musicON, SpriteOf("SettingsSoundButton"));
+        Assert.Same(settings.musicOFF, SpriteOf("SettingsSoundButton"));
 
         ui.Host.Click("SettingsSoundButton");
         Assert.True(SoundsManager.audioEnabled);

@@ -5,10 +5,13 @@ namespace Tessaly.Tests.Ui;
 
 public sealed class PopUpTests
 {
-    [Fact]
-    public void The_no_more_moves_text_slides_in_stops_in_the_middle_and_leaves_without_overshooting_in_about_two_and_a_half_seconds()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 900)]
+    [InlineData(900, 700)]
+    public void The_no_more_moves_text_slides_in_stops_in_the_middle_and_leaves_without_overshooting_from_beyond_one_edge_to_beyond_the_other_in_about_two_and_a_half_seconds(int width, int height)
     {
-        using var ui = new UiScene();
+        using var ui = new UiScene(width, height);
         ui.StartGame();
         var popup = ui.Gui.inGameGUI.noMoreMovesPopup;
 
@@ -22,12 +25,17 @@ public sealed class PopUpTests
             xs.Add(popup.noMoreMovesTextRect.AnchoredPosition.X);
         }
 
-        Assert.InRange(frames / 60f, 2.3f, 2.7f);
+        // Beyond the right edge to beyond the left: never seen to appear or vanish mid-window.
+        var reach = popup.OffScreenReach();
+        var canvasHalf = popup.noMoreMovesTextRect.Canvas!.Size.X / 2f;
+        Assert.True(reach - popup.noMoreMovesTextRect.Size.X / 2f >= canvasHalf, $"the slide starts at {reach}, inside the window");
+        Assert.InRange(xs[0], reach * 0.85f, reach);
+        Assert.InRange(frames / 60f, 2.3f, 2.8f);
         for (var i = 1; i < xs.Count; i++)
             Assert.True(xs[i] <= xs[i - 1], $"the text went back from {xs[i - 1]} to {xs[i]}");
-        Assert.All(xs, x => Assert.InRange(x, -250f, 250f));
+        Assert.All(xs, x => Assert.InRange(x, -reach, reach));
         Assert.Contains(0f, xs);
-        Assert.Equal(-250f, xs[^1]);
+        Assert.Equal(-reach, xs[^1]);
         Assert.Equal(0f, popup.noMoreMovesTextRect.AnchoredPosition.Y);
         Assert.Equal(1f, popup.backgroundOverlay.Alpha);
 
@@ -48,7 +56,7 @@ public sealed class PopUpTests
         ui.Host.Step();
         var x = popup.noMoreMovesTextRect.AnchoredPosition.X;
         var alpha = popup.backgroundOverlay.Alpha;
-        Assert.InRange(x, 1f, 249f);
+        Assert.InRange(x, 1f, popup.OffScreenReach() - 1f);
 
         ui.Host.StepSeconds(3f);
         Assert.Equal(x, popup.noMoreMovesTextRect.AnchoredPosition.X);

@@ -22,13 +22,24 @@ public sealed class SplashTests
         });
         var bar = GameObject.FindFirstObjectOfType<SplashScreen>()!.loadingBar;
 
-        host.StepUntil(() => bar.FillAmount > 0.4f, what: "the bar to show half the preparation");
-        Assert.Equal(0.45f, bar.FillAmount, 3);
+        // The bar moves with the shortest stay until the load, held at half its preparation, is behind.
+        host.StepUntil(() => bar.FillAmount >= 0.2f, what: "the bar to move");
+        Assert.InRange(bar.FillAmount, 0.2f, 0.5f);
         host.StepSeconds(2f);
+        Assert.Equal(0.5f, bar.FillAmount, 3);
         Assert.Equal(GameScene.Splash, SceneManager.ActiveSceneName);
 
         gate.Set();
-        host.StepUntil(() => SceneManager.ActiveSceneName == GameScene.Game, what: "the game scene");
+        var last = bar.FillAmount;
+        host.StepUntil(() =>
+        {
+            if (SceneManager.ActiveSceneName == GameScene.Game)
+                return true;
+            Assert.True(bar.FillAmount >= last, "the bar went back");
+            last = bar.FillAmount;
+            return false;
+        }, what: "the game scene");
+        Assert.Equal(1f, bar.FillAmount);
         Assert.NotNull(GameObject.Find("GameRoot"));
     }
 

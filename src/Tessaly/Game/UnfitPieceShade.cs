@@ -1,0 +1,65 @@
+using Tessaly.Engine.Core;
+using Tessaly.Engine.Rendering;
+
+namespace Tessaly.Game;
+
+/// <summary>
+/// Dims a waiting piece that fits nowhere on the board: a shade over its slot while it rests there. The
+/// answer comes from the fast fit search and is worked out again only when the board or the dealt
+/// pieces change, so an unchanged frame costs a few comparisons and allocates nothing.
+/// </summary>
+public sealed class UnfitPieceShade : Component
+{
+    /// <summary>One shade per slot, in slot order (scene data).</summary>
+    public SpriteRenderer[] shades = [];
+
+    private readonly Tetrimo?[] _checked = new Tetrimo?[8];
+    private readonly bool[] _fits = new bool[8];
+    private ulong _checkedBoard = ulong.MaxValue;
+    private bool _checkedTutorial;
+
+    /// <summary>Whether the slot's piece is shown dimmed now.</summary>
+    public bool IsDimmed(int slot) => (uint)slot < (uint)shades.Length && shades[slot].Enabled;
+
+    protected override void LateUpdate()
+    {
+        var spawner = TetrimoSpawner.instance;
+        var grid = Grid.instance;
+        var lattice = EngineObject.Exists(grid) ? grid.Lattice : null;
+        if (!EngineObject.Exists(spawner) || lattice is null || lattice.Cells.Length > 64)
+        {
+            HideAll();
+            return;
+        }
+        var blocked = TetrimoFitSearch.BlockedMask(lattice);
+        var tutorial = TutorialState.IsShowing;
+        var recheck = blocked != _checkedBoard || tutorial != _checkedTutorial;
+        _checkedBoard = blocked;
+        _checkedTutorial = tutorial;
+        var slots = Math.Min(Math.Min(shades.Length, spawner.spawnedTetrimos.Length), _checked.Length);
+        for (var i = 0; i < slots; i++)
+        {
+            var piece = spawner.spawnedTetrimos[i];
+            var exists = EngineObject.Exists(piece);
+            if (recheck || !ReferenceEquals(_checked[i], exists ? piece : null))
+            {
+                _checked[i] = exists ? piece : null;
+                _fits[i] = !exists || !TetrimoFitSearch.CanSearch(piece!) || piece!.CanFitInGrid(lattice, blocked);
+            }
+            // Shown only over a piece at rest in its slot, not one being held or flying in.
+            var show = exists && !_fits[i] && !piece!.isBeingDragged
+                && System.Numerics.Vector3.DistanceSquared(piece.Transform.Position, piece.originalSpawnPos) < 1e-4f;
+            if (shades[i].Enabled != show)
+                shades[i].Enabled = show;
+        }
+    }
+
+    private void HideAll()
+    {
+        foreach (var shade in shades)
+        {
+            if (shade.Enabled)
+                shade.Enabled = false;
+        }
+    }
+}
