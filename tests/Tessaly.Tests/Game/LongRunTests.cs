@@ -35,8 +35,9 @@ public class LongRunTests
         var growth = LiveHeap() - heapAtGame100;
 
         Assert.Equal(templatesAtGame100, Engine.Engine.World.TemplateCount);
-        // 900 games at the old leak would be 2.3 MB; what is left is the collector's own noise.
-        Assert.True(growth < 64 * 1024, $"The live heap grew by {growth} bytes from game 100 to game 1,000.");
+        // 900 games at the old leaks would be 2.3 MB (templates alone) to 41 MB; the bound leaves room for
+        // what the workers of earlier tests in this process may still hold (under 300 bytes a game).
+        Assert.True(growth < 256 * 1024, $"The live heap grew by {growth} bytes from game 100 to game 1,000.");
         Assert.NotNull(TetrimoSpawner.instance);
     }
 
