@@ -4,7 +4,11 @@ using Tessaly.Game;
 
 namespace Tessaly.Ui;
 
-/// <summary>Makes its button play the button sound on every click; its work is done once it has started.</summary>
+/// <summary>
+/// Makes its button play the button sound on every click; its work is done once it has started. The sound
+/// goes through the sounds manager of the moment, so a button kept across scene loads (an ad's panel) never
+/// plays on the manager of a scene that is gone.
+/// </summary>
 public sealed class ButtonSoundPlayer : Component
 {
     public Button? button;
@@ -13,11 +17,17 @@ public sealed class ButtonSoundPlayer : Component
     protected override void OnStart()
     {
         button = GetComponent<Button>() ?? button;
-        if (SoundsManager.instance is { IsAlive: true } sounds && button is not null)
+        if (SoundsManager.instance is { IsAlive: true } && button is not null)
         {
-            playSound = sounds.PlayButtonSound;
+            playSound = PlayButtonSound;
             button.OnClick.AddListener(playSound);
         }
         Enabled = false;
+    }
+
+    private static void PlayButtonSound()
+    {
+        if (SoundsManager.instance is { IsAlive: true } sounds && sounds.GameObject.ActiveInHierarchy)
+            sounds.PlayButtonSound();
     }
 }

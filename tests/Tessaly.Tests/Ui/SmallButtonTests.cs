@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessaly.Engine.Audio;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Hosting;
 using Tessaly.Engine.UI;
@@ -30,6 +31,48 @@ public sealed class SmallButtonTests
             Assert.False(player.Enabled);
             Assert.Equal(withSounds ? 2 : 1, play.OnClick.ListenerCount);
             Assert.Equal(withSounds, player.playSound is not null);
+        }
+        finally
+        {
+            SoundsManager.instance = null;
+        }
+    }
+
+    [Fact]
+    public void A_button_kept_across_a_scene_load_plays_its_sound_through_the_new_scenes_sounds_manager()
+    {
+        using var host = new HeadlessHost();
+        var clip = new AudioClip("click", null, 0.1f);
+        SoundsManager Sounds()
+        {
+            var sounds = new GameObject("SoundsManager").AddComponent<SoundsManager>();
+            sounds.baseSource = GameObject.CreateTemplate("BaseAudioSource").AddComponent<AudioSource>();
+            sounds.gameSounds = [clip];
+            return sounds;
+        }
+        Button kept = null!;
+        host.Load("first", () =>
+        {
+            Sounds();
+            var canvas = new GameObject("KeptCanvas");
+            canvas.AddComponent<Canvas>();
+            canvas.KeepAcrossLoads();
+            var obj = new GameObject("KeptButton", canvas.Transform);
+            obj.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(200f, 100f));
+            obj.AddComponent<Image>();
+            kept = obj.AddComponent<Button>();
+            obj.AddComponent<ButtonSoundPlayer>();
+        });
+        SoundsManager second = null!;
+        try
+        {
+            host.Step();
+            host.Load("second", () => second = Sounds());
+            host.Step();
+
+            kept.OnClick.Invoke();
+
+            Assert.NotNull(second.Transform.Find("click_AudioSource"));
         }
         finally
         {
