@@ -77,6 +77,9 @@ public static class AdsSceneBuilder
         manager.autoInitialize = false;
         manager._isLog = config.Log;
         manager.isMaxDebugging = config.MediationDebugger;
+        // The dark strip follows the banner: an empty strip before the first fill, or with no fill at
+        // all, reads as a fault in the window rather than as the banner's place.
+        manager.isShowBannerOverlayAlways = false;
         manager.settingsDefault = DefaultUnits(config);
         if (services.Events is not null)
             manager.decisionLog = new EventSinkAdDecisionLog(services.Events);

@@ -28,13 +28,14 @@ public class LayoutTests
     }
 
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(400, 900)]
-    [InlineData(900, 700)]
-    public void Board_and_slots_keep_clear_of_the_banner_band_and_follow_a_resize(int width, int height)
+    [InlineData(540, 960, true)]
+    [InlineData(400, 900, true)]
+    [InlineData(900, 700, true)]
+    [InlineData(900, 700, false)]
+    public void Board_and_slots_keep_clear_of_the_banner_band_only_while_a_banner_shows_and_follow_a_resize(int width, int height, bool bannerFills)
     {
         using var host = new HeadlessHost(width: width, height: height);
-        var options = new AdMediationStandInOptions { InitDelaySeconds = 0.1, LoadLatencyMinSeconds = 0.1, LoadLatencyMaxSeconds = 0.2, BannerFillRate = 1 };
+        var options = new AdMediationStandInOptions { InitDelaySeconds = 0.1, LoadLatencyMinSeconds = 0.1, LoadLatencyMaxSeconds = 0.2, BannerFillRate = bannerFills ? 1 : 0 };
         using var standIn = new AdMediationStandIn(options, new HouseAdCatalogue([new HouseAd { Title = "House" }]), host.Calendar, new Random(1), () => true);
         var basics = TestServices.For(host);
         GameScene.RegisterAll(new GameServices
@@ -47,13 +48,20 @@ public class LayoutTests
             AdMediation = standIn,
         });
         SceneManager.LoadNow(GameScene.Game);
-        host.StepUntil(() => AdsSceneBuilder.Live?.IsBannerShowing() == true && AdsSceneBuilder.Live.isBannerOverlayShown, 600, "the banner and its strip to show");
+        host.StepUntil(() => AdsSceneBuilder.Live?.IsInitialized == true, 600, "the ads to initialize");
+        if (bannerFills)
+            host.StepUntil(() => AdsSceneBuilder.Live!.IsBannerShowing() && AdsSceneBuilder.Live.isBannerOverlayShown, 600, "the banner and its strip to show");
+        else
+            host.StepSeconds(2f);
         host.Step();
-        AssertFits(width, height, BannerOverlay.StripHeight);
+        // No banner, no strip: an empty dark band at the window's foot would read as a fault.
+        Assert.Equal(bannerFills, AdsSceneBuilder.Live!.isBannerOverlayShown);
+        var band = bannerFills ? BannerOverlay.StripHeight : 0f;
+        AssertFits(width, height, band);
 
         Screen.SetSize(height, width);
         host.StepSeconds(0.3f);
-        AssertFits(height, width, BannerOverlay.StripHeight);
+        AssertFits(height, width, bannerFills ? BannerOverlay.StripHeight : 0f);
     }
 
     private static void AssertFits(int width, int height, float bottomBand = 0f)

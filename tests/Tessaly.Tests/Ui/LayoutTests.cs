@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessaly.Ads;
 using Tessaly.Engine;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.UI;
@@ -74,6 +75,13 @@ public sealed class LayoutTests
             }
 
             var buttons = root.GetComponentsInChildren<Button>();
+            // The banner's strip lies over the window's foot on every screen; no button may sit under it.
+            var bannerTop = height - BannerOverlay.StripHeight;
+            foreach (var button in buttons)
+            {
+                var box = ScreenBox(button.GetComponent<RectTransform>()!);
+                Assert.True(box.Bottom <= bannerTop + 0.5f, $"{screen}/{button.GameObject.Name} reaches {box.Bottom} under the banner from {bannerTop} at {width}x{height}");
+            }
             foreach (var a in buttons)
             {
                 foreach (var b in buttons)
