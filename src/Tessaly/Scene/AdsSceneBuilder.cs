@@ -92,10 +92,14 @@ public static class AdsSceneBuilder
                 Log.Info("### [ADS]: " + text);
         };
         obj.AddComponent<AllInOneMainThreadDispatcher>();
-        var gate = obj.AddComponent<AdsStartGate>();
-        gate.manager = manager;
-        gate.isGatesOpen = config.GatesOpen;
-        gate.isConsent = config.Consent;
+        // With a consent flow the initializer chain starts the SDK and the units (ConsentSceneBuilder).
+        if (services.Consent is null)
+        {
+            var gate = obj.AddComponent<AdsStartGate>();
+            gate.manager = manager;
+            gate.isGatesOpen = config.GatesOpen;
+            gate.isConsent = config.Consent;
+        }
 
         var caps = new GameObject(nameof(AdNetworksManagerCap)).AddComponent<AdNetworksManagerCap>();
         caps.managerToUse = obj;
