@@ -5,9 +5,9 @@ using Tessaly.Game;
 namespace Tessaly.Ui;
 
 /// <summary>
-/// Makes its button play the button sound on every click; its work is done once it has started. The sound
-/// goes through the sounds manager of the moment, so a button kept across scene loads (an ad's panel) never
-/// plays on the manager of a scene that is gone.
+/// Makes its button play the button sound on every click; its work is done once it has started. The
+/// sound manager is looked up at each click, since a button kept across scene loads (a dialog, the
+/// review sheet, an ad) outlives the manager of the scene it was made in.
 /// </summary>
 public sealed class ButtonSoundPlayer : Component
 {
@@ -17,17 +17,17 @@ public sealed class ButtonSoundPlayer : Component
     protected override void OnStart()
     {
         button = GetComponent<Button>() ?? button;
-        if (SoundsManager.instance is { IsAlive: true } && button is not null)
+        if (EngineObject.Exists(SoundsManager.instance) && button is not null)
         {
-            playSound = PlayButtonSound;
+            playSound = PlayOnCurrentManager;
             button.OnClick.AddListener(playSound);
         }
         Enabled = false;
     }
 
-    private static void PlayButtonSound()
+    private static void PlayOnCurrentManager()
     {
-        if (SoundsManager.instance is { IsAlive: true } sounds && sounds.GameObject.ActiveInHierarchy)
-            sounds.PlayButtonSound();
+        if (EngineObject.Exists(SoundsManager.instance))
+            SoundsManager.instance.PlayButtonSound();
     }
 }
