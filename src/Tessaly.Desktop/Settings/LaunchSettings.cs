@@ -25,4 +25,6 @@ public sealed class LaunchSettings
     public EngageOptions Engage { get; set; } = new();
 
     public AdsOptions Ads { get; set; } = new();
+
+    public AdsServicesOptions AdsServices { get; set; } = new();
 }

@@ -65,4 +65,13 @@ public sealed class GameServices
 
     /// <summary>The publisher's ads settings: unit ids, intervals, gates.</summary>
     public AdsConfiguration Ads { get; init; } = new();
+
+    /// <summary>The ads layer's partners: early-interstitial server, player-data service, header bidding, loading screen.</summary>
+    public AdsServicesConfiguration AdsServices { get; init; } = new();
+
+    /// <summary>The header-bidding add-on; absent: loads go straight to the mediation SDK.</summary>
+    public IHeaderBidding? HeaderBidding { get; init; }
+
+    /// <summary>The player-data service; absent (no address): no login, no segments in the placement.</summary>
+    public IPlayerDataService? PlayerData { get; init; }
 }

@@ -77,6 +77,7 @@ public static class AdsSceneBuilder
         gate.manager = manager;
         gate.isGatesOpen = config.GatesOpen;
         gate.isConsent = config.Consent;
+        AdsServicesBuilder.Build(services, manager, gate);
 
         var caps = new GameObject(nameof(AdNetworksManagerCap)).AddComponent<AdNetworksManagerCap>();
         caps.managerToUse = obj;
