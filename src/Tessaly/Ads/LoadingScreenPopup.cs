@@ -170,8 +170,9 @@ public sealed class LoadingScreenPopup : Component, ILoadingScreenPopup
     {
         if (_textCountdown is null)
             return;
+        // Rounded up, so the label reads start + 1 down to 1 in equal steps and never shows 0 before the ad.
         var t = Math.Clamp(timer / duration, 0f, 1f);
-        var count = (int)MathF.Floor((start + 1) * (1f - t));
+        var count = Math.Max(1, (int)MathF.Ceiling((start + 1) * (1f - t)));
         // The label's text changes a few times a second, not every frame.
         if (count == _shownCount)
             return;
