@@ -4,8 +4,8 @@ using Tessaly.Desktop.Platform;
 using Tessaly.Desktop.Settings;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Platform;
-using Tessaly.Platform;
 using Tessaly.Engine.Scenes;
+using Tessaly.Platform;
 using Tessaly.RemoteConfig;
 using Tessaly.Scene;
 

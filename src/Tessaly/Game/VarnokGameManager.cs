@@ -1,9 +1,9 @@
 using System.Collections;
+using Tessaly.Engagement;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
 using Tessaly.Engine.Timing;
-using Tessaly.Engagement;
 using Tessaly.Tutorial;
 
 namespace Tessaly.Game;

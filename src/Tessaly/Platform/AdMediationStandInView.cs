@@ -104,9 +104,6 @@ public sealed class AdMediationStandInView : Component
             TickRewarded(_shown);
         else
             TickInterstitial();
-        // The back key does what the close button does, once the button is there.
-        if (Input.KeyReleased(Key.Escape) && _close is not null && _close.GameObject.ActiveSelf)
-            OnCloseClick();
     }
 
     private void OpenFullScreen(AdMediationStandIn.FullScreenAd ad)

@@ -156,7 +156,8 @@ public static class ShopBuilder
 
         // Kept within the width every window shows: narrow windows see only the middle of the reference frame.
         Label("Hint", content.Transform, "Swipe to see every block style", 46f, Secondary).Rect!.AtTop(0f, 300f, 820f, 70f);
-        Label("PointsHint", content.Transform, "Each cleared row or column earns one diamond", 40f, Secondary).Rect!.AtTop(0f, 1830f, 820f, 60f);
+        // The foot of the window is the banner's.
+        Label("PointsHint", content.Transform, "Each cleared row or column earns one diamond", 40f, Secondary).Rect!.AtTop(0f, 368f, 820f, 60f);
 
         gui.selectedItemText = Label("SelectedItemText", content.Transform, string.Empty, 96f, TextColor, bold: true);
         gui.selectedItemText.Rect!.AtTop(0f, 1390f, 820f, 130f);
