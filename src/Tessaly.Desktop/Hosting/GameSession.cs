@@ -80,6 +80,10 @@ internal static class GameSession
                 LatencySeconds = settings.Engage.ReviewLatencySeconds,
                 FailStep = settings.Engage.ReviewFailStep,
             }),
+            Consent = settings.Consent.Enabled ? settings.Consent.ToSettings() : null,
+            AdvertisingId = new DesktopAdvertisingIdPlugin(settings.Consent.AdvertisingId.Trim(), settings.Consent.AppSetId.Trim(), dataFolder),
+            InstalledApps = new DesktopInstalledApps(ConsentOptions.List(settings.Consent.InstalledApps)),
+            NetworkInterfaces = new DesktopNetworkInterfaces(ConsentOptions.List(settings.Consent.ExtraNetworkInterfaces)),
         };
     }
 

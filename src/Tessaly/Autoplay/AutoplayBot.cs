@@ -134,6 +134,9 @@ public sealed class AutoplayBot
     {
         if (SitThroughAd())
             return;
+        // The consent panel, on a fresh installation: confirmed as a player would.
+        if (PressIfShown(Consent.GDPRPanel.AcceptButtonName))
+            return;
         if (PressIfShown(OneMoreChanceButton))
             return;
         var manager = VarnokGameManager.instance;

@@ -44,13 +44,19 @@ public static class BoundedHttp
     /// Credentials are attached only as <see cref="MaySendCredentials"/> allows.
     /// </summary>
     public static async Task<HttpReply> GetAsync(HttpClient client, Uri url, TimeSpan deadline, long maxBytes,
-        string? username = null, string? password = null, CancellationToken cancellation = default)
+        string? username = null, string? password = null, CancellationToken cancellation = default,
+        IReadOnlyList<KeyValuePair<string, string>>? headers = null)
     {
         ArgumentNullException.ThrowIfNull(client);
         ArgumentNullException.ThrowIfNull(url);
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (!string.IsNullOrEmpty(username) && !string.IsNullOrEmpty(password) && MaySendCredentials(url))
             request.Headers.TryAddWithoutValidation("Authorization", BasicAuthorization(username, password));
+        if (headers is not null)
+        {
+            foreach (var (name, value) in headers)
+                request.Headers.TryAddWithoutValidation(name, value);
+        }
         return await SendAsync(client, request, deadline, maxBytes, cancellation).ConfigureAwait(false);
     }
 
@@ -94,7 +100,11 @@ public static class BoundedHttp
                 var body = await ReadCapped(stream, maxBytes, timeout.Token).ConfigureAwait(false);
                 if (body is null)
                     return new HttpReply(status, null, $"the reply is larger than the limit of {maxBytes} bytes");
-                return new HttpReply(status, Decode(body), null);
+                return new HttpReply(status, Decode(body), null)
+                {
+                    ContentType = response.Content.Headers.ContentType?.ToString() ?? string.Empty,
+                    ContentEncoding = string.Join(",", response.Content.Headers.ContentEncoding),
+                };
             }
         }
         catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)

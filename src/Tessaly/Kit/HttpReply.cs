@@ -9,5 +9,11 @@ namespace Tessaly.Kit;
 /// </summary>
 public sealed record HttpReply(HttpStatusCode? Status, string? Body, string? Error)
 {
+    /// <summary>The reply's content type, when a body arrived.</summary>
+    public string ContentType { get; init; } = string.Empty;
+
+    /// <summary>The reply's content encoding as it arrived (empty once the client has decompressed it).</summary>
+    public string ContentEncoding { get; init; } = string.Empty;
+
     public bool IsSuccess => Status == HttpStatusCode.OK && Body is not null;
 }

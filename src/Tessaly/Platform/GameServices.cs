@@ -74,4 +74,16 @@ public sealed class GameServices
 
     /// <summary>The player-data service; absent (no address): no login, no segments in the placement.</summary>
     public IPlayerDataService? PlayerData { get; init; }
+
+    /// <summary>The consent flow's, advertising id's and VPN check's settings; absent: the run has no consent flow, and the ads layer opens its own gates.</summary>
+    public ConsentSettings? Consent { get; init; }
+
+    /// <summary>The advertising-id plugin; absent: the device has no advertising id (the empty id).</summary>
+    public IAdvertisingIdPlugin? AdvertisingId { get; init; }
+
+    /// <summary>The package manager's installed-app test; absent: no partner app counts as installed.</summary>
+    public IInstalledApps? InstalledApps { get; init; }
+
+    /// <summary>The device's network interfaces; absent: the engine's list.</summary>
+    public INetworkInterfaces? NetworkInterfaces { get; init; }
 }

@@ -14,8 +14,11 @@ namespace Tessaly.Platform;
 /// </summary>
 public sealed class NativeDialogView : Component
 {
-    /// <summary>Above every screen of the game; a dialog opened over another goes above it.</summary>
-    public const int BaseSortingOrder = 1000;
+    /// <summary>
+    /// Above every canvas of the game, the full-window overlays of the VPN check and the consent panel
+    /// included, as the system's own dialogs are; a dialog opened over another goes above it.
+    /// </summary>
+    public const int BaseSortingOrder = 40000;
 
     private const float Width = 900f;
     private const float MessageFontSize = 50f;

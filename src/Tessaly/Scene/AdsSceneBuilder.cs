@@ -73,10 +73,15 @@ public static class AdsSceneBuilder
                 Log.Info("### [ADS]: " + text);
         };
         obj.AddComponent<AllInOneMainThreadDispatcher>();
-        var gate = obj.AddComponent<AdsStartGate>();
-        gate.manager = manager;
-        gate.isGatesOpen = config.GatesOpen;
-        gate.isConsent = config.Consent;
+        // With a consent flow the initializer chain starts the SDK and the units (ConsentSceneBuilder).
+        AdsStartGate? gate = null;
+        if (services.Consent is null)
+        {
+            gate = obj.AddComponent<AdsStartGate>();
+            gate.manager = manager;
+            gate.isGatesOpen = config.GatesOpen;
+            gate.isConsent = config.Consent;
+        }
         AdsServicesBuilder.Build(services, manager, gate);
 
         var caps = new GameObject(nameof(AdNetworksManagerCap)).AddComponent<AdNetworksManagerCap>();

@@ -1,4 +1,5 @@
 using Tessaly.Ads;
+using Tessaly.Consent;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.UI;
 using Tessaly.Platform;
@@ -25,7 +26,7 @@ public static class AdsServicesBuilder
         ArgumentNullException.ThrowIfNull(services);
         ArgumentNullException.ThrowIfNull(manager);
         var config = services.AdsServices;
-        var advertisingId = AdvertisingId(gate);
+        var advertisingId = AdvertisingId(services, gate);
 
         var placements = new Placements();
         manager.placements = placements;
@@ -72,15 +73,17 @@ public static class AdsServicesBuilder
     }
 
     /// <summary>
-    /// The advertising id as the partners may send it: unknown (null) until the ads consent is known, and
-    /// empty when it is refused. The run has no advertising-id source yet, so a given consent yields the empty id.
+    /// The advertising id as the partners may send it: unknown (null) until the consent answers are known, and
+    /// empty unless they allow it. With the run's consent flow that is the advertising-id getter's id; without
+    /// one, the ads layer's own gate decides, and a run without an advertising-id plugin has the empty id.
     /// </summary>
-    public static Func<string?> AdvertisingId(AdsStartGate? gate) => () =>
+    public static Func<string?> AdvertisingId(GameServices services, AdsStartGate? gate)
     {
-        if (gate is null || !gate.isGatesOpen)
-            return null;
-        return string.Empty;
-    };
+        ArgumentNullException.ThrowIfNull(services);
+        if (services.Consent is not null)
+            return static () => GAIDGetter.isGaidSet ? GAIDGetter.gaid : null;
+        return () => gate is null || !gate.isGatesOpen ? null : string.Empty;
+    }
 
     private static LoadingScreenPopup BuildPopup(AdsServicesConfiguration config)
     {

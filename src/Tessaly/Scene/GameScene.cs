@@ -31,6 +31,7 @@ public static class GameScene
         ShopBuilder.Build(screens, services);
         EngagementBuilder.Build(services);
         AdsSceneBuilder.Build(services, game, screens);
+        ConsentSceneBuilder.Build(services);
         var tutorial = TutorialBuilder.Build();
         game.GameStarted += tutorial.ShowIfNeverAppeared;
     }

@@ -23,9 +23,9 @@ public sealed class AdsWindowTests(ITestOutputHelper output) : IDisposable
     {
         if (NoDisplay())
             return;
-        var inter = Capture("interstitial", null, "--scene", AdsShowcase.Interstitial, "--frames", "400");
+        var inter = Capture("interstitial", null, "--scene", AdsShowcase.Interstitial, "--seed", "1", "--frames", "400");
         // A long video, so that on a slow machine it is still under way when the picture is taken.
-        var rewarded = Capture("rewarded", new Dictionary<string, string> { ["TESSALY_Ads__RewardedDurationSeconds"] = "40" }, "--scene", AdsShowcase.Rewarded, "--frames", "500");
+        var rewarded = Capture("rewarded", new Dictionary<string, string> { ["TESSALY_Ads__RewardedDurationSeconds"] = "40" }, "--scene", AdsShowcase.Rewarded, "--seed", "1", "--frames", "500");
         foreach (var (name, image) in new[] { ("interstitial", inter), ("rewarded", rewarded) })
         {
             // A full-window panel: one background colour covers much of the picture, and the game is gone.
@@ -69,7 +69,9 @@ public sealed class AdsWindowTests(ITestOutputHelper output) : IDisposable
     private PngImage Capture(string name, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var shot = Path.Combine(_folder, name + ".png");
-        var run = DesktopProgram.RunWith(environment ?? new Dictionary<string, string>(), [.. args, "--screenshot", shot, "--data-dir", Path.Combine(_folder, name)]);
+        // A region without consent: no consent panel waits in front of the ads.
+        var settings = new Dictionary<string, string>(environment ?? new Dictionary<string, string>()) { ["TESSALY_Ads__ConsentRegion"] = "DoesNotApply" };
+        var run = DesktopProgram.RunWith(settings, [.. args, "--screenshot", shot, "--data-dir", Path.Combine(_folder, name)]);
         Assert.True(run.ExitCode == 0, run.ToString());
         return PngImage.Read(shot);
     }

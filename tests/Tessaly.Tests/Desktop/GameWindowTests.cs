@@ -139,11 +139,17 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
     private PngImage Capture(string name, params string[] args)
     {
         var shot = Path.Combine(_folder, name + ".png");
-        // The moments were found headless without ads; the window run plays without them too.
-        var run = DesktopProgram.RunWith(new Dictionary<string, string> { ["TESSALY_Ads__Enabled"] = "false" }, [.. args, "--screenshot", shot, "--data-dir", Path.Combine(_folder, name)]);
+        // As the headless replay above: the game's own screens, without the consent flow and the ads in front of them.
+        var run = DesktopProgram.RunWith(WithoutKit, [.. args, "--screenshot", shot, "--data-dir", Path.Combine(_folder, name)]);
         Assert.True(run.ExitCode == 0, run.ToString());
         return PngImage.Read(shot);
     }
+
+    private static readonly Dictionary<string, string> WithoutKit = new()
+    {
+        ["TESSALY_Consent__Enabled"] = "false",
+        ["TESSALY_Ads__Enabled"] = "false",
+    };
 
     private static int DistinctColours(PngImage image) => image.Pixels.Distinct().Count();
 

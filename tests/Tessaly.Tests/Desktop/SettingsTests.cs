@@ -173,6 +173,11 @@ public sealed class SettingsTests : IDisposable
     [InlineData("TESSALY_Engage__OneMoreChanceDebug", "yes please", "Engage:OneMoreChanceDebug")]
     [InlineData("TESSALY_Run__Frmaes", "3", "Run:Frmaes")]
     [InlineData("TESSALY_Rn__Frames", "3", "Rn:Frames")]
+    [InlineData("TESSALY_Consent__TextsBaseUrl", "file:///etc/passwd", "Consent:TextsBaseUrl")]
+    [InlineData("TESSALY_Consent__VpnCheckBaseUrl", "ftp://vpn.example", "Consent:VpnCheckBaseUrl")]
+    [InlineData("TESSALY_Consent__PrivacyPolicyUrls", "https://ok.example javascript:alert(1)", "Consent:PrivacyPolicyUrls")]
+    [InlineData("TESSALY_Consent__TextsMaxTries", "0", "Consent:TextsMaxTries")]
+    [InlineData("TESSALY_Consent__DataProtectionEmail", "a,b@example.com", "Consent:DataProtectionEmail")]
     public void A_bad_environment_value_names_the_setting_and_the_variable(string variable, string value, string setting)
     {
         SetVariable(variable, value);
