@@ -4,7 +4,11 @@ using Tessaly.Game;
 
 namespace Tessaly.Ui;
 
-/// <summary>Makes its button play the button sound on every click; its work is done once it has started.</summary>
+/// <summary>
+/// Makes its button play the button sound on every click; its work is done once it has started. The
+/// sound manager is looked up at each click, since a button kept across scene loads (a dialog, the
+/// review sheet, an ad) outlives the manager of the scene it was made in.
+/// </summary>
 public sealed class ButtonSoundPlayer : Component
 {
     public Button? button;
@@ -13,11 +17,17 @@ public sealed class ButtonSoundPlayer : Component
     protected override void OnStart()
     {
         button = GetComponent<Button>() ?? button;
-        if (SoundsManager.instance is { IsAlive: true } sounds && button is not null)
+        if (EngineObject.Exists(SoundsManager.instance) && button is not null)
         {
-            playSound = sounds.PlayButtonSound;
+            playSound = PlayOnCurrentManager;
             button.OnClick.AddListener(playSound);
         }
         Enabled = false;
+    }
+
+    private static void PlayOnCurrentManager()
+    {
+        if (EngineObject.Exists(SoundsManager.instance))
+            SoundsManager.instance.PlayButtonSound();
     }
 }

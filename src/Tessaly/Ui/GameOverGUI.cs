@@ -50,8 +50,8 @@ public sealed class GameOverGUI : Component
             newBestBadge.SetActive(newBest);
             _scoreColor ??= scoreText.Color;
             scoreText.Color = newBest && newBestScoreColor is { } gold ? gold : _scoreColor.Value;
-            if (newBest)
-                SoundsManager.instance?.PlayNewHighscore();
+            if (newBest && EngineObject.Exists(SoundsManager.instance))
+                SoundsManager.instance.PlayNewHighscore();
         }
         StartRoutine(DOPreview());
     }

@@ -35,7 +35,8 @@ public sealed class HighscorePopup : Component
         if (handler is null || !handler.IsAlive || handler.highScore < 1 || handler.numberOfGames < 2)
             return;
         GameObject.SetActive(true);
-        SoundsManager.instance?.PlayNewHighscore();
+        if (EngineObject.Exists(SoundsManager.instance))
+            SoundsManager.instance.PlayNewHighscore();
         StartRoutine(DOPopUp());
         shown = true;
     }

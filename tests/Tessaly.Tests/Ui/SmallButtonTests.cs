@@ -78,4 +78,40 @@ public sealed class SmallButtonTests
         var buttons = GameObject.FindObjectsOfTypeAll<Button>().ConvertAll(b => b.GameObject.Name);
         Assert.All(names, name => Assert.Single(buttons, name));
     }
+
+    [Fact]
+    public void A_button_kept_across_scene_loads_plays_its_sound_on_the_manager_of_the_current_scene()
+    {
+        using var host = new HeadlessHost();
+        var loads = 0;
+        host.Load("game", () =>
+        {
+            SoundsManager.instance = new GameObject("SoundsManager").AddComponent<SoundsManager>();
+            SoundsManager.instance.gameSounds = [new Tessaly.Engine.Audio.AudioClip("button", null, 0.1f)];
+            if (loads++ > 0)
+                return;
+            var canvas = new GameObject("KeptCanvas");
+            canvas.KeepAcrossLoads();
+            canvas.AddComponent<Canvas>();
+            var button = new GameObject("KeptButton", canvas.Transform);
+            button.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(300f, 300f));
+            button.AddComponent<Image>();
+            button.AddComponent<Button>();
+            button.AddComponent<ButtonSoundPlayer>();
+        });
+        try
+        {
+            host.Step();
+            Tessaly.Engine.Scenes.SceneManager.LoadNow("game");
+            host.Step();
+            host.Logs.Clear();
+            host.Click("KeptButton");
+            host.Step();
+            Assert.DoesNotContain(host.Logs.Lines, l => l.Level >= Tessaly.Engine.Diagnostics.LogLevel.Warning);
+        }
+        finally
+        {
+            SoundsManager.instance = null;
+        }
+    }
 }
