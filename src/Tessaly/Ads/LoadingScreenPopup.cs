@@ -105,6 +105,15 @@ public sealed class LoadingScreenPopup : Component, ILoadingScreenPopup
     public void Show(AdUnit unit, Action onShow, Action onFail)
     {
         ArgumentNullException.ThrowIfNull(unit);
+        // Another unit taking over the panel must not leave the first one's caller (a rewarded video's, say)
+        // waiting for ever: that unit hears its ad was not shown.
+        if (_isShowing && !_isActionDone && _adUnit is not null && !ReferenceEquals(_adUnit, unit))
+        {
+            var superseded = _onFail;
+            _onFail = null;
+            _actionOnShow = null;
+            superseded?.Invoke();
+        }
         _adUnit = unit;
         _actionOnShow = onShow;
         _onFail = onFail;

@@ -87,4 +87,19 @@ public sealed class LoadingScreenPopupTests
         world.Host.StepSeconds(4f);
         Assert.Equal(["fail 2"], calls);
     }
+
+    [Fact]
+    public void An_interstitial_asked_for_while_a_rewarded_video_waits_behind_the_panel_tells_the_rewarded_caller_false()
+    {
+        using var world = new AdsPartnersWorld(new AdsServicesConfiguration { RewardedAdsBreak = true, InterstitialAdsBreak = true });
+        world.LoadRewarded();
+        world.LoadInterstitial();
+        var answers = new List<bool>();
+        world.Manager.ShowRewardedVideo(answers.Add, string.Empty, false, string.Empty, null);
+        world.Host.StepSeconds(1f);
+        world.Manager.ShowInterstitial(null, "gameover");
+        world.Host.StepSeconds(3f);
+        Assert.Equal([false], answers);
+        Assert.Equal(1, world.ShowsAnyPlacement);
+    }
 }
