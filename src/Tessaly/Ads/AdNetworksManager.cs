@@ -36,6 +36,7 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
     public bool isShowBannerOverlay = true;
     public bool isShowBannerOverlayAlways = true;
     private GameObject? _bannerOverlay;
+    private BannerOverlay? _bannerOverlayStrip;
     public bool isSendImpressionEvent = true;
     public bool _isLog = true;
     public bool isMaxDebugging;
@@ -354,6 +355,9 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
             SetBannerOverlayActive(false);
     }
 
+    /// <summary>Whether the dark strip behind the banner is drawn now.</summary>
+    public bool isBannerOverlayShown => EngineObject.Exists(_bannerOverlay) && _bannerOverlayStrip is { isStripActive: true };
+
     public bool IsBannerShowing() => IsInitialized && _adsSettingsToUse is not null && _adsSettingsToUse.bannerUnits.isShowing;
 
     public void SetBannerOverlay(bool isBannerShowing)
@@ -363,7 +367,8 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
         if (!EngineObject.Exists(_bannerOverlay))
         {
             _bannerOverlay = new GameObject("BannerOverlay", Transform);
-            _bannerOverlay.AddComponent<BannerOverlay>().caller = this;
+            _bannerOverlayStrip = _bannerOverlay.AddComponent<BannerOverlay>();
+            _bannerOverlayStrip.caller = this;
         }
         SetBannerOverlayActive(isBannerShowing);
     }

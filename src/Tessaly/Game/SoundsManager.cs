@@ -29,6 +29,12 @@ public sealed class SoundsManager : Component
 
     protected override void OnCreate() => instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
     protected override void Update() => AudioSettings.MasterVolume = audioEnabled ? 1f : 0f;
 
     public void PlayButtonSound() => PlaySound(ButtonSound);

@@ -320,6 +320,11 @@ public sealed class AdMediationStandInView : Component
         rt.SizeDelta = new Vector2(width, height);
         var scale = height / 50f;
         rt.Transform.LocalScale = Vector3.One;
+        // The badge and the two lines keep their places in the strip at any height, not only their letter sizes.
+        strip.Transform.Find("AdBadge")?.GameObject.GetComponent<RectTransform>()?.Place(
+            new Vector2(0f, 0.5f), new Vector2(34f, 20f) * scale, new Vector2(10f * scale, 0f), new Vector2(0f, 0.5f));
+        strip.Transform.Find("Title")?.GameObject.GetComponent<RectTransform>()?.Stretch(56f * scale, 2f * scale, 8f * scale, 26f * scale);
+        strip.Transform.Find("Text")?.GameObject.GetComponent<RectTransform>()?.Stretch(56f * scale, 26f * scale, 8f * scale, 4f * scale);
         foreach (var text in strip.GetComponentsInChildren<Text>())
             text.FontSize = text.GameObject.Name == "Title" ? 20f * scale : text.GameObject.Name == "Text" ? 15f * scale : 14f * scale;
     }

@@ -24,6 +24,7 @@ public static class AdsSceneBuilder
             return;
         if (GameObject.FindFirstObjectOfType<AdNetworksManager>() is null)
             BuildAds(services);
+        ReserveBannerBand(GameObject.FindFirstObjectOfType<AdNetworksManager>(includeInactive: true));
         if (screens is not null)
         {
             screens.showBanner = () => Live?.ShowBanner(string.Empty, string.Empty, false);
@@ -34,6 +35,21 @@ public static class AdsSceneBuilder
             game.GameStarted += () => Live?.ShowBanner(string.Empty, string.Empty, false);
             game.GameEnded += () => Live?.ShowInterstitial(GameOverClosed, "gameover");
         }
+    }
+
+    /// <summary>The play area keeps clear of the banner: of its strip while drawn, else of a showing banner.</summary>
+    private static void ReserveBannerBand(AdNetworksManager? manager)
+    {
+        if (manager is null)
+            return;
+        Func<(float, bool)> band = () =>
+        {
+            if (!EngineObject.Exists(manager) || !(manager.isBannerOverlayShown || manager.IsBannerShowing()))
+                return (0f, false);
+            return (BannerOverlay.StripHeight, manager.banner is { adPosition: BannerAdUnit.Position.Top });
+        };
+        foreach (var fitter in GameObject.FindObjectsOfTypeAll<WorldCameraFitter>())
+            fitter.bannerBand = band;
     }
 
     // One close action for every game-over interstitial: it only says so.
@@ -61,6 +77,9 @@ public static class AdsSceneBuilder
         manager.autoInitialize = false;
         manager._isLog = config.Log;
         manager.isMaxDebugging = config.MediationDebugger;
+        // The dark strip follows the banner: an empty strip before the first fill, or with no fill at
+        // all, reads as a fault in the window rather than as the banner's place.
+        manager.isShowBannerOverlayAlways = false;
         manager.settingsDefault = DefaultUnits(config);
         if (services.Events is not null)
             manager.decisionLog = new EventSinkAdDecisionLog(services.Events);

@@ -89,7 +89,10 @@ public static class GameUiBuilder
         return dialog;
     }
 
-    /// <summary>Above every screen, at the foot of the window, clear of the slots' pieces only while it shows.</summary>
+    /// <summary>
+    /// Above every screen, at the foot of the window just above the banner's band (the banner is drawn over
+    /// every screen and would hide it), over the slots only while it shows.
+    /// </summary>
     private static void BuildSaveProblemNotice()
     {
         var root = Canvas("SaveProblemNotice", NoticeOrder);
@@ -97,7 +100,7 @@ public static class GameUiBuilder
         var content = Frame1080(root.Transform);
         notice.group = content.GameObject.AddComponent<CanvasGroup>();
         var strip = Image("Strip", content.Transform, Pill, new Color(0.08f, 0.09f, 0.14f, 0.92f));
-        strip.Rect!.AtTop(0f, 1840f, 760f, 84f);
+        strip.Rect!.AtTop(0f, 1720f, 760f, 84f);
         Label("Text", strip.Transform, SaveProblemNotice.Message, 36f, Amber).Rect!.Stretch();
         notice.content = content.GameObject;
         content.GameObject.SetActive(false);

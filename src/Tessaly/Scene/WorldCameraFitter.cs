@@ -8,7 +8,8 @@ namespace Tessaly.Scene;
 
 /// <summary>
 /// Keeps the world's play area (board and slots) whole at any window size, inside the part of the
-/// window below the HUD band at the top. On windows narrower than the design aspect it sets the size
+/// window below the HUD band at the top and clear of the banner's band (at the bottom or the top edge,
+/// in screen pixels) while one is shown. On windows narrower than the design aspect it sets the size
 /// the design aspect would need and lets the screen scaler widen it, as it does every camera.
 /// </summary>
 public sealed class WorldCameraFitter : Component
@@ -21,14 +22,18 @@ public sealed class WorldCameraFitter : Component
     /// <summary>The share of the window's height kept free at the top.</summary>
     public float TopBand = 0.15f;
 
+    /// <summary>The banner's band now: its height in screen pixels (0: none) and whether it sits at the top edge.</summary>
+    public Func<(float Pixels, bool AtTop)>? bannerBand;
+
     private int _width;
     private int _height;
+    private (float Pixels, bool AtTop) _band;
 
     protected override void OnCreate() => Fit();
 
     protected override void LateUpdate()
     {
-        if (Screen.Width != _width || Screen.Height != _height)
+        if (Screen.Width != _width || Screen.Height != _height || CurrentBand() != _band)
             Fit();
     }
 
@@ -39,13 +44,17 @@ public sealed class WorldCameraFitter : Component
             return;
         _width = Screen.Width;
         _height = Screen.Height;
+        _band = CurrentBand();
         float w = camera.PixelWidth;
         float h = camera.PixelHeight;
         var scaler = ScreenScaler.instance;
         var scaled = scaler is not null && GetComponent<ScreenScalerIgnore>() is null && w / h < scaler.aspectRatioOriginal;
         // A narrower window is fitted as if it had the design aspect; the scaler then widens the view.
         var fitWidth = scaled ? h * scaler!.aspectRatioOriginal : w;
-        var freeHeight = h * (1f - TopBand);
+        // The banner's band never takes more than a third of the window, so the area stays playable.
+        var band = Math.Clamp(_band.Pixels, 0f, h / 3f);
+        var top = h * TopBand + (_band.AtTop ? band : 0f);
+        var freeHeight = h - top - (_band.AtTop ? 0f : band);
         // World units per pixel: enough for the area's width and for its height in the free part.
         var unitsPerPixel = MathF.Max((MaxX - MinX) / fitWidth, (MaxY - MinY) / freeHeight);
         camera.OrthographicSize = unitsPerPixel * h * 0.5f;
@@ -53,9 +62,11 @@ public sealed class WorldCameraFitter : Component
             scaler.Rescale(camera);
         unitsPerPixel = camera.UnitsPerPixel;
         // The free part's centre (in pixels from the top) shows the area's centre.
-        var freeCentre = h * TopBand + freeHeight * 0.5f;
+        var freeCentre = top + freeHeight * 0.5f;
         var centreY = (MinY + MaxY) * 0.5f + (freeCentre - h * 0.5f) * unitsPerPixel;
         var z = Transform.Position.Z;
         Transform.Position = new Vector3((MinX + MaxX) * 0.5f, centreY, z);
     }
+
+    private (float Pixels, bool AtTop) CurrentBand() => bannerBand?.Invoke() ?? default;
 }

@@ -63,7 +63,8 @@ public sealed class AdsWindowTests(ITestOutputHelper output) : IDisposable
         }
         var strip = (int)(with.Height * 50 / 960.0);
         Assert.True(Differing(with.Height - strip, with.Height) > with.Width * strip / 3, "No banner strip at the bottom edge.");
-        Assert.True(Differing(with.Height / 3, with.Height / 2) < with.Width * 4, "The banner run's board differs from the run without ads.");
+        // The play area moves up out of the banner's way; the HUD above it shows the same game.
+        Assert.True(Differing(0, with.Height / 10) < with.Width * 4, "The banner run's HUD differs from the run without ads.");
     }
 
     private PngImage Capture(string name, IReadOnlyDictionary<string, string>? environment, params string[] args)

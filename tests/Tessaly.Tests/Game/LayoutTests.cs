@@ -1,7 +1,10 @@
 using System.Numerics;
+using Tessaly.Ads;
 using Tessaly.Engine;
 using Tessaly.Engine.Hosting;
 using Tessaly.Engine.Rendering;
+using Tessaly.Engine.Scenes;
+using Tessaly.Platform;
 using Tessaly.Scene;
 
 namespace Tessaly.Tests.Game;
@@ -24,7 +27,44 @@ public class LayoutTests
         AssertFits(height, width);
     }
 
-    private static void AssertFits(int width, int height)
+    [Theory]
+    [InlineData(540, 960, true)]
+    [InlineData(400, 900, true)]
+    [InlineData(900, 700, true)]
+    [InlineData(900, 700, false)]
+    public void Board_and_slots_keep_clear_of_the_banner_band_only_while_a_banner_shows_and_follow_a_resize(int width, int height, bool bannerFills)
+    {
+        using var host = new HeadlessHost(width: width, height: height);
+        var options = new AdMediationStandInOptions { InitDelaySeconds = 0.1, LoadLatencyMinSeconds = 0.1, LoadLatencyMaxSeconds = 0.2, BannerFillRate = bannerFills ? 1 : 0 };
+        using var standIn = new AdMediationStandIn(options, new HouseAdCatalogue([new HouseAd { Title = "House" }]), host.Calendar, new Random(1), () => true);
+        var basics = TestServices.For(host);
+        GameScene.RegisterAll(new GameServices
+        {
+            Settings = basics.Settings,
+            Time = basics.Time,
+            Random = basics.Random,
+            Platform = basics.Platform,
+            Ads = new AdsConfiguration { StandIn = options },
+            AdMediation = standIn,
+        });
+        SceneManager.LoadNow(GameScene.Game);
+        host.StepUntil(() => AdsSceneBuilder.Live?.IsInitialized == true, 600, "the ads to initialize");
+        if (bannerFills)
+            host.StepUntil(() => AdsSceneBuilder.Live!.IsBannerShowing() && AdsSceneBuilder.Live.isBannerOverlayShown, 600, "the banner and its strip to show");
+        else
+            host.StepSeconds(2f);
+        host.Step();
+        // No banner, no strip: an empty dark band at the window's foot would read as a fault.
+        Assert.Equal(bannerFills, AdsSceneBuilder.Live!.isBannerOverlayShown);
+        var band = bannerFills ? BannerOverlay.StripHeight : 0f;
+        AssertFits(width, height, band);
+
+        Screen.SetSize(height, width);
+        host.StepSeconds(0.3f);
+        AssertFits(height, width, bannerFills ? BannerOverlay.StripHeight : 0f);
+    }
+
+    private static void AssertFits(int width, int height, float bottomBand = 0f)
     {
         var camera = Camera.Main!;
         var topLeft = camera.WorldToScreenPoint(new Vector3(-4.7f, 4.9f, 0f));
@@ -32,8 +72,8 @@ public class LayoutTests
         Assert.InRange(topLeft.X, -0.01f, width);
         Assert.InRange(bottomRight.X, 0f, width + 0.01f);
         Assert.InRange(topLeft.Y, 0.15f * height - 0.01f, height);
-        Assert.InRange(bottomRight.Y, 0f, height + 0.01f);
-        // One side of the area touches the window (or the band), so nothing is drawn smaller than it must be.
-        Assert.True(topLeft.X < 0.5f || bottomRight.Y > height - 0.5f);
+        Assert.InRange(bottomRight.Y, 0f, height - bottomBand + 0.01f);
+        // One side of the area touches the window (or a band), so nothing is drawn smaller than it must be.
+        Assert.True(topLeft.X < 0.5f || bottomRight.Y > height - bottomBand - 0.5f);
     }
 }

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Tessaly.Ads;
 using Tessaly.Engine;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.UI;
 using Tessaly.Scene;
+using Tessaly.Ui;
 
 namespace Tessaly.Tests.Ui;
 
@@ -74,6 +76,13 @@ public sealed class LayoutTests
             }
 
             var buttons = root.GetComponentsInChildren<Button>();
+            // The banner's strip lies over the window's foot on every screen; no button may sit under it.
+            var bannerTop = height - BannerOverlay.StripHeight;
+            foreach (var button in buttons)
+            {
+                var box = ScreenBox(button.GetComponent<RectTransform>()!);
+                Assert.True(box.Bottom <= bannerTop + 0.5f, $"{screen}/{button.GameObject.Name} reaches {box.Bottom} under the banner from {bannerTop} at {width}x{height}");
+            }
             foreach (var a in buttons)
             {
                 foreach (var b in buttons)
@@ -103,5 +112,20 @@ public sealed class LayoutTests
             var box = ScreenBox(graphic.Rect!);
             Assert.True(box.Top >= 0f && box.Bottom <= height * GameUiBuilder.HudHeightFraction + 0.5f, $"{graphic.GameObject.Name} reaches {box.Bottom} of {height}");
         }
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 900)]
+    [InlineData(900, 700)]
+    public void The_save_problem_notice_shows_above_the_banner_band(int width, int height)
+    {
+        using var ui = new UiScene(width, height);
+        var notice = GameObject.FindFirstObjectOfType<SaveProblemNotice>(includeInactive: true)!;
+        notice.content.SetActive(true);
+        ui.Host.Step();
+
+        var box = ScreenBox(notice.content.Transform.Find("Strip")!.GameObject.GetComponent<RectTransform>()!);
+        Assert.True(box.Top >= 0f && box.Bottom <= height - BannerOverlay.StripHeight + 0.5f, $"The notice spans {box.Top}..{box.Bottom} of {height}, under the banner from {height - BannerOverlay.StripHeight}");
     }
 }

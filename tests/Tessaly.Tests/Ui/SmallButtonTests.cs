@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessaly.Engine.Audio;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Hosting;
 using Tessaly.Engine.UI;
