@@ -35,7 +35,9 @@ public sealed class AutoplayBot
 
     private const int MoveFrames = 8;
     private const int HoldFrames = 3;
-    private const int AfterMoveFrames = 12;
+    // A quick player's pause between moves (0.8 s). The ads' interval rules are timed for people: a bot
+    // that moved every few frames would end each game before any interstitial was ever due.
+    private const int AfterMoveFrames = 48;
 
     private readonly Queue<InputSample> _plan = new();
     private Vector2 _pointer;
