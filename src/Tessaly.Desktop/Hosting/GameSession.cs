@@ -31,6 +31,7 @@ internal static class GameSession
     {
         var events = JsonLinesEventSink.InFolder(dataFolder, time, settings.Analytics.EventsFileMaxBytes);
         var ads = settings.Ads.ToConfiguration();
+        var adsServices = settings.AdsServices.ToConfiguration();
         return new()
         {
             Settings = new KitSettings
@@ -53,6 +54,11 @@ internal static class GameSession
             Events = events,
             Ads = ads,
             AdMediation = settings.Ads.Enabled ? CreateAdMediation(ads, settings.Run.Seed, time) : null,
+            AdsServices = adsServices,
+            HeaderBidding = settings.Ads.Enabled && adsServices.HeaderBidding ? CreateHeaderBidding(adsServices, settings.Run.Seed, time) : null,
+            PlayerData = adsServices.PlayerDataBaseUrl is { } playerData
+                ? new HttpPlayerDataService(playerData, adsServices.PlayerDataTitleId, settings.Web.ToSettings())
+                : null,
             ScreenCapture = capture ?? new HeadlessScreenCapture(),
             Clipboard = capture is null ? new MemoryClipboard() : new RaylibClipboard(),
             DeveloperMode = settings.Run.Developer,
@@ -91,6 +97,10 @@ internal static class GameSession
         var houseAds = HouseAdCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
         return new AdMediationStandIn(ads.StandIn, houseAds, time, random, () => Application.InternetReachability != NetworkReachability.NotReachable);
     }
+
+    /// <summary>The header-bidding add-on's stand-in, with a random source of its own seeded from the run's seed.</summary>
+    private static HeaderBiddingStandIn CreateHeaderBidding(AdsServicesConfiguration config, int? seed, TimeProvider time) =>
+        new(config.HeaderBiddingStandIn, time, seed is { } s ? new Random(unchecked(s * 37 + 0xB1D)) : new Random());
 
     /// <summary>A fresh engine with the application's facts, and every scene registered with the run's services.</summary>
     public static void Prepare(LaunchSettings settings, string dataFolder, GameServices services)

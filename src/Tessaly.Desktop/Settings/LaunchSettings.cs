@@ -26,5 +26,7 @@ public sealed class LaunchSettings
 
     public AdsOptions Ads { get; set; } = new();
 
+    public AdsServicesOptions AdsServices { get; set; } = new();
+
     public ConsentOptions Consent { get; set; } = new();
 }

@@ -73,6 +73,9 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
     /// <summary>The placement string every show carries; "max_placement_invalid" until placements are known.</summary>
     public Func<string>? placementSource;
 
+    /// <summary>The run's placements (base value and custom parts); scene data. Read at every show.</summary>
+    public Placements? placements;
+
     /// <summary>The analytics SDK's event call (name, parameters); the "ad_impression" events go through it when set.</summary>
     public Action<string, IReadOnlyList<KeyValuePair<string, object?>>>? sendAnalyticsEvent;
 
@@ -127,7 +130,7 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
     // Read by SDK threads: only the reference made on the main thread, never the lazy property.
     internal AllInOneMainThreadDispatcher? dispatcherForCallbacks => Volatile.Read(ref _mainThreadDispatcher);
 
-    public string placement => placementSource?.Invoke() ?? "max_placement_invalid";
+    public string placement => placements?.Get() ?? placementSource?.Invoke() ?? Placements.Invalid;
 
     public DateTimeOffset UtcNow => time.GetUtcNow();
 
@@ -195,6 +198,8 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
         if (isShowBannerOverlay && isShowBannerOverlayAlways)
             SetBannerOverlay(true);
     }
+
+    protected override void OnStart() => placements?.RetrievePlacements();
 
     public void InitializeMaxSdk() => StartRoutine(DOInitializeMaxSdk());
 
@@ -431,7 +436,10 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
     private void PreparePopup(AdUnit unit)
     {
         if (loadingScreenPopup is not null && unit is AdUnitDelayed delayed)
+        {
             loadingScreenPopup.isAdsBreak = delayed.isShowAdBreakPopup;
+            loadingScreenPopup.SetTimings(delayed.adsBreakingTimingsCurrent);
+        }
     }
 
     public bool IsShowingInterstitial() => IsInitialized && _adsSettingsToUse is not null && _adsSettingsToUse.interstitialUnits.isShowing;

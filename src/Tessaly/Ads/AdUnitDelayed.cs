@@ -5,8 +5,12 @@ public abstract class AdUnitDelayed : AdUnit
 {
     public bool _isShowAdsBreakPopup;
     public bool _isAdsBreakCustomTimings;
+    public AdsLoadingScreenTimings _adsBreakTimings = new();
 
     public bool isShowAdBreakPopup => _isShowAdsBreakPopup;
+
+    /// <summary>The unit's own ads-break timings, or null when the popup's apply.</summary>
+    public AdsLoadingScreenTimings? adsBreakingTimingsCurrent => _isAdsBreakCustomTimings ? _adsBreakTimings : null;
 
     public override void Show(bool isForced)
     {

@@ -49,11 +49,7 @@ public static class BoundedHttp
     {
         ArgumentNullException.ThrowIfNull(client);
         ArgumentNullException.ThrowIfNull(url);
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-        timeout.CancelAfter(deadline);
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        request.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("gzip"));
-        request.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("deflate"));
         if (!string.IsNullOrEmpty(username) && !string.IsNullOrEmpty(password) && MaySendCredentials(url))
             request.Headers.TryAddWithoutValidation("Authorization", BasicAuthorization(username, password));
         if (headers is not null)
@@ -61,6 +57,36 @@ public static class BoundedHttp
             foreach (var (name, value) in headers)
                 request.Headers.TryAddWithoutValidation(name, value);
         }
+        return await SendAsync(client, request, deadline, maxBytes, cancellation).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Posts <paramref name="body"/> as <paramref name="contentType"/> to <paramref name="url"/>, with extra
+    /// headers (a session ticket, say: sent only where <see cref="MaySendCredentials"/> allows). Never throws
+    /// for network trouble.
+    /// </summary>
+    public static async Task<HttpReply> PostAsync(HttpClient client, Uri url, string body, string contentType, TimeSpan deadline, long maxBytes,
+        IReadOnlyList<KeyValuePair<string, string>>? secretHeaders = null, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        ArgumentNullException.ThrowIfNull(url);
+        using var request = new HttpRequestMessage(HttpMethod.Post, url);
+        request.Content = new StringContent(body ?? string.Empty, Encoding.UTF8);
+        request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        if (secretHeaders is not null && MaySendCredentials(url))
+        {
+            foreach (var (name, value) in secretHeaders)
+                request.Headers.TryAddWithoutValidation(name, value);
+        }
+        return await SendAsync(client, request, deadline, maxBytes, cancellation).ConfigureAwait(false);
+    }
+
+    private static async Task<HttpReply> SendAsync(HttpClient client, HttpRequestMessage request, TimeSpan deadline, long maxBytes, CancellationToken cancellation)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        timeout.CancelAfter(deadline);
+        request.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("gzip"));
+        request.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("deflate"));
         HttpStatusCode? status = null;
         try
         {

@@ -15,7 +15,7 @@ namespace Tessaly.Platform;
 /// for them to be raised, so a seeded headless run replays the same events in the same frames.
 /// </remarks>
 [SuppressMessage("Security", "CA5394:Do not use insecure randomness", Justification = "Load times, fills and networks of a stand-in ad network, seeded so a run replays: no security depends on them.")]
-public sealed class AdMediationStandIn : IAdMediationSdk, IDisposable
+public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameters, IDisposable
 {
     public const string FormatBanner = "BANNER";
     public const string FormatInterstitial = "INTER";
@@ -27,6 +27,7 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IDisposable
     private readonly List<ScheduledEvent> _pending = [];
     private readonly Dictionary<string, UnitState> _units = new(StringComparer.Ordinal);
     private readonly Dictionary<string, BannerState> _banners = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<string, object?>> _extras = new(StringComparer.Ordinal);
     private readonly BlockingCollection<Batch> _batches = new();
     private readonly Thread _thread;
     private readonly TimeProvider _time;
@@ -135,6 +136,29 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IDisposable
 
     /// <summary>The banners by ad-unit id, for the view (a concrete dictionary, so walking it each frame allocates nothing); read on the main thread only.</summary>
     public Dictionary<string, BannerState> Banners => _banners;
+
+    /// <summary>The local extra parameters set per ad unit ("amazon_ad_response", say); the last value of each key.</summary>
+    public IReadOnlyDictionary<string, object?> LocalExtras(string adUnitId)
+    {
+        lock (_gate)
+            return _extras.TryGetValue(adUnitId ?? string.Empty, out var extras) ? new Dictionary<string, object?>(extras, StringComparer.Ordinal) : new Dictionary<string, object?>();
+    }
+
+    public void SetBannerLocalExtraParameter(string adUnitId, string key, object? value) => SetExtra(adUnitId, key, value);
+
+    public void SetInterstitialLocalExtraParameter(string adUnitId, string key, object? value) => SetExtra(adUnitId, key, value);
+
+    public void SetRewardedAdLocalExtraParameter(string adUnitId, string key, object? value) => SetExtra(adUnitId, key, value);
+
+    private void SetExtra(string adUnitId, string key, object? value)
+    {
+        lock (_gate)
+        {
+            if (!_extras.TryGetValue(adUnitId ?? string.Empty, out var extras))
+                _extras[adUnitId ?? string.Empty] = extras = new Dictionary<string, object?>(StringComparer.Ordinal);
+            extras[key ?? string.Empty] = value;
+        }
+    }
 
     public void SetSdkKey(string sdkKey) => SdkKey = sdkKey ?? string.Empty;
 

@@ -66,6 +66,15 @@ public sealed class GameServices
     /// <summary>The publisher's ads settings: unit ids, intervals, gates.</summary>
     public AdsConfiguration Ads { get; init; } = new();
 
+    /// <summary>The ads layer's partners: early-interstitial server, player-data service, header bidding, loading screen.</summary>
+    public AdsServicesConfiguration AdsServices { get; init; } = new();
+
+    /// <summary>The header-bidding add-on; absent: loads go straight to the mediation SDK.</summary>
+    public IHeaderBidding? HeaderBidding { get; init; }
+
+    /// <summary>The player-data service; absent (no address): no login, no segments in the placement.</summary>
+    public IPlayerDataService? PlayerData { get; init; }
+
     /// <summary>The consent flow's, advertising id's and VPN check's settings; absent: the run has no consent flow, and the ads layer opens its own gates.</summary>
     public ConsentSettings? Consent { get; init; }
 

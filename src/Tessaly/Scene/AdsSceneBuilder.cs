@@ -93,13 +93,15 @@ public static class AdsSceneBuilder
         };
         obj.AddComponent<AllInOneMainThreadDispatcher>();
         // With a consent flow the initializer chain starts the SDK and the units (ConsentSceneBuilder).
+        AdsStartGate? gate = null;
         if (services.Consent is null)
         {
-            var gate = obj.AddComponent<AdsStartGate>();
+            gate = obj.AddComponent<AdsStartGate>();
             gate.manager = manager;
             gate.isGatesOpen = config.GatesOpen;
             gate.isConsent = config.Consent;
         }
+        AdsServicesBuilder.Build(services, manager, gate);
 
         var caps = new GameObject(nameof(AdNetworksManagerCap)).AddComponent<AdNetworksManagerCap>();
         caps.managerToUse = obj;

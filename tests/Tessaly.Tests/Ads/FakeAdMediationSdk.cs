@@ -4,7 +4,7 @@ using Tessaly.Platform;
 namespace Tessaly.Tests.Ads;
 
 /// <summary>A mediation SDK the test drives: it records every call and raises the events the test asks for, from any thread.</summary>
-internal sealed class FakeAdMediationSdk : IAdMediationSdk
+internal sealed class FakeAdMediationSdk : IAdMediationSdk, IAdLocalExtraParameters
 {
     public event Action<AdSdkConfiguration>? SdkInitialized;
 
@@ -58,6 +58,12 @@ internal sealed class FakeAdMediationSdk : IAdMediationSdk
     public void HideBanner(string adUnitId) => Calls.Enqueue("hide banner " + adUnitId);
 
     public void DestroyBanner(string adUnitId) => Calls.Enqueue("destroy banner " + adUnitId);
+
+    public void SetBannerLocalExtraParameter(string adUnitId, string key, object? value) => Calls.Enqueue("extra " + adUnitId + " " + key);
+
+    public void SetInterstitialLocalExtraParameter(string adUnitId, string key, object? value) => Calls.Enqueue("extra " + adUnitId + " " + key);
+
+    public void SetRewardedAdLocalExtraParameter(string adUnitId, string key, object? value) => Calls.Enqueue("extra " + adUnitId + " " + key);
 
     public static AdInfo Info(string id, string format) => new() { AdUnitIdentifier = id, AdFormat = format, NetworkName = "Fake", Revenue = 0.01 };
 

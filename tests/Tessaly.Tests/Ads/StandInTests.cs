@@ -49,6 +49,8 @@ public sealed class StandInTests
                 Events = Events,
                 Ads = ads,
                 AdMediation = StandIn,
+                // These look at the stand-in itself: its ads show straight away, with no loading screen in front.
+                AdsServices = new AdsServicesConfiguration { LoadingScreen = false },
             };
             GameScene.RegisterAll(services);
             SceneManager.LoadNow(GameScene.Game);

@@ -69,6 +69,9 @@ public sealed class RemoteValuesTests : IDisposable
     [InlineData("TESSALY_RemoteConfig__FetchTimeoutSeconds", "0", "RemoteConfig:FetchTimeoutSeconds")]
     [InlineData("TESSALY_Cipher__PasswordSalt", "pqr", "Cipher:PasswordSalt")]
     [InlineData("TESSALY_Web__MaxResponseBytes", "-1", "Web:MaxResponseBytes")]
+    [InlineData("TESSALY_AdsServices__EarlyInterstitialBaseUrl", "ftp://example.com/", "AdsServices:EarlyInterstitialBaseUrl")]
+    [InlineData("TESSALY_AdsServices__PlayerDataBaseUrl", "not an address", "AdsServices:PlayerDataBaseUrl")]
+    [InlineData("TESSALY_AdsServices__BidFillRate", "2", "AdsServices:BidFillRate")]
     public void A_setting_that_does_not_fit_stops_the_launch_naming_it_and_never_echoing_a_secret(string variable, string value, string setting)
     {
         var result = DesktopProgram.RunWith(new Dictionary<string, string> { [variable] = value }, "--remote-values", "--data-dir", Path.Combine(_folder, "data"));

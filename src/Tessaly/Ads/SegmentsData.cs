@@ -1,0 +1,6 @@
+namespace Tessaly.Ads;
+
+public sealed class SegmentsData
+{
+    public Segment[]? Segments;
+}
