@@ -53,7 +53,9 @@ public sealed class ConsentWindowTests(ITestOutputHelper output) : IDisposable
     private (PngImage Image, string Log) Capture(string name, Dictionary<string, string> environment)
     {
         var shot = Path.Combine(_folder, name + ".png");
-        var run = DesktopProgram.RunWith(environment, "--frames", "240", "--screenshot", shot, "--data-dir", Path.Combine(_folder, name));
+        // Seven seconds: the start-up VPN check dims the window for its first two seconds or more (longer
+        // on a loaded machine), and the picture must show what comes after it.
+        var run = DesktopProgram.RunWith(environment, "--frames", "420", "--screenshot", shot, "--data-dir", Path.Combine(_folder, name));
         Assert.True(run.ExitCode == 0, run.ToString());
         output.WriteLine(name + ": " + shot);
         return (PngImage.Read(shot), run.Error);
