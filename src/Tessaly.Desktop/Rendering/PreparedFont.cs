@@ -54,6 +54,9 @@ internal sealed unsafe class PreparedFont
         }
         Rectangle* recs;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+        // The smaller levels are made here too, off the window's thread: made by the graphics driver
+        // at upload, they held up the first frame by a tenth of a second or more.
+        Raylib.ImageMipmaps(&atlas);
         return new PreparedFont(glyphs, recs, atlas, codepoints.Length, size);
     }
 
@@ -64,7 +67,10 @@ internal sealed unsafe class PreparedFont
             throw new InvalidOperationException($"This font was already uploaded; call {nameof(Upload)} once.");
         var texture = Raylib.LoadTextureFromImage(_atlas);
         Raylib.UnloadImage(_atlas);
-        FontCache.Smooth(ref texture);
+        if (texture.Mipmaps > 1)
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        else
+            FontCache.Smooth(ref texture);
         var font = new Font
         {
             BaseSize = _size,
