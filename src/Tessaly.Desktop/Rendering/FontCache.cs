@@ -7,8 +7,9 @@ namespace Tessaly.Desktop.Rendering;
 /// <summary>
 /// The fonts texts are drawn with, and the prepared form of every text seen. Labels use Quicksand;
 /// a text with a character Quicksand lacks is drawn whole in DejaVu Sans, loaded the first time one
-/// is needed. Glyphs are rasterised once at a large size and scaled down with bilinear filtering, so
-/// text stays smooth at any window size. Prepared texts are cached by string reference: a label
+/// is needed. Glyphs are rasterised once at a large size into a mipmapped atlas and scaled down with
+/// trilinear filtering, so text stays smooth at any window size: sampling the full-size glyphs alone
+/// would skip thin strokes, and whole letters, once a label is drawn at a fifth of that size or less. Prepared texts are cached by string reference: a label
 /// that keeps its string costs no work and no allocation per frame.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
@@ -139,14 +140,46 @@ internal sealed unsafe class FontCache : IDisposable
             return Raylib.GetFontDefault();
         }
         var codepoints = Expand(ranges);
-        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Font {path} cannot be read ({e.Message}); texts fall back to the built-in font.");
+            return Raylib.GetFontDefault();
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* wanted = codepoints)
+            glyphs = Raylib.LoadFontData(file, data.Length, size, wanted, codepoints.Length, FontType.Default);
+        if (glyphs is null)
         {
             Log.Warning($"Font {path} could not be loaded; texts fall back to the built-in font.");
             return Raylib.GetFontDefault();
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, PreparedFont.Padding, 0);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Smooth(ref texture);
+        return new Font
+        {
+            BaseSize = size,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = PreparedFont.Padding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+    }
+
+    /// <summary>Gives a glyph atlas its smaller levels and samples between them, so small text keeps every stroke.</summary>
+    internal static void Smooth(ref Texture2D atlas)
+    {
+        Raylib.GenTextureMipmaps(ref atlas);
+        Raylib.SetTextureFilter(atlas, atlas.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
     }
 
     private static int[] Expand(int[] ranges)

@@ -10,8 +10,10 @@ namespace Tessaly.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class PreparedFont
 {
-    // As raylib's own font loading pads its glyphs.
-    private const int Padding = 4;
+    // Room around each glyph in the atlas. The atlas is mipmapped (see FontCache.Smooth), and each
+    // smaller level halves this gap: eight pixels keep neighbouring glyphs apart down to the level
+    // the smallest labels are drawn from.
+    internal const int Padding = 8;
 
     private GlyphInfo* _glyphs;
     private Rectangle* _recs;
@@ -62,7 +64,7 @@ internal sealed unsafe class PreparedFont
             throw new InvalidOperationException($"This font was already uploaded; call {nameof(Upload)} once.");
         var texture = Raylib.LoadTextureFromImage(_atlas);
         Raylib.UnloadImage(_atlas);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        FontCache.Smooth(ref texture);
         var font = new Font
         {
             BaseSize = _size,

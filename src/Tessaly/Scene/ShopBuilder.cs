@@ -178,10 +178,13 @@ public static class ShopBuilder
         unlock.OnClick.AddListener(gui.onUnlockButtonClick);
         gui.unlockButton = unlock.GameObject;
 
-        var use = PillButton("ShopPlayButton", content.Transform, "USE", IconKind.Play, Mint, Navy, 560f, 170f, 76f);
+        // Laid out for the longer of its two wordings; the screen picks the one that fits the selected item.
+        var use = PillButton("ShopPlayButton", content.Transform, gui.playLabel, IconKind.Play, Mint, Navy, 560f, 170f, 76f);
         use.GetComponent<RectTransform>()!.AtTop(0f, 1660f, 560f, 170f);
         use.OnClick.AddListener(gui.onPlayButtonClick);
         gui.playButton = use.GameObject;
+        gui.playButtonText = use.GetComponentInChildren<Text>(includeInactive: true);
+        gui.playButtonText!.Content = gui.useLabel;
         return gui;
     }
 

@@ -24,6 +24,15 @@ public sealed class ShopGUI : Component
     /// <summary>Shown under the name when the selected item is the one in use; may be absent.</summary>
     public GameObject? inUseMark;
 
+    /// <summary>
+    /// The play button's label, with its two wordings: <see cref="useLabel"/> offers to switch to the
+    /// selected item, <see cref="playLabel"/> (under the in-use mark) just goes back to play with it.
+    /// May be absent.
+    /// </summary>
+    public Text? playButtonText;
+    public string useLabel = "USE";
+    public string playLabel = "PLAY";
+
     /// <summary>The price's colour while the player can afford it, and while they cannot.</summary>
     public Color priceColor = Color.White;
     public Color priceTooHighColor = Color.White;
@@ -79,8 +88,12 @@ public sealed class ShopGUI : Component
         var priceTint = points >= item.price ? priceColor : priceTooHighColor;
         if (selectedItemPriceText.Color != priceTint)
             selectedItemPriceText.Color = priceTint;
+        var inUse = !locked && item == handler.shopItemToUse;
         if (inUseMark is not null)
-            SetShown(inUseMark, !locked && item == handler.shopItemToUse);
+            SetShown(inUseMark, inUse);
+        var label = inUse ? playLabel : useLabel;
+        if (playButtonText is not null && !ReferenceEquals(playButtonText.Content, label))
+            playButtonText.Content = label;
     }
 
     public void onUnlockButtonClick()

@@ -62,6 +62,28 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void The_item_in_use_is_marked_and_offers_play_while_another_unlocked_item_offers_use()
+    {
+        using var scene = new ShopScene();
+        scene.OpenShop();
+        var gui = ShopScene.Gui.shopGUI!;
+        (bool Mark, string Label) State() => (gui.inUseMark!.ActiveSelf, gui.playButtonText!.Content);
+
+        scene.Select("Classic");
+        Assert.Equal((true, "PLAY"), State());
+        scene.Select("Pebble");
+        Assert.True(ShopScene.Item("Pebble").unlocked);
+        Assert.Equal((false, "USE"), State());
+
+        scene.Host.Click("ShopPlayButton");
+        scene.Host.Click("MenuShopButton");
+        scene.Select("Pebble");
+        Assert.Equal((true, "PLAY"), State());
+        scene.Select("Classic");
+        Assert.Equal((false, "USE"), State());
+    }
+
+    [Fact]
     public void A_fast_swipe_coasts_after_the_release_then_snaps_the_nearest_item_to_the_middle_three_times_larger()
     {
         using var scene = new ShopScene();
