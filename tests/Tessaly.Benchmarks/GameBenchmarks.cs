@@ -123,7 +123,7 @@ public class GameBenchmarks
     }
 
     /// <summary>The repository's assets folder: the benchmark runs from a generated project below the build output.</summary>
-    private static string FindAssets()
+    internal static string FindAssets()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

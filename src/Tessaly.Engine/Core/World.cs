@@ -139,13 +139,45 @@ internal sealed class World
             return;
         // The batch is taken out before it runs: a creation step that copies objects opens a batch of its
         // own, which must create only the copies and leave the rest of this batch to run in order.
-        var batch = _deferredCreates.ToArray();
+        var batch = Rent(_deferredCreates);
         _deferredCreates.Clear();
         foreach (var c in batch)
         {
             if (c.IsAlive && !c.EngineCreated && c.GameObject.ActiveInHierarchy)
                 Create(c);
         }
+        Return(batch);
+    }
+
+    // Steps that walk a list their own calls may change walk a snapshot; the snapshots are reused so
+    // activating, copying and destroying objects in play allocates nothing for them.
+    private readonly Stack<List<Component>> _componentSnapshots = new();
+    private readonly Stack<List<Transform>> _childSnapshots = new();
+
+    private List<Component> Rent(List<Component> source)
+    {
+        var list = _componentSnapshots.Count > 0 ? _componentSnapshots.Pop() : [];
+        list.AddRange(source);
+        return list;
+    }
+
+    private void Return(List<Component> list)
+    {
+        list.Clear();
+        _componentSnapshots.Push(list);
+    }
+
+    private List<Transform> Rent(List<Transform> source)
+    {
+        var list = _childSnapshots.Count > 0 ? _childSnapshots.Pop() : [];
+        list.AddRange(source);
+        return list;
+    }
+
+    private void Return(List<Transform> list)
+    {
+        list.Clear();
+        _childSnapshots.Push(list);
     }
 
     public void CreateWhenReady(Component component)
@@ -190,7 +222,7 @@ internal sealed class World
     {
         if (!obj.ActiveSelf)
             return;
-        var list = new List<Component>(obj.Components);
+        var list = Rent(obj.Components);
         foreach (var c in list)
         {
             if (!c.IsAlive)
@@ -200,13 +232,17 @@ internal sealed class World
             else if (c.Enabled)
                 CallEnable(c);
         }
-        foreach (var child in obj.Transform.Children.ToArray())
+        Return(list);
+        var children = Rent(obj.Transform.Children);
+        foreach (var child in children)
             Activate(child.GameObject);
+        Return(children);
     }
 
     public void Deactivate(GameObject obj)
     {
-        foreach (var c in obj.Components.ToArray())
+        var list = Rent(obj.Components);
+        foreach (var c in list)
         {
             if (!c.IsAlive)
                 continue;
@@ -214,11 +250,14 @@ internal sealed class World
             if (c.EngineCreated)
                 CallDisable(c);
         }
-        foreach (var child in obj.Transform.Children.ToArray())
+        Return(list);
+        var children = Rent(obj.Transform.Children);
+        foreach (var child in children)
         {
             if (child.GameObject.ActiveSelf)
                 Deactivate(child.GameObject);
         }
+        Return(children);
     }
 
     public void RunPendingStarts()
@@ -319,10 +358,14 @@ internal sealed class World
 
     private void DestroyObject(GameObject obj)
     {
-        foreach (var child in obj.Transform.Children.ToArray())
+        var children = Rent(obj.Transform.Children);
+        foreach (var child in children)
             DestroyObject(child.GameObject);
-        foreach (var c in obj.Components.ToArray())
+        Return(children);
+        var list = Rent(obj.Components);
+        foreach (var c in list)
             DestroyComponent(c);
+        Return(list);
         obj.IsAlive = false;
         if (obj.Transform.Parent is null)
             RemoveRoot(obj);
@@ -431,7 +474,7 @@ internal sealed class World
 
     public GameObject Copy(GameObject original, Transform? parent, bool worldPositionStays)
     {
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var map = _copyMaps.Count > 0 ? _copyMaps.Pop() : new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var worldPos = original.Transform.Position;
         var worldScale = original.Transform.LossyScale;
         var worldRot = original.Transform.WorldRotation;
@@ -471,9 +514,13 @@ internal sealed class World
         }
         finally
         {
+            map.Clear();
+            _copyMaps.Push(map);
             EndDeferCreation();
         }
     }
+
+    private readonly Stack<Dictionary<EngineObject, EngineObject>> _copyMaps = new();
 
     private static float NonZero(float v) => v == 0f ? 1f : v;
 

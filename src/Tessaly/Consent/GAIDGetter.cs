@@ -186,6 +186,12 @@ public sealed class GAIDGetter : SingletonMono<GAIDGetter>
         var wait = Wait.Seconds(ConsentPoll);
         while (!ConsentAnswered(log: false))
         {
+            // With no answer to be had in this run the tasks go on now; the id they read stays empty.
+            if (Consent is { IsAnswerOutOfReach: true })
+            {
+                Log("No consent answer can be asked for now; going on without the advertising id");
+                break;
+            }
             Log("_Wait Consent set...");
             yield return wait;
         }

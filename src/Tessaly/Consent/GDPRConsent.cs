@@ -85,6 +85,17 @@ public sealed class GDPRConsent : Component
 
     public bool IsConsentAdsSet => _isConsentAdsSet;
 
+    /// <summary>
+    /// No answer can be asked for now: the texts could not be downloaded in this run, or the flow waits
+    /// for a network. What waits on the answers (the advertising id, and through it the VPN check that
+    /// lets the game be played) goes on as if consent were refused, so an offline or failed start still
+    /// plays; the ads stay off until a real answer arrives.
+    /// </summary>
+    public bool IsAnswerOutOfReach => _isGivenUpForRun || _isWaitingForNetwork;
+
+    private bool _isGivenUpForRun;
+    private bool _isWaitingForNetwork;
+
     public bool IsConsentAds => _isConsentAds;
 
     public bool IsConsentAnalyticsSet => _isConsentAnalyticsSet;
@@ -259,11 +270,13 @@ public sealed class GDPRConsent : Component
     {
         LogDownload("###GDPRConsent: Start waiting for internet connection");
         var wait = Wait.Seconds(NetworkCheckInterval);
+        _isWaitingForNetwork = true;
         while (!isInternetConnectionAvailable)
         {
             LogDownload("###GDPRConsent: Check internet connection...");
             yield return wait;
         }
+        _isWaitingForNetwork = false;
         LogDownload("###GDPRConsent: Internet connection wait - OK!");
         a();
     }
@@ -317,7 +330,10 @@ public sealed class GDPRConsent : Component
                 }
             }
             if (tryCounter >= maxTryCounter)
+            {
+                _isGivenUpForRun = true;
                 yield break;
+            }
             LogDownload("Retry " + (tryCounter + 1) + " in 0.5 sec...");
             yield return Wait.Seconds(RetryDelay);
         }

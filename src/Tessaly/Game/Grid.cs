@@ -274,11 +274,30 @@ public sealed class Grid : Component
         StartRoutine(DisappearAnim(ghost, new GridPiecesSet(0, GridPiecesSet.Type.row)));
     }
 
-    /// <summary>A copy of the cell, off the board, drawn over it as a filled block.</summary>
+    /// <summary>
+    /// A copy of the cell, off the board, drawn over it as a filled block. Ghosts whose animation has
+    /// ended wait, inactive, to be dressed as the next one, so a clear copies no objects once the first
+    /// clears have made enough of them.
+    /// </summary>
     private GridPiece MakeGhost(GridPiece cell)
     {
-        var ghost = GameObject.Instantiate(cell);
-        ghost.Transform.Position = cell.Transform.Position;
+        var ghost = TakeIdleGhost();
+        if (ghost is null)
+        {
+            ghost = GameObject.Instantiate(cell);
+            ghost.Transform.Position = cell.Transform.Position;
+        }
+        else
+        {
+            ghost.GameObject.SetActive(true);
+            ghost.Transform.LocalScale = cell.Transform.LossyScale;
+            ghost.Transform.LocalEulerAngles = new Vector3(0f, 0f, cell.Transform.WorldRotation);
+            ghost.Transform.Position = cell.Transform.Position;
+            ghost.spawnPosition = cell.spawnPosition;
+            CopyLook(cell.graphicWhenFilled, ghost.graphicWhenFilled);
+            CopyLook(cell.graphicWhenEmpty, ghost.graphicWhenEmpty);
+            CopyLook(cell.graphicWhenIlluminated, ghost.graphicWhenIlluminated);
+        }
         if (ghost.graphicWhenFilled is not null)
         {
             ghost.graphicWhenFilled.SortingOrder += GameArt.SortGhostRaise;
@@ -288,7 +307,31 @@ public sealed class Grid : Component
         return ghost;
     }
 
-    private static IEnumerator DisappearAnim(GridPiece piece, GridPiecesSet piecesSet)
+    private readonly Stack<GridPiece> _idleGhosts = new();
+
+    private GridPiece? TakeIdleGhost()
+    {
+        while (_idleGhosts.TryPop(out var ghost))
+        {
+            if (ghost.IsAlive)
+                return ghost;
+        }
+        return null;
+    }
+
+    private static void CopyLook(SpriteRenderer? from, SpriteRenderer? to)
+    {
+        if (from is null || to is null)
+            return;
+        to.Sprite = from.Sprite;
+        to.Color = from.Color;
+        to.Size = from.Size;
+        to.SortingOrder = from.SortingOrder;
+        to.ClipMask = from.ClipMask;
+        to.Enabled = from.Enabled;
+    }
+
+    private IEnumerator DisappearAnim(GridPiece piece, GridPiecesSet piecesSet)
     {
         var offset = piecesSet.setType == GridPiecesSet.Type.row ? new Vector3(0f, -DisappearOffset, 0f) : new Vector3(DisappearOffset, 0f, 0f);
         var graphic = piece.graphicWhenFilled;
@@ -297,7 +340,8 @@ public sealed class Grid : Component
         {
             if (t > 1f)
             {
-                GameObject.Destroy(piece.GameObject);
+                piece.GameObject.SetActive(false);
+                _idleGhosts.Push(piece);
                 yield break;
             }
             var u = Math.Clamp(t, 0f, 1f);

@@ -62,17 +62,40 @@ public sealed class SoundsManager : Component
     /// <summary>A copy of the given source's object, under this manager.</summary>
     public AudioSource CreateTempSource(AudioSource audioSource) => GameObject.Instantiate(audioSource, Transform, worldPositionStays: false);
 
+    // A sound plays on a source of its own, named for its clip while it plays; finished sources wait,
+    // inactive, for the next sound, so playing one allocates no objects.
+    private readonly Stack<AudioSource> _idleSources = new();
+    private readonly Dictionary<string, string> _sourceNames = new(StringComparer.Ordinal);
+
     private IEnumerator PlayAndDestroySource(AudioClip clip)
     {
         if (baseSource is null)
             yield break;
-        var source = CreateTempSource(baseSource);
-        source.GameObject.Name = clip.Name + "_AudioSource";
+        var source = TakeSource(baseSource);
+        if (!_sourceNames.TryGetValue(clip.Name, out var name))
+            _sourceNames[clip.Name] = name = clip.Name + "_AudioSource";
+        source.GameObject.Name = name;
         source.Clip = clip;
         source.Play();
         do
             yield return Wait.EndOfFrame;
         while (source.IsPlaying);
-        GameObject.Destroy(source.GameObject);
+        if (!source.IsAlive)
+            yield break;
+        source.GameObject.Name = baseSource.GameObject.Name;
+        source.GameObject.SetActive(false);
+        _idleSources.Push(source);
+    }
+
+    private AudioSource TakeSource(AudioSource template)
+    {
+        while (_idleSources.TryPop(out var idle))
+        {
+            if (!idle.IsAlive)
+                continue;
+            idle.GameObject.SetActive(true);
+            return idle;
+        }
+        return CreateTempSource(template);
     }
 }

@@ -133,6 +133,13 @@ public sealed class VarnokGameManager : Component
     public IEnumerator GameOver(float delay)
     {
         _ = delay;
+        // One game-over sequence at a time. A placement and a deal that ends in the same moments can both
+        // find that nothing fits; two sequences would drive the one pop-up in opposite directions for ever.
+        if (gameState == GameState.gameover)
+        {
+            Log.Debug("Game over already under way");
+            yield break;
+        }
         gameState = GameState.gameover;
         GameStateSerializer.HasToResumeGameState = false;
         var popup = noMoreMovesPopup;

@@ -193,6 +193,9 @@ public sealed class ConsentFlowTests
         Assert.False(world.PanelShown);
         Assert.Empty(events);
         Assert.False(world.Consent.IsConsentAdsSet);
+        // The run still plays: the VPN check, which waits on the advertising id, passes with an empty id.
+        world.StepUntilReal(() => world.Vpn.isTestPassed, 10, "the VPN check");
+        Assert.Equal(string.Empty, Tessaly.Consent.GAIDGetter.gaid);
     }
 
     [Fact]

@@ -228,8 +228,9 @@ public class PlayTests
         Assert.Equal(0, GameWorld.SoundsPlaying("line"));
     }
 
+    /// <summary>The ghost blocks on show (those whose animation has ended wait, hidden, to be used again).</summary>
     private static List<GridPiece> Ghosts() =>
-        Engine.Engine.RootObjects.Where(o => o.IsAlive && o.GetComponent<GridPiece>() is not null).Select(o => o.GetComponent<GridPiece>()!).ToList();
+        Engine.Engine.RootObjects.Where(o => o.IsAlive && o.ActiveSelf && o.GetComponent<GridPiece>() is not null).Select(o => o.GetComponent<GridPiece>()!).ToList();
 
     [Theory]
     [InlineData(false)]

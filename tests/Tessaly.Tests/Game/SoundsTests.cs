@@ -27,7 +27,10 @@ public class SoundsTests
 
             var longest = sounds.gameSounds.Max(c => c!.Length);
             world.Host.StepSeconds(longest + 0.1f);
-            Assert.Equal(0, sounds.Transform.ChildCount);
+            // Finished sources are hidden and kept for the next sound; none is left on show or playing.
+            for (var i = 0; i < sounds.Transform.ChildCount; i++)
+                Assert.False(sounds.Transform.GetChild(i).GameObject.ActiveSelf);
+            Assert.Equal(0, GameWorld.SoundsPlaying("line") + GameWorld.SoundsPlaying("button"));
             SoundsManager.audioEnabled = true;
             world.Host.Step();
             Assert.Equal(1f, AudioSettings.MasterVolume);

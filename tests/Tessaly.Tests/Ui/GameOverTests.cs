@@ -1,3 +1,4 @@
+using Tessaly.Game;
 using Tessaly.Platform;
 using Tessaly.Tests.Game;
 using Tessaly.Tests.Platform;
@@ -75,5 +76,23 @@ public sealed class GameOverTests
         Assert.False(gui.inGameGUI.GameObject.ActiveSelf);
         world.Host.Step();
         Assert.Equal("1", gui.gameOverGUI.scoreText.Content);
+    }
+
+    [Fact]
+    public void Two_findings_of_no_moves_at_once_run_one_game_over_sequence_to_its_screen()
+    {
+        using var world = new GameWorld(withScreens: true);
+        world.Host.Step();
+        var gui = GUIManager.instance!;
+        world.Host.Click("MenuPlayButton");
+        world.WaitForDeal();
+        var manager = VarnokGameManager.instance!;
+        // As when a placement and the end of a deal both find that nothing fits.
+        TetrimoSpawner.instance!.StartRoutine(manager.GameOver(0f));
+        world.Host.Step();
+        ScoreHandler.instance!.StartRoutine(manager.GameOver(0f));
+
+        world.Host.StepUntil(() => gui.gameOverGUI.GameObject.ActiveSelf, 600, "the game-over screen");
+        Assert.False(gui.inGameGUI.noMoreMovesPopup.GameObject.ActiveSelf);
     }
 }

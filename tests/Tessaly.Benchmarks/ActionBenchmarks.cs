@@ -1,0 +1,118 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Tessaly.Engine.Hosting;
+using Tessaly.Engine.Platform;
+using Tessaly.Engine.Scenes;
+using Tessaly.Engine.Storage;
+using Tessaly.Game;
+using Tessaly.Platform;
+using Tessaly.Scene;
+
+namespace Tessaly.Benchmarks;
+
+/// <summary>
+/// One player action each, with the frames it animates over: a press on a dealt piece let go where it
+/// was, a placement, a placement that clears a row, and the deal that follows the last placement. Each
+/// iteration sets the board up anew, so one invocation is one action.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+[IterationCount(15)]
+[WarmupCount(3)]
+public class ActionBenchmarks
+{
+    private const int AnimationFrames = 60;
+    private HeadlessHost? _host;
+
+    [GlobalSetup]
+    public void Start()
+    {
+        _host = new HeadlessHost();
+        Application.AssetsPath = GameBenchmarks.FindAssets();
+        var services = new GameServices { Settings = new KitSettings(), Time = _host.Calendar, Random = new Random(1), Platform = _host.Platform };
+        Prefs.SetInt("TUTORIALCOMPLETED", 1);
+        _host.Load(GameScene.Game, () => GameScene.BuildGame(services));
+        _host.Step();
+        VarnokGameManager.instance!.StartGame(true, true);
+        _host.StepSeconds(0.6f);
+    }
+
+    [IterationSetup(Targets = [nameof(Idle), nameof(Press), nameof(Placement)])]
+    public void EmptyBoard() => Board(clearRow: false);
+
+    [IterationSetup(Target = nameof(Clear))]
+    public void RowOneShort() => Board(clearRow: true);
+
+    [IterationSetup(Target = nameof(Deal))]
+    public void LastPiecePlaced()
+    {
+        Board(clearRow: false);
+        Place(0, 4, 0);
+        Place(1, 4, 2);
+        Place(2, 4, 4);
+    }
+
+    /// <summary>The same frames with no action: what the others cost beyond it is the action's own.</summary>
+    [Benchmark(Baseline = true)]
+    public void Idle() => _host!.StepFrames(AnimationFrames + 1);
+
+    /// <summary>Press on a piece, let it go where it was, and the frames it takes to settle back.</summary>
+    [Benchmark]
+    public void Press()
+    {
+        var slot = HeadlessHost.WorldToScreen(GameWorldBuilder.SlotPositions[0] + new Vector3(1.2f, 1.2f, 0f));
+        _host!.PressAt(slot);
+        _host.Step();
+        _host.Release(slot);
+        _host.StepFrames(AnimationFrames);
+    }
+
+    [Benchmark]
+    public void Placement()
+    {
+        Place(0, 4, 4);
+        _host!.StepFrames(AnimationFrames);
+    }
+
+    /// <summary>The placement that fills the top row, and its clear animation.</summary>
+    [Benchmark]
+    public void Clear()
+    {
+        Place(0, 0, 7);
+        _host!.StepFrames(AnimationFrames);
+    }
+
+    /// <summary>The frames after the last piece is placed: the wait, the deal and its slide-in.</summary>
+    [Benchmark]
+    public void Deal() => _host!.StepFrames(AnimationFrames + 45);
+
+    [GlobalCleanup]
+    public void CleanUp()
+    {
+        _host?.Dispose();
+        _host = null;
+    }
+
+    private void Board(bool clearRow)
+    {
+        var board = new bool[64];
+        if (clearRow)
+        {
+            for (var c = 0; c < 7; c++)
+                board[c] = true;
+        }
+        Grid.instance!.SetGridByConfiguration(board);
+        TetrimoSpawner.instance!.SetSpawnedTetrimosByConfiguration(["Single", "Single", "Single"]);
+        _host!.StepFrames(AnimationFrames);
+        if (!TetrimoSpawner.instance.spawnedTetrimos[0]!.IsAlive)
+            throw new InvalidOperationException("Slot 1 should hold a piece.");
+    }
+
+    private void Place(int slot, int row, int column)
+    {
+        var piece = TetrimoSpawner.instance!.spawnedTetrimos[slot]!;
+        var from = HeadlessHost.WorldToScreen(GameWorldBuilder.SlotPositions[slot] + new Vector3(1.2f, 1.2f, 0f));
+        var to = HeadlessHost.WorldToScreen(piece.PointerToDropSquareZeroAt(Grid.instance!.gridPieces[row * 8 + column].Transform.Position));
+        _host!.Drag(from, to);
+    }
+}
