@@ -58,13 +58,17 @@ internal static class Launcher
         var calendar = run.Headless && !run.RemoteValues ? new ManualTimeProvider(TimeProvider.System.GetUtcNow()) : null;
         var time = calendar ?? TimeProvider.System;
 
+        timeline.Mark("lock");
         Log.MinimumLevel = run.LogLevel;
         using var logging = LogSetup.Open(DataFolder.LogFile(dataFolder), error, time);
+        timeline.Mark("log");
         using var quit = new QuitSignal();
         var platform = new DesktopPlatform();
         using var capture = run.Headless ? null : new RaylibScreenCapture();
         var services = GameSession.CreateServices(settings, platform, time, dataFolder, capture);
+        timeline.Mark("services");
         GameSession.Prepare(settings, dataFolder, services);
+        timeline.Mark("prepare");
         if (!SceneManager.IsRegistered(run.Scene))
             return Refuse(error, $"The scene '{run.Scene}' is not in this build yet; run --scene {RunOptions.DemoScene} to see the window working.");
 

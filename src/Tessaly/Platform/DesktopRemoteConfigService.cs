@@ -21,7 +21,8 @@ public sealed class DesktopRemoteConfigService : IRemoteConfigService
     private readonly RemoteConfigSettings _settings;
     private readonly TimeProvider _time;
     private readonly string? _stateFile;
-    private readonly HttpClient _http;
+    // Null until an http source is fetched: most runs read a file and never need the shared client.
+    private readonly HttpClient? _http;
     private readonly Lock _lock = new();
     private Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
     private Dictionary<string, string> _active = new(StringComparer.Ordinal);
@@ -37,7 +38,7 @@ public sealed class DesktopRemoteConfigService : IRemoteConfigService
     {
         _settings = settings;
         _time = time;
-        _http = http ?? BoundedHttp.Shared;
+        _http = http;
         _stateFile = dataFolder is null ? null : Path.Combine(dataFolder, FetchStateFileName);
         _lastAttempt = ReadLastAttempt();
     }
@@ -166,7 +167,7 @@ public sealed class DesktopRemoteConfigService : IRemoteConfigService
         }
         if (Uri.TryCreate(source, UriKind.Absolute, out var url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps))
         {
-            var reply = await BoundedHttp.GetAsync(_http, url, _settings.FetchDeadline, _settings.MaxBytes).ConfigureAwait(false);
+            var reply = await BoundedHttp.GetAsync(_http ?? BoundedHttp.Shared, url, _settings.FetchDeadline, _settings.MaxBytes).ConfigureAwait(false);
             if (reply.IsSuccess)
                 return (reply.Body, null);
             if (reply.Error is not null)
