@@ -11,8 +11,8 @@ using Tessaly.Scene;
 namespace Tessaly.Benchmarks;
 
 /// <summary>
-/// One player action each, with the frames it animates over: a press on a dealt piece let go where it
-/// was, a placement, a placement that clears a row, and the deal that follows the last placement. Each
+/// One player action each, with the frames it animates over: a press that picks a dealt piece up, a
+/// placement, a placement that clears a row, and the deal that follows the last placement. Each
 /// iteration sets the board up anew, so one invocation is one action.
 /// </summary>
 [MemoryDiagnoser]
@@ -56,15 +56,15 @@ public class ActionBenchmarks
     [Benchmark(Baseline = true)]
     public void Idle() => _host!.StepFrames(AnimationFrames + 1);
 
-    /// <summary>Press on a piece, let it go where it was, and the frames it takes to settle back.</summary>
+    /// <summary>A press that picks a piece up, and the frames it takes to grow to full size in the hand.</summary>
     [Benchmark]
     public void Press()
     {
         var slot = HeadlessHost.WorldToScreen(GameWorldBuilder.SlotPositions[0] + new Vector3(1.2f, 1.2f, 0f));
         _host!.PressAt(slot);
-        _host.Step();
-        _host.Release(slot);
         _host.StepFrames(AnimationFrames);
+        if (!TetrimoSpawner.instance!.spawnedTetrimos[0]!.isBeingDragged)
+            throw new InvalidOperationException("The press should have picked the piece up.");
     }
 
     [Benchmark]
@@ -95,6 +95,8 @@ public class ActionBenchmarks
 
     private void Board(bool clearRow)
     {
+        _host!.Release();
+        _host.Step();
         var board = new bool[64];
         if (clearRow)
         {

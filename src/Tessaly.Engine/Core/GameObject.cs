@@ -43,6 +43,9 @@ public sealed class GameObject : EngineObject
 
     internal World World { get; }
 
+    /// <summary>True while the object belongs to the running world; one kept in a static belongs to an older run once a new one starts.</summary>
+    public bool InCurrentWorld => ReferenceEquals(World, Engine.World);
+
     public Transform Transform { get; }
 
     /// <summary>A template is outside the scene: no lifecycle, no updates, not drawn.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Tessaly.Engine.Rendering;
 
@@ -21,6 +22,13 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     /// <summary>"#RRGGBB", the colour without its alpha.</summary>
     public string ToHex() => string.Create(CultureInfo.InvariantCulture, $"#{Byte(R):X2}{Byte(G):X2}{Byte(B):X2}");
+
+    /// <summary>Writes <see cref="ToHex"/>'s text onto the end of a builder, without a string of its own.</summary>
+    public StringBuilder AppendHex(StringBuilder text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return text.Append(CultureInfo.InvariantCulture, $"#{Byte(R):X2}{Byte(G):X2}{Byte(B):X2}");
+    }
 
     /// <summary>Reads "#RRGGBB" or "#RRGGBBAA"; false for anything else.</summary>
     public static bool TryFromHex(string? hex, out Color color)

@@ -51,14 +51,14 @@ public static class GameStateSerializer
     /// <summary>Each slot's piece turn, whole degrees, separated by commas.</summary>
     public static string SerializeSpawnerRotations(TetrimoSpawner spawner)
     {
-        var text = new StringBuilder();
+        var text = Scratch(0);
         for (var i = 0; i < spawner.tetrimoSpawnPoints.Length; i++)
         {
             if (i > 0)
                 text.Append(',');
             var piece = spawner.tetrimoSpawnPoints[i].assignedTetrimo;
             var angle = EngineObject.Exists(piece) ? (int)MathF.Round(piece.RestingAngle) : 0;
-            text.Append(angle.ToString(CultureInfo.InvariantCulture));
+            text.Append(CultureInfo.InvariantCulture, $"{angle}");
         }
         return text.ToString();
     }
@@ -82,14 +82,14 @@ public static class GameStateSerializer
     /// <summary>The block colour of each filled cell in board order, empty for an empty cell, separated by commas.</summary>
     public static string SerializeGridColors(Grid grid)
     {
-        var text = new StringBuilder(grid.gridPieces.Count * 8);
+        var text = Scratch(grid.gridPieces.Count * 8);
         for (var k = 0; k < grid.gridPieces.Count; k++)
         {
             if (k > 0)
                 text.Append(',');
             var cell = grid.gridPieces[k];
             if (cell.isFilled && cell.graphicWhenFilled is not null)
-                text.Append(cell.graphicWhenFilled.Color.ToHex());
+                cell.graphicWhenFilled.Color.AppendHex(text);
         }
         return text.ToString();
     }
@@ -104,7 +104,7 @@ public static class GameStateSerializer
     /// <summary>"1" or "0" per cell in board order, separated by commas.</summary>
     public static string SerializeGridState(Grid grid)
     {
-        var text = new StringBuilder(grid.gridPieces.Count * 2);
+        var text = Scratch(grid.gridPieces.Count * 2);
         for (var k = 0; k < grid.gridPieces.Count; k++)
         {
             if (k > 0)
@@ -117,7 +117,7 @@ public static class GameStateSerializer
     /// <summary>The name of each slot's piece, or "null" for an empty slot, separated by commas.</summary>
     public static string SerializeSpawnerState(TetrimoSpawner spawner)
     {
-        var text = new StringBuilder();
+        var text = Scratch(0);
         for (var i = 0; i < spawner.tetrimoSpawnPoints.Length; i++)
         {
             if (i > 0)
@@ -126,6 +126,18 @@ public static class GameStateSerializer
             text.Append(EngineObject.Exists(piece) ? piece.GameObject.Name : "null");
         }
         return text.ToString();
+    }
+
+    // Every placement saves the game; the texts are built in one reused builder (the game runs on one thread).
+    [ThreadStatic]
+    private static StringBuilder? t_scratch;
+
+    private static StringBuilder Scratch(int capacity)
+    {
+        var text = t_scratch ??= new StringBuilder(512);
+        text.Clear();
+        text.EnsureCapacity(capacity);
+        return text;
     }
 
     public static int SerializeCurrentScore(ScoreHandler scoreHandler) => scoreHandler.score;

@@ -40,9 +40,15 @@ public static class TetrimoCatalogue
     /// <summary>The folder of authored shapes.</summary>
     public static string AuthoredFolder => Path.Combine(Application.PersistentDataPath, FolderName);
 
-    /// <summary>Builds every template afresh: the shipped ones, then the authored ones, each folder in ordinal file-name order.</summary>
+    /// <summary>
+    /// Every template: the shipped ones, then the authored ones, each folder in ordinal file-name order.
+    /// They are kept across scene loads and built afresh only when a folder's shapes change or a new run
+    /// has started; the ones they replace are destroyed.
+    /// </summary>
     public static Tetrimo[] LoadAll()
     {
+        if (TemplatesCurrent())
+            return [.. s_templates];
         foreach (var old in s_templates)
         {
             if (old.IsAlive && old.GameObject.IsTemplate)
@@ -50,9 +56,28 @@ public static class TetrimoCatalogue
         }
         s_templates.Clear();
         s_byName.Clear();
+        s_builtFrom.Clear();
         LoadFolder(ShippedFolder);
         LoadFolder(AuthoredFolder);
         return [.. s_templates];
+    }
+
+    private static readonly List<(string Name, Color Color, (int Column, int Row)[] Squares)> s_noShapes = [];
+
+    /// <summary>The shape lists the templates were built from, one per folder, in folder order.</summary>
+    private static readonly List<object> s_builtFrom = [];
+
+    private static bool TemplatesCurrent()
+    {
+        if (s_templates.Count == 0 || s_builtFrom.Count != 2)
+            return false;
+        foreach (var template in s_templates)
+        {
+            if (!template.IsAlive || !template.GameObject.InCurrentWorld)
+                return false;
+        }
+        return ReferenceEquals(ReadFolder(ShippedFolder, null), s_builtFrom[0])
+            && ReferenceEquals(ReadFolder(AuthoredFolder, s_byName), s_builtFrom[1]);
     }
 
     /// <summary>
@@ -69,7 +94,7 @@ public static class TetrimoCatalogue
         var prefix = FolderName + "/";
         if (!path.StartsWith(prefix, StringComparison.Ordinal))
             return null;
-        if (s_templates.Count == 0 || !s_templates[0].IsAlive)
+        if (s_templates.Count == 0 || !s_templates[0].IsAlive || !s_templates[0].GameObject.InCurrentWorld)
             LoadAll();
         return s_byName.TryGetValue(path[prefix.Length..], out var template) && template.IsAlive ? template : null;
     }
@@ -78,11 +103,14 @@ public static class TetrimoCatalogue
     {
         // The player's own shapes may not take a shipped shape's name.
         var taken = folder == ShippedFolder ? null : s_byName;
-        foreach (var (name, color, squares) in ReadFolder(folder, taken))
+        var shapes = ReadFolder(folder, taken);
+        s_builtFrom.Add(shapes);
+        foreach (var (name, color, squares) in shapes)
         {
             if (s_byName.ContainsKey(name))
                 continue;
             var template = BuildTemplate(name, color, squares);
+            template.GameObject.KeepAcrossLoads();
             s_templates.Add(template);
             s_byName[name] = template;
         }
@@ -95,7 +123,7 @@ public static class TetrimoCatalogue
         try
         {
             if (!Directory.Exists(folder))
-                return [];
+                return s_noShapes;
             listed = Directory.GetLastWriteTimeUtc(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

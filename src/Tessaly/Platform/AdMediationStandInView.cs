@@ -363,7 +363,8 @@ public sealed class AdMediationStandInView : Component
             return;
         _debugger = UiParts.Canvas(DebuggerName, FullScreenSortingOrder + 100);
         _debugger.Transform.SetParent(Transform);
-        UiParts.Backdrop("Backdrop", _debugger.Transform, new Color(0.02f, 0.03f, 0.06f, 0.92f));
+        // All but opaque: the game's own labels behind the rows would read as part of the list.
+        UiParts.Backdrop("Backdrop", _debugger.Transform, new Color(0.02f, 0.03f, 0.06f, 0.98f));
         var frame = UiParts.Frame1080(_debugger.Transform);
         UiParts.Label("Title", frame.Transform, "Mediation debugger", 64f, UiParts.Amber, bold: true).Rect!.AtTop(0f, 120f, 900f, 90f);
         _debuggerSdkLine = UiParts.Label("Sdk", frame.Transform, string.Empty, 36f, UiParts.Secondary);

@@ -116,6 +116,9 @@ public static class ConsentSceneBuilder
         canvas.SortingOrder = PanelSortingOrder;
         canvas.ReferenceResolution = Reference;
         canvas.MatchWidthOrHeight = 1f;
+        // The card spans nearly the whole reference width: a narrow window shows all of it, smaller.
+        root.AddComponent<Ui.ScreenScalerIgnore>();
+        root.AddComponent<Ui.FitWholeFrame>();
         root.AddComponent<RectTransform>().Stretch();
         var panel = root.AddComponent<GDPRPanel>();
         Backdrop("Overlay", root.Transform, new Color(0.03f, 0.04f, 0.08f, 0.9f));

@@ -333,7 +333,7 @@ public static class GameUiBuilder
 
         var card = Image("ScoreCard", content.Transform, Panel, PanelColor);
         card.Rect!.AtTop(0f, 570f, 860f, 400f);
-        Label("ScoreCaption", card.Transform, "SCORE", 52f, Secondary, bold: true).Rect!.AtTop(0f, 70f, 400f, 70f);
+        Label("ScoreCaption", card.Transform, "SCORE", 52f, Secondary, bold: true).Rect!.AtTop(0f, 80f, 400f, 70f);
         gameOver.scoreText = Label("ScoreText", card.Transform, "0", 160f, TextColor, bold: true);
         gameOver.scoreText.Rect!.AtTop(0f, 185f, 700f, 180f);
 
@@ -350,8 +350,8 @@ public static class GameUiBuilder
         gameOver.diamondText.Rect!.AtTop(335f, 325f, 160f, 70f);
 
         var badge = Image("NewBestBadge", content.Transform, Pill, Amber);
-        // A ribbon across the score card's top edge.
-        badge.Rect!.AtTop(0f, 370f, 440f, 84f);
+        // A ribbon across the score card's top edge, a little above it so the score's caption stays clear.
+        badge.Rect!.AtTop(0f, 355f, 440f, 84f);
         IconImage("Star", badge.Transform, IconKind.Star, Navy).Rect!.Place(new Vector2(0f, 0.5f), new Vector2(50f, 50f), new Vector2(40f, 0f), new Vector2(0f, 0.5f));
         IconImage("Star2", badge.Transform, IconKind.Star, Navy).Rect!.Place(new Vector2(1f, 0.5f), new Vector2(50f, 50f), new Vector2(-40f, 0f), new Vector2(1f, 0.5f));
         Label("Text", badge.Transform, "NEW BEST!", 50f, Navy, bold: true).Rect!.Stretch(90f, 0f, 90f, 0f);
