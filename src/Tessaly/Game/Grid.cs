@@ -101,7 +101,9 @@ public sealed class Grid : Component
     /// <summary>Clears every full row and column, found on the board as it stands; true if there was one.</summary>
     public bool CleanCompletedRowsAndColumns()
     {
-        var completed = new List<GridPiecesSet>();
+        // Reused: every placement looks for full lines, and the list is not kept past the clear.
+        var completed = _completed;
+        completed.Clear();
         foreach (var row in rows)
         {
             if (row.AllPiecesFilled())
@@ -112,10 +114,14 @@ public sealed class Grid : Component
             if (column.AllPiecesFilled())
                 completed.Add(column);
         }
-        if (completed.Count > 0)
+        var cleared = completed.Count > 0;
+        if (cleared)
             ClearAllCompletedRowsAndColumns(completed);
-        return completed.Count > 0;
+        completed.Clear();
+        return cleared;
     }
+
+    private readonly List<GridPiecesSet> _completed = [];
 
     public void ClearAllCompletedRowsAndColumns(List<GridPiecesSet> piecesSets)
     {

@@ -43,6 +43,9 @@ public sealed class TetrimoSpawner : Component
 
     private readonly Queue<Tetrimo?[]> _chosenDeals = new();
 
+    /// <summary>Where the saved game's texts are built, reused by every save of this scene's game.</summary>
+    internal readonly StringBuilder savedText = new(1024);
+
     public const string KEY_RotationsAvailable = "_rotCount";
 
     public const string KEY_REMOTE_ROTATIONS_STARTING = "rotations_starting";
