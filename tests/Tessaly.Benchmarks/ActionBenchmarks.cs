@@ -35,6 +35,14 @@ public class ActionBenchmarks
         _host.Step();
         VarnokGameManager.instance!.StartGame(true, true);
         _host.StepSeconds(0.6f);
+        // A game some deals in: every shape has been placed once, so the dealer keeps squares of each.
+        var spawner = TetrimoSpawner.instance!;
+        foreach (var template in spawner.spawnableTetrimos)
+        {
+            spawner.SpawnNewTetrimos([template], false);
+            spawner.spawnedTetrimos[0]!.PlaceOverGrid();
+        }
+        _host.Step();
     }
 
     [IterationSetup(Targets = [nameof(Idle), nameof(Press), nameof(Placement)])]
@@ -105,6 +113,8 @@ public class ActionBenchmarks
         }
         Grid.instance!.SetGridByConfiguration(board);
         TetrimoSpawner.instance!.SetSpawnedTetrimosByConfiguration(["Single", "Single", "Single"]);
+        // The store holds this board, as after the move before: the action's save then writes what it changes.
+        GameStateSerializer.SaveCurrentState(Grid.instance, TetrimoSpawner.instance, ScoreHandler.instance);
         _host!.StepFrames(AnimationFrames);
         if (!TetrimoSpawner.instance.spawnedTetrimos[0]!.IsAlive)
             throw new InvalidOperationException("Slot 1 should hold a piece.");

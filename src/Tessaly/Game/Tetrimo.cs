@@ -43,6 +43,9 @@ public sealed class Tetrimo : Component
     /// <summary>The fit test's working for the current pose.</summary>
     internal TetrimoFitSearch.FitPose? _fitPose;
 
+    /// <summary>The catalogue template this piece was dealt as a copy of; none for a piece made otherwise.</summary>
+    internal Tetrimo? template;
+
     protected override void OnCreate()
     {
         tetrimoPieces = GetChildTetrimoPieces();
@@ -266,7 +269,10 @@ public sealed class Tetrimo : Component
         FillNearestGridPieces();
         if (!TutorialState.IsShowing && EngineObject.Exists(ScoreHandler.instance))
             ScoreHandler.instance.increaseScore(tetrimoPieces.Length);
-        GameObject.DestroyNow(GameObject);
+        // The piece is gone at once either way; the dealer may keep its squares for a later deal of the same shape.
+        var spawner = TetrimoSpawner.instance;
+        if (!EngineObject.Exists(spawner) || !spawner.KeepBody(this))
+            GameObject.DestroyNow(GameObject);
     }
 
     /// <summary>
