@@ -197,18 +197,79 @@ public sealed class Grid : Component
         }
     }
 
+    /// <summary>
+    /// A cleared line's blocks: a ghost over each cell at once, and every 0.07 s the next one starts to
+    /// fade and slide out. One routine runs the whole line; each ghost takes the steps a routine of its
+    /// own would take (its first when it starts, then one at the end of every frame), so a clear starts
+    /// one routine, not one per cell.
+    /// </summary>
     public IEnumerator DOCleanAnimation(GridPiecesSet piecesSet)
     {
-        var ghosts = new List<GridPiece>(piecesSet.gridPieces.Length);
-        foreach (var cell in piecesSet.gridPieces)
-            ghosts.Add(MakeGhost(cell));
-        var step = new WaitSeconds(CleanStepSeconds);
-        foreach (var ghost in ghosts)
+        var ghosts = _ghostLists.TryPop(out var list) ? list : new List<GridPiece>(piecesSet.gridPieces.Length);
+        try
         {
-            StartRoutine(DisappearAnim(ghost, piecesSet));
-            yield return step;
+            foreach (var cell in piecesSet.gridPieces)
+                ghosts.Add(MakeGhost(cell));
+            var offset = LineOffset(piecesSet);
+            var started = 0;
+            var running = 0;
+            var nextStart = 0f;
+            while (true)
+            {
+                if (started < ghosts.Count && (started == 0 || GameTime.Time >= nextStart))
+                {
+                    var ghost = ghosts[started++];
+                    ghost.ghostProgress = 0f;
+                    running++;
+                    if (!DisappearStep(ghost, offset))
+                        running--;
+                    nextStart = GameTime.Time + CleanStepSeconds;
+                }
+                yield return Wait.EndOfFrame;
+                for (var i = 0; i < started; i++)
+                {
+                    var ghost = ghosts[i];
+                    if (float.IsNaN(ghost.ghostProgress))
+                        continue;
+                    if (ghost.ghostProgress >= 1f && ghost.graphicWhenFilled is { } graphic)
+                        graphic.Color = graphic.Color.WithAlpha(DisappearTargetAlpha);
+                    if (!DisappearStep(ghost, offset))
+                        running--;
+                }
+                if (started == ghosts.Count && running == 0)
+                    yield break;
+                yield return Wait.NextFrame;
+            }
         }
-        yield return Wait.EndOfFrame;
+        finally
+        {
+            ghosts.Clear();
+            _ghostLists.Push(ghosts);
+        }
+    }
+
+    private readonly Stack<List<GridPiece>> _ghostLists = new();
+
+    private static Vector3 LineOffset(GridPiecesSet piecesSet) =>
+        piecesSet.setType == GridPiecesSet.Type.row ? new Vector3(0f, -DisappearOffset, 0f) : new Vector3(DisappearOffset, 0f, 0f);
+
+    /// <summary>One step of a ghost's fade; false once it has ended (the ghost then waits, inactive, to be used again).</summary>
+    private bool DisappearStep(GridPiece ghost, Vector3 offset)
+    {
+        var t = ghost.ghostProgress;
+        if (t > 1f)
+        {
+            ghost.ghostProgress = float.NaN;
+            ghost.GameObject.SetActive(false);
+            _idleGhosts.Push(ghost);
+            return false;
+        }
+        var u = Math.Clamp(t, 0f, 1f);
+        if (ghost.graphicWhenFilled is { } graphic)
+            graphic.Color = graphic.Color.WithAlpha(1f - u);
+        ghost.Transform.Position = ghost.spawnPosition + offset * u;
+        ghost.ghostProgress = t + GameTime.DeltaTime / DisappearSeconds;
+        return true;
     }
 
     public IEnumerator DOCleanAnimationList(List<GridPiece> pieces)
