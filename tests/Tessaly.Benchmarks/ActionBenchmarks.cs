@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Hosting;
 using Tessaly.Engine.Platform;
 using Tessaly.Engine.Scenes;
@@ -28,6 +29,9 @@ public class ActionBenchmarks
     public void Start()
     {
         _host = new HeadlessHost();
+        // As the game runs by default: per-move lines are debug lines and not written (the host's log
+        // capture would otherwise keep every one of them in memory, which the game never does).
+        Log.MinimumLevel = LogLevel.Info;
         Application.AssetsPath = GameBenchmarks.FindAssets();
         var services = new GameServices { Settings = new KitSettings(), Time = _host.Calendar, Random = new Random(1), Platform = _host.Platform };
         Prefs.SetInt("TUTORIALCOMPLETED", 1);
@@ -97,6 +101,7 @@ public class ActionBenchmarks
     [GlobalCleanup]
     public void CleanUp()
     {
+        Log.MinimumLevel = LogLevel.Debug;
         _host?.Dispose();
         _host = null;
     }

@@ -134,7 +134,7 @@ public sealed class Grid : Component
         foreach (var set in piecesSets)
         {
             set.Clean();
-            StartRoutine(DOCleanAnimation(set));
+            BeginLineClear(set);
         }
     }
 
@@ -197,69 +197,128 @@ public sealed class Grid : Component
         }
     }
 
-    /// <summary>
-    /// A cleared line's blocks: a ghost over each cell at once, and every 0.07 s the next one starts to
-    /// fade and slide out. One routine runs the whole line; each ghost takes the steps a routine of its
-    /// own would take (its first when it starts, then one at the end of every frame), so a clear starts
-    /// one routine, not one per cell.
-    /// </summary>
+    /// <summary>A cleared line's animation (below), as a routine of its own that ends with the line's last ghost.</summary>
     public IEnumerator DOCleanAnimation(GridPiecesSet piecesSet)
     {
-        var ghosts = _ghostLists.TryPop(out var list) ? list : new List<GridPiece>(piecesSet.gridPieces.Length);
-        try
+        var clear = BeginLineClear(piecesSet);
+        while (_lineClears.Contains(clear))
+            yield return Wait.EndOfFrame;
+    }
+
+    /// <summary>
+    /// A cleared line's blocks: a ghost over each cell at once, and every 0.07 s the next one starts to
+    /// fade and slide out. Each ghost takes the steps a routine of its own would take (its first when it
+    /// starts, then one at the end of every frame), but one routine of the board runs them all and waits
+    /// for the next clear, so a clear starts no routine and allocates nothing once its ghosts exist.
+    /// </summary>
+    private LineClear BeginLineClear(GridPiecesSet piecesSet)
+    {
+        if (_lineClearRunner is not { IsDone: false })
         {
-            foreach (var cell in piecesSet.gridPieces)
-                ghosts.Add(MakeGhost(cell));
-            var offset = LineOffset(piecesSet);
-            var started = 0;
-            var running = 0;
-            var nextStart = 0f;
-            while (true)
-            {
-                if (started < ghosts.Count && (started == 0 || GameTime.Time >= nextStart))
-                {
-                    var ghost = ghosts[started++];
-                    ghost.ghostProgress = 0f;
-                    running++;
-                    if (!DisappearStep(ghost, offset))
-                        running--;
-                    nextStart = GameTime.Time + CleanStepSeconds;
-                }
-                yield return Wait.EndOfFrame;
-                for (var i = 0; i < started; i++)
-                {
-                    var ghost = ghosts[i];
-                    if (float.IsNaN(ghost.ghostProgress))
-                        continue;
-                    if (ghost.ghostProgress >= 1f && ghost.graphicWhenFilled is { } graphic)
-                        graphic.Color = graphic.Color.WithAlpha(DisappearTargetAlpha);
-                    if (!DisappearStep(ghost, offset))
-                        running--;
-                }
-                if (started == ghosts.Count && running == 0)
-                    yield break;
-                yield return Wait.NextFrame;
-            }
+            // A runner stopped with the board (deactivated) leaves its lines where they were, as their routines would.
+            foreach (var stale in _lineClears)
+                stale.Clear();
+            _lineClears.Clear();
+            _lineClearRunner = null;
         }
-        finally
+        var clear = _idleLineClears.TryPop(out var idle) ? idle : new LineClear();
+        foreach (var cell in piecesSet.gridPieces)
         {
-            ghosts.Clear();
-            _ghostLists.Push(ghosts);
+            clear.Ghosts.Add(MakeGhost(cell));
+            clear.Progress.Add(float.NaN);
+        }
+        clear.Offset = piecesSet.setType == GridPiecesSet.Type.row ? new Vector3(0f, -DisappearOffset, 0f) : new Vector3(DisappearOffset, 0f, 0f);
+        clear.Started = 0;
+        clear.Running = 0;
+        StartNextGhost(clear);
+        _lineClears.Add(clear);
+        _lineClearRunner ??= StartRoutine(RunLineClears());
+        return clear;
+    }
+
+    private void StartNextGhost(LineClear clear)
+    {
+        var i = clear.Started++;
+        clear.Progress[i] = 0f;
+        clear.Running++;
+        if (!DisappearStep(clear, i))
+            clear.Running--;
+        clear.NextStart = GameTime.Time + CleanStepSeconds;
+    }
+
+    private IEnumerator RunLineClears()
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            var waiting = false;
+            for (var k = 0; k < _lineClears.Count; k++)
+            {
+                var clear = _lineClears[k];
+                for (var i = 0; i < clear.Started; i++)
+                {
+                    if (float.IsNaN(clear.Progress[i]))
+                        continue;
+                    if (clear.Progress[i] >= 1f && clear.Ghosts[i].graphicWhenFilled is { } graphic)
+                        graphic.Color = graphic.Color.WithAlpha(DisappearTargetAlpha);
+                    if (!DisappearStep(clear, i))
+                        clear.Running--;
+                }
+                waiting |= clear.Started < clear.Ghosts.Count;
+            }
+            for (var k = _lineClears.Count - 1; k >= 0; k--)
+            {
+                var clear = _lineClears[k];
+                if (clear.Started < clear.Ghosts.Count || clear.Running > 0)
+                    continue;
+                _lineClears.RemoveAt(k);
+                clear.Clear();
+                _idleLineClears.Push(clear);
+            }
+            if (!waiting)
+                continue;
+            // The next ghosts start where a routine waiting 0.07 s would resume: with the frame's timed waits.
+            yield return Wait.NextFrame;
+            foreach (var clear in _lineClears)
+            {
+                if (clear.Started < clear.Ghosts.Count && GameTime.Time >= clear.NextStart)
+                    StartNextGhost(clear);
+            }
         }
     }
 
-    private readonly Stack<List<GridPiece>> _ghostLists = new();
-
-    private static Vector3 LineOffset(GridPiecesSet piecesSet) =>
-        piecesSet.setType == GridPiecesSet.Type.row ? new Vector3(0f, -DisappearOffset, 0f) : new Vector3(DisappearOffset, 0f, 0f);
-
-    /// <summary>One step of a ghost's fade; false once it has ended (the ghost then waits, inactive, to be used again).</summary>
-    private bool DisappearStep(GridPiece ghost, Vector3 offset)
+    /// <summary>One cleared line's ghosts, in the order they start, and how far their start has come.</summary>
+    private sealed class LineClear
     {
-        var t = ghost.ghostProgress;
+        public readonly List<GridPiece> Ghosts = new(8);
+
+        /// <summary>Each ghost's fade, 0 to past 1; NaN before it starts and once it has ended (the ghost may then serve another line).</summary>
+        public readonly List<float> Progress = new(8);
+
+        public Vector3 Offset;
+        public int Started;
+        public int Running;
+        public float NextStart;
+
+        public void Clear()
+        {
+            Ghosts.Clear();
+            Progress.Clear();
+        }
+    }
+
+    private readonly List<LineClear> _lineClears = [];
+    private readonly Stack<LineClear> _idleLineClears = new();
+    private Routine? _lineClearRunner;
+
+    /// <summary>One step of a line's ghost's fade; false once it has ended (the ghost then waits, inactive, to be used again).</summary>
+    private bool DisappearStep(LineClear clear, int index)
+    {
+        var ghost = clear.Ghosts[index];
+        var t = clear.Progress[index];
         if (t > 1f)
         {
-            ghost.ghostProgress = float.NaN;
+            clear.Progress[index] = float.NaN;
             ghost.GameObject.SetActive(false);
             _idleGhosts.Push(ghost);
             return false;
@@ -267,8 +326,8 @@ public sealed class Grid : Component
         var u = Math.Clamp(t, 0f, 1f);
         if (ghost.graphicWhenFilled is { } graphic)
             graphic.Color = graphic.Color.WithAlpha(1f - u);
-        ghost.Transform.Position = ghost.spawnPosition + offset * u;
-        ghost.ghostProgress = t + GameTime.DeltaTime / DisappearSeconds;
+        ghost.Transform.Position = ghost.spawnPosition + clear.Offset * u;
+        clear.Progress[index] = t + GameTime.DeltaTime / DisappearSeconds;
         return true;
     }
 

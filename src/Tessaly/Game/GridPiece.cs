@@ -17,9 +17,6 @@ public sealed class GridPiece : Component
     public SpriteRenderer? graphicWhenEmpty;
 
     public Vector3 spawnPosition;
-
-    /// <summary>For a ghost of a cleared line: how far its fade has come (0 to past 1); NaN once it has ended.</summary>
-    internal float ghostProgress = float.NaN;
     public bool isFilled;
     public bool isTutorialFillable;
 

@@ -61,19 +61,23 @@ public sealed class Tetrimo : Component
 
     private TetrimoSpawner? _modeSource;
 
+    // The handler as subscribed, kept so that unsubscribing does not make another delegate.
+    private Action<bool>? _modeHandler;
+
     protected override void OnStart()
     {
         var spawner = TetrimoSpawner.instance;
         if (!EngineObject.Exists(spawner))
             return;
         _modeSource = spawner;
-        spawner.onRotateModeChanged += OnRotationModeChanged;
+        _modeHandler ??= OnRotationModeChanged;
+        spawner.onRotateModeChanged += _modeHandler;
     }
 
     protected override void OnDestroy()
     {
-        if (_modeSource is not null)
-            _modeSource.onRotateModeChanged -= OnRotationModeChanged;
+        if (_modeSource is not null && _modeHandler is not null)
+            _modeSource.onRotateModeChanged -= _modeHandler;
         _modeSource = null;
     }
 
