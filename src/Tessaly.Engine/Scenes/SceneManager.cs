@@ -39,6 +39,17 @@ public static class SceneManager
     public static void ReloadActiveScene() => LoadScene(ActiveSceneName);
 
     /// <summary>
+    /// When set, an asynchronous load runs its preparation at once, on the thread that asks for the load:
+    /// a headless run at full speed then switches scenes on the same frame every time, however long the
+    /// preparation takes. Off by default (and in every new world): preparations run on a worker.
+    /// </summary>
+    public static bool PrepareOnCallingThread
+    {
+        get => Current.PrepareOnCallingThread;
+        set => Current.PrepareOnCallingThread = value;
+    }
+
+    /// <summary>
     /// Prepares a scene in the background. <see cref="SceneLoadOperation.Progress"/> climbs to 0.9 while it
     /// prepares; the switch happens at the end of the first frame in which the preparation is done and
     /// <see cref="SceneLoadOperation.AllowSceneActivation"/> is set.
@@ -48,7 +59,7 @@ public static class SceneManager
         if (!Current.Definitions.TryGetValue(name, out var def))
             throw new ArgumentException($"No scene named '{name}' is registered; register it with {nameof(SceneManager)}.{nameof(Register)} first.", nameof(name));
         var op = new SceneLoadOperation(name);
-        op.Begin(def.Prepare);
+        op.Begin(def.Prepare, Current.PrepareOnCallingThread);
         Current.Async = op;
         return op;
     }
