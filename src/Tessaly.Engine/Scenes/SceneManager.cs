@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using Tessaly.Engine.Diagnostics;
 
 namespace Tessaly.Engine.Scenes;
@@ -95,9 +97,13 @@ public static class SceneManager
     private static void Build(string name, SceneDefinition def)
     {
         var world = Engine.World;
+        var timed = Log.MinimumLevel <= LogLevel.Debug;
+        var start = timed ? Stopwatch.GetTimestamp() : 0L;
         world.DestroyAllButKept();
+        var destroyed = timed ? Stopwatch.GetTimestamp() : 0L;
         world.Scenes.ActiveSceneName = name;
         world.BeginDeferCreation();
+        var built = 0L;
         try
         {
             def.Build();
@@ -108,8 +114,10 @@ public static class SceneManager
         }
         finally
         {
+            built = timed ? Stopwatch.GetTimestamp() : 0L;
             world.EndDeferCreation();
         }
+        var created = timed ? Stopwatch.GetTimestamp() : 0L;
         try
         {
             world.Scenes.SceneLoaded?.Invoke(name);
@@ -118,5 +126,14 @@ public static class SceneManager
         {
             Log.Exception(e, "A scene-loaded listener failed");
         }
+        // Where a scene switch spends its frame: the old scene's end, the builder, the objects' creation, the listeners.
+        if (timed)
+        {
+            Log.Debug(string.Create(CultureInfo.InvariantCulture,
+                $"Scene '{name}' loaded in {Milliseconds(start, Stopwatch.GetTimestamp()):0.0} ms: destroy {Milliseconds(start, destroyed):0.0}, build {Milliseconds(destroyed, built):0.0}, " +
+                $"create {Milliseconds(built, created):0.0}, listeners {Milliseconds(created, Stopwatch.GetTimestamp()):0.0}"));
+        }
     }
+
+    private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 }

@@ -70,7 +70,10 @@ public static class TutorialBuilder
         var manager = root.AddComponent<TutorialManager>();
         manager.displayObjects = display;
         manager.canvas = canvas;
-        manager.tutorialsSettings = [.. tutorials.Select(t => t.Settings)];
+        var settings = new TutorialSettings[tutorials.Count];
+        for (var i = 0; i < settings.Length; i++)
+            settings[i] = tutorials[i].Settings;
+        manager.tutorialsSettings = settings;
         return manager;
     }
 
