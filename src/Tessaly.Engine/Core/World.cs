@@ -98,6 +98,11 @@ internal sealed class World
 
     public RoutineScheduler Scheduler { get; }
 
+    /// <summary>Changes whenever an object is activated, deactivated, moved under another parent or destroyed.</summary>
+    public long HierarchyVersion { get; private set; }
+
+    public void HierarchyChanged() => HierarchyVersion++;
+
     public IReadOnlyList<GameObject> Roots => _roots;
 
     public IReadOnlyList<Component> AllComponents => _components;
@@ -395,6 +400,7 @@ internal sealed class World
             DestroyComponent(c);
         Return(list);
         obj.IsAlive = false;
+        HierarchyChanged();
         if (obj.Transform.Parent is null)
             RemoveRoot(obj);
         else
