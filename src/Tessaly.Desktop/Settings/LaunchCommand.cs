@@ -18,9 +18,10 @@ internal sealed class LaunchCommand
     public const string ExecutableName = "Tessaly.Desktop";
 
     private static readonly string[] s_helpAliases = ["-?", "-h", "--help", "/h", "/?"];
+    private static readonly char[] s_inlineSeparators = ['=', ':'];
     private const string VersionOption = "--version";
 
-    private readonly List<(string Name, string? ValueName, string Key, string Description)> options = [];
+    private readonly List<LaunchOption> options = [];
 
     public LaunchCommand()
     {
@@ -50,8 +51,7 @@ internal sealed class LaunchCommand
         var result = new LaunchArguments();
         var tokens = ExpandResponseFiles(args, result.Errors);
         // Explicit arguments per option: a value option takes one, a switch at most one.
-        var given = new Dictionary<string, int>(StringComparer.Ordinal);
-        var repeated = new List<string>();
+        var given = new int[options.Count];
         var afterSeparator = false;
         var others = 0;
         for (var i = 0; i < tokens.Count; i++)
@@ -67,8 +67,8 @@ internal sealed class LaunchCommand
                 afterSeparator = true;
                 continue;
             }
-            var (name, inline) = SplitInline(token);
-            if (s_helpAliases.Contains(name))
+            var name = SplitInline(token, out var inline);
+            if (IsHelp(name))
             {
                 result.ShowHelp = true;
                 continue;
@@ -79,7 +79,7 @@ internal sealed class LaunchCommand
                 continue;
             }
             others++;
-            var index = options.FindIndex(o => o.Name == name);
+            var index = IndexOf(name);
             if (index < 0)
             {
                 result.Errors.Add(Unrecognized(token));
@@ -118,14 +118,14 @@ internal sealed class LaunchCommand
                 result.Values[option.Key] = "true";
                 continue;
             }
-            var count = given.GetValueOrDefault(option.Name) + 1;
-            given[option.Name] = count;
-            if (count == 2)
-                repeated.Add(option.Name);
+            given[index]++;
             result.Values[option.Key] = value;
         }
-        foreach (var name in repeated)
-            result.Errors.Add($"Option '{name}' expects a single argument but {given[name]} were provided.");
+        for (var i = 0; i < options.Count; i++)
+        {
+            if (given[i] > 1)
+                result.Errors.Add($"Option '{options[i].Name}' expects a single argument but {given[i]} were provided.");
+        }
         if (result.ShowVersion && !result.ShowHelp && (others > 0 || afterSeparator))
         {
             result.Errors.Add($"{VersionOption} option cannot be combined with other arguments.");
@@ -142,7 +142,7 @@ internal sealed class LaunchCommand
     {
         for (var i = 0; i + 1 < args.Count; i++)
         {
-            if (options.Exists(o => o.ValueName is not null && o.Name == args[i]) && IsKnownName(args[i + 1]))
+            if (IndexOf(args[i]) is >= 0 and var index && options[index].ValueName is not null && IsKnownName(args[i + 1]))
                 return $"{args[i]} needs a value, but {args[i + 1]} follows it.";
         }
         return null;
@@ -161,20 +161,20 @@ internal sealed class LaunchCommand
 
     public void WriteHelp(TextWriter output)
     {
-        var rows = new List<(string Left, string Right)>();
+        var rows = new List<string[]>();
         foreach (var option in options)
-            rows.Add((option.ValueName is null ? option.Name : $"{option.Name} <{option.ValueName}>", option.Description));
-        rows.Add((string.Join(", ", s_helpAliases[..3]), "Show help and usage information"));
-        rows.Add((VersionOption, "Show version information"));
-        var width = rows.Max(r => r.Left.Length) + 2;
+            rows.Add([option.ValueName is null ? option.Name : $"{option.Name} <{option.ValueName}>", option.Description]);
+        rows.Add([string.Join(", ", s_helpAliases[..3]), "Show help and usage information"]);
+        rows.Add([VersionOption, "Show version information"]);
+        var width = rows.Max(r => r[0].Length) + 2;
 
         var text = new StringBuilder();
         text.Append("Description:\n");
         foreach (var line in Description.Split('\n'))
             text.Append("  ").Append(line).Append('\n');
         text.Append("\nUsage:\n  ").Append(ExecutableName).Append(" [options]\n\nOptions:\n");
-        foreach (var (left, right) in rows)
-            text.Append("  ").Append(left.PadRight(width)).Append(right).Append('\n');
+        foreach (var row in rows)
+            text.Append("  ").Append(row[0].PadRight(width)).Append(row[1]).Append('\n');
         text.Append('\n');
         output.Write(text.ToString().Replace("\n", Environment.NewLine, StringComparison.Ordinal));
     }
@@ -190,21 +190,36 @@ internal sealed class LaunchCommand
     private static string Unrecognized(string token) => $"Unrecognized command or argument '{token}'.";
 
     /// <summary>"--frames=3" and "--frames:3" give their value inline; anything else is a name alone.</summary>
-    private (string Name, string? Inline) SplitInline(string token)
+    private string SplitInline(string token, out string? inline)
     {
+        inline = null;
         if (IsKnownName(token))
-            return (token, null);
-        var at = token.IndexOfAny(['=', ':']);
+            return token;
+        var at = token.IndexOfAny(s_inlineSeparators);
         if (at > 0 && IsKnownName(token[..at]))
-            return (token[..at], token[(at + 1)..]);
-        return (token, null);
+        {
+            inline = token[(at + 1)..];
+            return token[..at];
+        }
+        return token;
     }
 
-    private bool IsKnownName(string name) =>
-        s_helpAliases.Contains(name) || name == VersionOption || options.Exists(o => o.Name == name);
+    private bool IsKnownName(string name) => IsHelp(name) || name == VersionOption || IndexOf(name) >= 0;
+
+    private static bool IsHelp(string name) => Array.IndexOf(s_helpAliases, name) >= 0;
+
+    private int IndexOf(string name)
+    {
+        for (var i = 0; i < options.Count; i++)
+        {
+            if (options[i].Name == name)
+                return i;
+        }
+        return -1;
+    }
 
     /// <summary>A token read as an option rather than as the value of the one before it.</summary>
-    private bool IsOptionToken(string token) => token == "--" || IsKnownName(SplitInline(token).Name);
+    private bool IsOptionToken(string token) => token == "--" || IsKnownName(SplitInline(token, out _));
 
     private static List<string> ExpandResponseFiles(IReadOnlyList<string> args, List<string> errors)
     {
@@ -269,8 +284,8 @@ internal sealed class LaunchCommand
     }
 
     private void AddValue(string name, string valueName, string key, string description) =>
-        options.Add((name, valueName, key, description));
+        options.Add(new LaunchOption(name, valueName, key, description));
 
     private void AddFlag(string name, string key, string description) =>
-        options.Add((name, null, key, description));
+        options.Add(new LaunchOption(name, null, key, description));
 }

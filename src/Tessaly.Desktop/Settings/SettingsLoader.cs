@@ -105,27 +105,29 @@ public static class SettingsLoader
             Put(merged, new SettingValue(key, text, SettingLayer.CommandLine, command.OptionFor(key)));
 
         var settings = new LaunchSettings();
-        var sections = Sections.Select(s => (s.Property, Instance: s.Property.GetValue(settings)!, s.Settable)).ToArray();
-        var values = new List<(PropertyInfo Property, object Section, object? Value)>();
-        var ordered = merged.Values.ToList();
+        var instances = new object[Sections.Length];
+        for (var i = 0; i < Sections.Length; i++)
+            instances[i] = Sections[i].GetValue(settings)!;
+        var ordered = new List<SettingValue>(merged.Values);
         ordered.Sort((a, b) => StringComparer.OrdinalIgnoreCase.Compare(a.Key, b.Key));
+        // Every value is checked before any is set, so that all the problems are told at once.
         foreach (var setting in ordered)
-        {
-            if (Check(setting, sections, problems) is { } found)
-                values.Add(found);
-        }
+            _ = Check(setting, problems, out _, out _, out _);
         if (problems.Count > 0)
             return null;
-        foreach (var (property, section, value) in values)
-            property.SetValue(section, value);
-
-        foreach (var (property, instance, _) in sections)
+        foreach (var setting in ordered)
         {
-            if (instance is not ICheckedSettings checkedSection)
+            if (Check(setting, problems, out var section, out var property, out var value))
+                property.SetValue(instances[section], value);
+        }
+
+        for (var i = 0; i < Sections.Length; i++)
+        {
+            if (instances[i] is not ICheckedSettings checkedSection)
                 continue;
             foreach (var problem in checkedSection.Check())
             {
-                var key = $"{property.Name}:{problem.Property}";
+                var key = $"{Sections[i].Name}:{problem.Property}";
                 var described = merged.TryGetValue(key, out var setting) ? Describe(setting with { Key = key }) : $"{key} (built-in default)";
                 problems.Add($"{described}: {problem.Message}");
             }
@@ -140,56 +142,72 @@ public static class SettingsLoader
         merged[value.Key] = value;
     }
 
-    /// <summary>The sections of <see cref="LaunchSettings"/>, each with the settings it has (public, settable).</summary>
-    private static (PropertyInfo Property, PropertyInfo[] Settable)[] Sections { get; } =
-        [.. typeof(LaunchSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance).Select(s => (s, SettableProperties(s.PropertyType)))];
+    /// <summary>The sections of <see cref="LaunchSettings"/>.</summary>
+    private static PropertyInfo[] Sections { get; } = typeof(LaunchSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance);
+
+    /// <summary>The settings each of <see cref="Sections"/> has (its public, settable properties).</summary>
+    private static PropertyInfo[][] Settable { get; } = Array.ConvertAll(Sections, section => SettableProperties(section.PropertyType));
 
     /// <summary>
     /// Every key must name a setting, and every setting must convert to its type: a typo or a stray value
-    /// is reported, never skipped in favour of the default. Returns the converted value to set.
+    /// is reported, never skipped in favour of the default. Gives the section, the setting and the value to set.
     /// </summary>
-    private static (PropertyInfo, object, object?)? Check(SettingValue setting, (PropertyInfo Property, object Instance, PropertyInfo[] Settable)[] sections, List<string> problems)
+    private static bool Check(SettingValue setting, List<string> problems, out int section, out PropertyInfo property, out object? value)
     {
-        var key = setting.Key;
-        var parts = key.Split(KeyDelimiter);
-        var index = Array.FindIndex(sections, s => s.Property.Name.Equals(parts[0], StringComparison.OrdinalIgnoreCase));
-        if (index < 0)
+        property = null!;
+        value = null;
+        var parts = setting.Key.Split(KeyDelimiter);
+        section = -1;
+        for (var i = 0; i < Sections.Length && section < 0; i++)
         {
-            problems.Add($"{Describe(setting)}: no such setting; the sections are {string.Join(", ", sections.Select(s => s.Property.Name))}.");
-            return null;
+            if (Sections[i].Name.Equals(parts[0], StringComparison.OrdinalIgnoreCase))
+                section = i;
         }
-        var (section, instance, settable) = sections[index];
-        var property = parts.Length > 1 ? Array.Find(settable, p => p.Name.Equals(parts[1], StringComparison.OrdinalIgnoreCase)) : null;
+        if (section < 0)
+        {
+            problems.Add($"{Describe(setting)}: no such setting; the sections are {string.Join(", ", Array.ConvertAll(Sections, s => s.Name))}.");
+            return false;
+        }
+        var name = Sections[section].Name;
+        var settable = Settable[section];
+        if (parts.Length > 1)
+        {
+            foreach (var candidate in settable)
+            {
+                if (property is null && candidate.Name.Equals(parts[1], StringComparison.OrdinalIgnoreCase))
+                    property = candidate;
+            }
+        }
         if (property is null)
         {
-            problems.Add($"{Describe(setting)}: no such setting; {section.Name} has {string.Join(", ", settable.Select(p => p.Name))}.");
-            return null;
+            problems.Add($"{Describe(setting)}: no such setting; {name} has {string.Join(", ", Array.ConvertAll(settable, p => p.Name))}.");
+            return false;
         }
         if (parts.Length > 2)
         {
-            problems.Add($"{Describe(setting)}: {section.Name}:{property.Name} takes a single value, not a list or object.");
-            return null;
+            problems.Add($"{Describe(setting)}: {name}:{property.Name} takes a single value, not a list or object.");
+            return false;
         }
         var text = setting.Text;
         // An empty value would otherwise quietly mean the default (for Frames: no limit).
         if (string.IsNullOrWhiteSpace(text))
         {
             problems.Add($"{Describe(setting)}: is empty; give a value, or leave the setting out.");
-            return null;
+            return false;
         }
         var type = Nullable.GetUnderlyingType(property.PropertyType) ?? property.PropertyType;
         // Numbers in decimal only: no "0x10" for 16.
         if ((type == typeof(int) || type == typeof(long)) && !IsDecimal(text))
         {
             problems.Add($"{Describe(setting)}: '{text}' is not {Expected(type)} in decimal digits.");
-            return null;
+            return false;
         }
-        if (!TryConvert(type, text, out var value))
+        if (!TryConvert(type, text, out value))
         {
             problems.Add($"{Describe(setting)}: '{text}' is not {Expected(type)}.");
-            return null;
+            return false;
         }
-        return (property, instance, value);
+        return true;
     }
 
     private static bool TryConvert(Type type, string text, out object? value)
@@ -230,7 +248,7 @@ public static class SettingsLoader
 
     private static PropertyInfo[] SettableProperties(Type section)
     {
-        var settable = section.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.SetMethod is { IsPublic: true }).ToArray();
+        var settable = Array.FindAll(section.GetProperties(BindingFlags.Public | BindingFlags.Instance), p => p.SetMethod is { IsPublic: true });
         foreach (var property in settable)
         {
             var type = Nullable.GetUnderlyingType(property.PropertyType) ?? property.PropertyType;
