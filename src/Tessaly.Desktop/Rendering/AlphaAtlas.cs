@@ -88,13 +88,27 @@ internal static unsafe class AlphaAtlas
         return result;
     }
 
+    /// <summary>
+    /// The graphics library's glTexParameteriv, asked of GLX (already loaded by the window), so that no
+    /// further library is mapped into the process; from libGL itself where GLX cannot say.
+    /// </summary>
     private static delegate* unmanaged<int, int, int*, void> TexParameteriv()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
             return null;
-        foreach (var name in (string[])["libGL.so.1", "libGL.so"])
+        if (NativeLibrary.TryLoad("libGLX.so.0", out var glx) && NativeLibrary.TryGetExport(glx, "glXGetProcAddressARB", out var lookUp))
         {
-            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glTexParameteriv", out var function))
+            var name = "glTexParameteriv\0"u8;
+            fixed (byte* text = name)
+            {
+                var function = ((delegate* unmanaged<byte*, nint>)lookUp)(text);
+                if (function != 0)
+                    return (delegate* unmanaged<int, int, int*, void>)function;
+            }
+        }
+        foreach (var library in (string[])["libGL.so.1", "libGL.so"])
+        {
+            if (NativeLibrary.TryLoad(library, out var gl) && NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var function))
                 return (delegate* unmanaged<int, int, int*, void>)function;
         }
         return null;
