@@ -28,6 +28,9 @@ public sealed class GameServices
     /// <summary>The run's random source: the deals. Seeded, a run replays the same games.</summary>
     public required Random Random { get; init; }
 
+    /// <summary>The squares of placed pieces, kept for the run's later deals.</summary>
+    public Game.KeptPieceBodies PieceBodies { get; } = new();
+
     /// <summary>The machine: opening addresses, quitting, network facts.</summary>
     public required IPlatform Platform { get; init; }
 
