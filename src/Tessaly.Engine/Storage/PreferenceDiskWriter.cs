@@ -35,6 +35,9 @@ public sealed class PreferenceDiskWriter : IPreferenceBackend
     private long _flushAsked;
     private long _flushDone;
     private volatile int _unsaved;
+    // Changes handed over and still in the queue; counted rather than looked at, since walking the
+    // queue would make its next hand-over allocate afresh.
+    private int _queuedChanges;
     private volatile string? _problem;
     private volatile bool _stopping;
     private bool _disposed;
@@ -58,7 +61,7 @@ public sealed class PreferenceDiskWriter : IPreferenceBackend
         get
         {
             lock (_countLock)
-                return _unsaved + QueuedCount();
+                return _unsaved + Volatile.Read(ref _queuedChanges);
         }
     }
 
@@ -84,6 +87,7 @@ public sealed class PreferenceDiskWriter : IPreferenceBackend
         var copy = RentBatch(changes.Count);
         for (var i = 0; i < copy.Length; i++)
             copy[i] = changes[i];
+        Interlocked.Add(ref _queuedChanges, copy.Length);
         _queue.Enqueue(copy);
         _wake.Set();
     }
@@ -155,14 +159,6 @@ public sealed class PreferenceDiskWriter : IPreferenceBackend
         _wake.Dispose();
     }
 
-    private int QueuedCount()
-    {
-        var count = 0;
-        foreach (var batch in _queue)
-            count += batch.Length;
-        return count;
-    }
-
     private void Run()
     {
         var retryAt = 0L;
@@ -205,6 +201,7 @@ public sealed class PreferenceDiskWriter : IPreferenceBackend
             {
                 foreach (var change in batch)
                     _merged[change.Key] = change;
+                Interlocked.Add(ref _queuedChanges, -batch.Length);
                 ReturnBatch(batch);
             }
             _unsaved = _merged.Count;
