@@ -13,7 +13,7 @@ public sealed class KeptPieceBodies
 {
     private readonly List<Kept> _kept = [];
 
-    private readonly record struct Kept(Tetrimo Template, GameObject Body, TetrimoFitSearch.FitPose? Pose);
+    private readonly record struct Kept(Tetrimo Template, GameObject Body, TetrimoFitSearch.FitPose? Pose, TetrimoPiece[] Squares, System.Numerics.Vector3[] Points);
 
     /// <summary>Squares waiting for a deal.</summary>
     public int Count => _kept.Count;
@@ -29,7 +29,7 @@ public sealed class KeptPieceBodies
         body.SetActive(false);
         GameObject.DestroyNow(piece);
         body.KeepAcrossLoads();
-        _kept.Add(new Kept(template, body, pose));
+        _kept.Add(new Kept(template, body, pose, piece.tetrimoPieces, piece._minAndMaxPoints));
         return true;
     }
 
@@ -51,8 +51,11 @@ public sealed class KeptPieceBodies
             }
             kept.Body.StopKeepingAcrossLoads();
             DressAsTemplate(kept.Body, template.GameObject);
-            kept.Body.SetActive(true);
+            // Added while the squares are inactive, the piece is created as they become active, with
+            // its predecessor's arrays for the same squares.
             var piece = kept.Body.AddComponent<Tetrimo>();
+            piece.HandOver(kept.Squares, kept.Points);
+            kept.Body.SetActive(true);
             kept.Pose?.HandTo(piece);
             return piece;
         }

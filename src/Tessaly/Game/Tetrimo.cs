@@ -48,15 +48,63 @@ public sealed class Tetrimo : Component
 
     protected override void OnCreate()
     {
-        tetrimoPieces = GetChildTetrimoPieces();
+        var handed = _handedSquares;
+        _handedSquares = null;
+        tetrimoPieces = handed is not null && AreChildSquares(handed) ? handed : GetChildTetrimoPieces();
         originalSortingOrder = SortingOrder;
         originalScale = Transform.LocalScale;
         if (tetrimoPieces.Length > 0)
         {
-            var transforms = SquareTransforms();
-            _minAndMaxPoints = GetMinAndMaxPoints(transforms);
-            _centroid = FindCentroid(transforms);
+            var min = new Vector3(float.PositiveInfinity);
+            var max = new Vector3(float.NegativeInfinity);
+            foreach (var square in tetrimoPieces)
+            {
+                var p = square.Transform.Position;
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            _minAndMaxPoints[0] = min;
+            _minAndMaxPoints[1] = max;
+            _centroid = (min + max) * 0.5f;
         }
+    }
+
+    // The squares of a kept body, handed to the new piece made on it; taken at creation only if they
+    // are still exactly the squares it would find.
+    private TetrimoPiece[]? _handedSquares;
+
+    /// <summary>Before its creation, a piece made on kept squares is given the arrays its predecessor built for them.</summary>
+    internal void HandOver(TetrimoPiece[] squares, Vector3[] points)
+    {
+        if (squares.Length == 0 || points.Length != 2)
+            return;
+        _handedSquares = squares;
+        _minAndMaxPoints = points;
+    }
+
+    private bool AreChildSquares(TetrimoPiece[] squares)
+    {
+        var found = 0;
+        return CollectMatches(GameObject, squares, ref found) && found == squares.Length;
+    }
+
+    // Walks the tree in the order GetComponentsInChildren does, comparing instead of collecting.
+    private static bool CollectMatches(GameObject obj, TetrimoPiece[] squares, ref int found)
+    {
+        if (!obj.ActiveSelf)
+            return true;
+        if (obj.GetComponent<TetrimoPiece>() is { } square)
+        {
+            if (found >= squares.Length || !ReferenceEquals(squares[found], square) || !square.IsAlive)
+                return false;
+            found++;
+        }
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            if (!CollectMatches(obj.Transform.GetChild(i).GameObject, squares, ref found))
+                return false;
+        }
+        return true;
     }
 
     private TetrimoSpawner? _modeSource;

@@ -253,10 +253,12 @@ public sealed class TetrimoSpawner : Component
     public IEnumerator DOTetrimoSpawnAnimation()
     {
         var wait = 0.15f;
+        var step = new WaitSeconds(wait);
         for (var i = 0; i < spawnedTetrimos.Length; i++)
         {
             wait -= SlideInStep;
-            yield return Wait.Seconds(wait);
+            step.Seconds = wait;
+            yield return step;
             var piece = spawnedTetrimos[i];
             if (EngineObject.Exists(piece))
                 StartRoutine(piece.DOOnReturnToSpawnPointRoutine(0.2f, true));
