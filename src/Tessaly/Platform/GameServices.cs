@@ -1,4 +1,5 @@
 using Tessaly.Engine.Platform;
+using Tessaly.Scene;
 
 namespace Tessaly.Platform;
 
@@ -89,4 +90,7 @@ public sealed class GameServices
 
     /// <summary>The device's network interfaces; absent: the engine's list.</summary>
     public INetworkInterfaces? NetworkInterfaces { get; init; }
+
+    /// <summary>The designer's data the game scene is built from, read from the assets once per run.</summary>
+    public SceneAssets Assets { get; init; } = new();
 }
