@@ -21,6 +21,7 @@ public sealed class KeptPieceBodies
     /// <summary>Removes a placed piece at once and keeps its squares; false (nothing done) when they cannot be kept.</summary>
     internal bool Keep(Tetrimo piece)
     {
+        DropOrphans();
         var template = piece.template;
         var body = piece.GameObject;
         if (!EngineObject.Exists(template) || !template.GameObject.InCurrentWorld || body.Transform.Parent is not null || !body.InCurrentWorld || Holds(template))
@@ -60,6 +61,21 @@ public sealed class KeptPieceBodies
             return piece;
         }
         return null;
+    }
+
+    // Squares of shapes the catalogue has since built anew (the authoring tool changed a folder) can never
+    // be dealt again; they go, rather than outlast every scene load.
+    private void DropOrphans()
+    {
+        for (var k = _kept.Count - 1; k >= 0; k--)
+        {
+            var kept = _kept[k];
+            if (kept.Template.IsAlive && kept.Body.IsAlive)
+                continue;
+            _kept.RemoveAt(k);
+            if (kept.Body.IsAlive)
+                GameObject.DestroyNow(kept.Body);
+        }
     }
 
     private bool Holds(Tetrimo template)
