@@ -430,33 +430,55 @@ public sealed class Tetrimo : Component
 
     public IEnumerator DOOnReturnToSpawnPointRoutine(float timeToReachOriginalPos, bool animated)
     {
-        var t = 0f;
-        var startPosition = Transform.Position;
-        var startScale = Transform.LocalScale;
-        var factor = EngineObject.Exists(TetrimoSpawner.instance) ? TetrimoSpawner.instance.scaleFactorOnSpawnPoint : 1f;
-        var targetScale = originalScale * factor;
-        if (!animated)
-            t = 1f;
-        while (true)
-        {
-            if (t > 1f)
-            {
-                OnReturnToSpawnPointRoutine = null;
-                yield break;
-            }
-            if (!IsAlive || isBeingDragged)
-                yield break;
-            var u = Math.Clamp(t, 0f, 1f);
-            Transform.LocalScale = Vector3.Lerp(startScale, targetScale, u);
-            Transform.Position = Vector3.Lerp(startPosition, originalSpawnPos, u);
-            t += GameTime.DeltaTime / timeToReachOriginalPos;
-            if (t >= 1f)
-            {
-                Transform.LocalScale = targetScale;
-                Transform.Position = originalSpawnPos;
-            }
+        var flight = BeginFlight(timeToReachOriginalPos, animated);
+        while (StepFlight(ref flight))
             yield return Wait.EndOfFrame;
+    }
+
+    /// <summary>Where a flight back to the slot starts from and how far it has come.</summary>
+    internal struct Flight
+    {
+        public float T;
+        public float Duration;
+        public Vector3 StartPosition;
+        public Vector3 StartScale;
+        public Vector3 TargetScale;
+    }
+
+    /// <summary>A flight back to the slot from where the piece is now, at the slot scale.</summary>
+    internal Flight BeginFlight(float duration, bool animated)
+    {
+        var factor = EngineObject.Exists(TetrimoSpawner.instance) ? TetrimoSpawner.instance.scaleFactorOnSpawnPoint : 1f;
+        return new Flight
+        {
+            T = animated ? 0f : 1f,
+            Duration = duration,
+            StartPosition = Transform.Position,
+            StartScale = Transform.LocalScale,
+            TargetScale = originalScale * factor,
+        };
+    }
+
+    /// <summary>One frame's step of a flight back; false once it has ended (arrived, the piece gone or picked up).</summary>
+    internal bool StepFlight(ref Flight flight)
+    {
+        if (flight.T > 1f)
+        {
+            OnReturnToSpawnPointRoutine = null;
+            return false;
         }
+        if (!IsAlive || isBeingDragged)
+            return false;
+        var u = Math.Clamp(flight.T, 0f, 1f);
+        Transform.LocalScale = Vector3.Lerp(flight.StartScale, flight.TargetScale, u);
+        Transform.Position = Vector3.Lerp(flight.StartPosition, originalSpawnPos, u);
+        flight.T += GameTime.DeltaTime / flight.Duration;
+        if (flight.T >= 1f)
+        {
+            Transform.LocalScale = flight.TargetScale;
+            Transform.Position = originalSpawnPos;
+        }
+        return true;
     }
 
     /// <summary>Spends a rotation charge and turns the piece a quarter turn clockwise; a press during a turn is ignored and costs nothing.</summary>
