@@ -103,6 +103,11 @@ internal sealed class World
 
     public void HierarchyChanged() => HierarchyVersion++;
 
+    /// <summary>Changes whenever an object moves, turns, scales or changes parent.</summary>
+    public long TransformVersion { get; private set; }
+
+    public void TransformChanged() => TransformVersion++;
+
     public IReadOnlyList<GameObject> Roots => _roots;
 
     public IReadOnlyList<Component> AllComponents => _components;
