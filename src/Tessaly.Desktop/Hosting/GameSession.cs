@@ -94,7 +94,7 @@ internal static class GameSession
     private static AdMediationStandIn CreateAdMediation(AdsConfiguration ads, int? seed, TimeProvider time)
     {
         var random = seed is { } s ? new Random(unchecked(s * 31 + 0x5AD5)) : new Random();
-        var houseAds = HouseAdCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
+        var houseAds = HouseAdCatalogue.Load(AssetsFolder);
         return new AdMediationStandIn(ads.StandIn, houseAds, time, random, () => Application.InternetReachability != NetworkReachability.NotReachable);
     }
 
@@ -112,12 +112,15 @@ internal static class GameSession
         Application.Version = Version;
         Application.Identifier = settings.Kit.PackageId;
         Application.PersistentDataPath = dataFolder;
-        Application.AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
+        Application.AssetsPath = AssetsFolder;
         CryptographyHelper.Configure(services.Settings.Cipher);
         CryptographyManager.Configure(services.Settings.Cipher);
         GameScene.RegisterAll(services);
         DemoScene.Register();
     }
+
+    /// <summary>The game's assets, beside the program.</summary>
+    public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>The program's version, without the build metadata ("1.0.0", not "1.0.0+3f2a…").</summary>
     public static string Version

@@ -7,6 +7,7 @@ using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Platform;
 using Tessaly.Engine.Scenes;
 using Tessaly.Engine.Timing;
+using Tessaly.Platform;
 
 namespace Tessaly.Desktop.Hosting;
 
@@ -19,9 +20,9 @@ internal static class Launcher
     public const int FailureExitCode = 1;
 
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "The last stop of the program: whatever failed is logged and the run ends with the failure exit code.")]
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <param name="processStart">The process's start as a <see cref="System.Diagnostics.Stopwatch"/> timestamp.</param>
+    public static int Run(string[] args, TextWriter output, TextWriter error, long processStart)
     {
-        var processStart = FrameStats.ProcessStartTimestamp();
         var timeline = new StartupTimeline(processStart);
         timeline.Mark("main");
         StartupWarmup.Begin();
@@ -65,27 +66,24 @@ internal static class Launcher
         using var quit = new QuitSignal();
         var platform = new DesktopPlatform();
         using var capture = run.Headless ? null : new RaylibScreenCapture();
-        var services = GameSession.CreateServices(settings, platform, time, dataFolder, capture);
-        timeline.Mark("services");
-        GameSession.Prepare(settings, dataFolder, services);
-        timeline.Mark("prepare");
-        if (!SceneManager.IsRegistered(run.Scene))
-            return Refuse(error, $"The scene '{run.Scene}' is not in this build yet; run --scene {RunOptions.DemoScene} to see the window working.");
-
-        Log.Info($"{Application.ProductName} {Application.Version} starting: scene '{run.Scene}', " +
-            (run.Headless || run.RemoteValues ? "headless" : $"window {run.Width}x{run.Height}") +
-            $", data folder {DataFolderDisplay.Of(dataFolder)}, log {(logging.FilePath is { } file ? DataFolderDisplay.Of(file) : "standard error only")}.");
-        timeline.Mark("engine");
-
         var stats = new FrameStats(processStart);
         int code;
         try
         {
-            code = run.RemoteValues
-                ? RemoteValuesCheck.Run(dataFolder, services, platform, quit, output)
-                : run.Headless
-                ? HeadlessLoop.Run(run, dataFolder, calendar!, platform, quit, stats)
-                : WindowLoop.Run(settings, dataFolder, platform, quit, stats, timeline, capture!);
+            if (!run.Headless && !run.RemoteValues)
+            {
+                // The window opens on this thread while a worker builds the run's services and the engine.
+                code = WindowLoop.Run(settings, dataFolder, platform, quit, stats, timeline, capture!,
+                    () => StartEngine(settings, dataFolder, platform, time, capture, logging, error, timeline, out _));
+            }
+            else
+            {
+                if (StartEngine(settings, dataFolder, platform, time, capture, logging, error, timeline, out var services) is { } refused)
+                    return refused;
+                code = run.RemoteValues
+                    ? RemoteValuesCheck.Run(dataFolder, services, platform, quit, output)
+                    : HeadlessLoop.Run(run, dataFolder, calendar!, platform, quit, stats);
+            }
         }
         catch (Exception e)
         {
@@ -108,6 +106,27 @@ internal static class Launcher
             output.WriteLine(summary);
         }
         return code;
+    }
+
+    /// <summary>
+    /// The run's services and a fresh engine with every scene registered. Returns null when the run can go
+    /// on, or the exit code after the problem was written to <paramref name="error"/>.
+    /// </summary>
+    private static int? StartEngine(LaunchSettings settings, string dataFolder, DesktopPlatform platform, TimeProvider time, RaylibScreenCapture? capture, LogSetup logging, TextWriter error, StartupTimeline timeline, out GameServices services)
+    {
+        var run = settings.Run;
+        services = GameSession.CreateServices(settings, platform, time, dataFolder, capture);
+        timeline.Mark("services");
+        GameSession.Prepare(settings, dataFolder, services);
+        timeline.Mark("prepare");
+        if (!SceneManager.IsRegistered(run.Scene))
+            return Refuse(error, $"The scene '{run.Scene}' is not in this build yet; run --scene {RunOptions.DemoScene} to see the window working.");
+
+        Log.Info($"{Application.ProductName} {Application.Version} starting: scene '{run.Scene}', " +
+            (run.Headless || run.RemoteValues ? "headless" : $"window {run.Width}x{run.Height}") +
+            $", data folder {DataFolderDisplay.Of(dataFolder)}, log {(logging.FilePath is { } file ? DataFolderDisplay.Of(file) : "standard error only")}.");
+        timeline.Mark("engine");
+        return null;
     }
 
     private static int Refuse(TextWriter error, string message)

@@ -27,29 +27,32 @@ internal static class WindowLoop
     public const int WindowFailedExitCode = 1;
 
     [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The renderer is disposed in the finally block once the loop ends.")]
-    public static int Run(LaunchSettings settings, string dataFolder, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, RaylibScreenCapture capture)
+    /// <param name="startEngine">Builds the run's services and the engine; null when the run can go on, else the exit code.</param>
+    public static int Run(LaunchSettings settings, string dataFolder, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, RaylibScreenCapture capture, Func<int?> startEngine)
     {
         var run = settings.Run;
         RaylibLog.Install();
 
         // Opening the window is the longest step of the start. Meanwhile, workers rasterise the
-        // fonts and open the sound device, the store and the first scene; none of that needs the
-        // window, and the engine is not touched on this thread until they are done.
-        var fonts = Task.Run(() => FontCache.Prepare(SceneRenderer.FontsFolder(Application.AssetsPath)));
-        var game = Task.Run(() => StartGame(settings.Audio.Enabled, dataFolder, run.Scene, timeline));
+        // fonts, build the run's services and the engine, and open the sound device, the store and
+        // the first scene; none of that needs the window, and the engine is not touched on this
+        // thread until they are done.
+        var fonts = Task.Run(() => FontCache.Prepare(SceneRenderer.FontsFolder(GameSession.AssetsFolder)));
+        var game = Task.Run(() => StartGame(startEngine, settings.Audio.Enabled, dataFolder, run.Scene, timeline));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(run.Width, run.Height, Application.ProductName);
+        timeline.Mark("opening");
+        Raylib.InitWindow(run.Width, run.Height, GameSession.ProductName);
         timeline.Mark("window");
 
         RaylibAudioBackend? audio = null;
         SceneRenderer? renderer = null;
         try
         {
-            (audio, var storeOpened) = game.GetAwaiter().GetResult();
+            (audio, var failed) = game.GetAwaiter().GetResult();
             var preparedFonts = fonts.GetAwaiter().GetResult();
             timeline.Mark("workers");
-            if (!storeOpened)
-                return Launcher.FailureExitCode;
+            if (failed is { } code)
+                return code;
             if (!Raylib.IsWindowReady())
             {
                 Log.Error("Could not open a window: no display was found. Run it on a desktop (or under xvfb-run), or pass --headless.");
@@ -87,26 +90,32 @@ internal static class WindowLoop
         }
     }
 
-    /// <summary>The part of the start that runs on a worker while the window opens: sound, store, first scene.</summary>
+    /// <summary>
+    /// The part of the start that runs on a worker while the window opens: services and engine, sound,
+    /// store, first scene. Hands back the sound device and, when the start failed, the exit code.
+    /// </summary>
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A start that fails in any way is handed back, so the window and the sound device are still closed.")]
-    private static (RaylibAudioBackend? Audio, bool StoreOpened) StartGame(bool audioEnabled, string dataFolder, string scene, StartupTimeline timeline)
+    private static (RaylibAudioBackend? Audio, int? Failed) StartGame(Func<int?> startEngine, bool audioEnabled, string dataFolder, string scene, StartupTimeline timeline)
     {
-        var audio = OpenAudio(audioEnabled);
-        timeline.Mark("audio");
+        RaylibAudioBackend? audio = null;
         try
         {
+            if (startEngine() is { } refused)
+                return (null, refused);
+            audio = OpenAudio(audioEnabled);
+            timeline.Mark("audio");
             if (!GameSession.OpenStore(dataFolder))
-                return (audio, false);
+                return (audio, Launcher.FailureExitCode);
             timeline.Mark("store");
             GameSession.LoadFirstScene(scene);
             timeline.Mark("scene");
-            return (audio, true);
+            return (audio, null);
         }
         catch (Exception e)
         {
             // Handed back as a failed start, so the window and the sound device are still closed.
             Log.Exception(e, "Starting the game failed");
-            return (audio, false);
+            return (audio, Launcher.FailureExitCode);
         }
     }
 

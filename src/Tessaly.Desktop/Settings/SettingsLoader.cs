@@ -1,12 +1,7 @@
 using System.Collections;
-using System.CommandLine;
-using System.ComponentModel;
+using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.Configuration.EnvironmentVariables;
-using Microsoft.Extensions.Configuration.Json;
-using Microsoft.Extensions.Configuration.Memory;
 
 namespace Tessaly.Desktop.Settings;
 
@@ -23,6 +18,8 @@ public static class SettingsLoader
 
     /// <summary>Exit code for a command line or setting the program cannot start with.</summary>
     public const int UsageErrorExitCode = 2;
+
+    private const char KeyDelimiter = ':';
 
     /// <summary>The settings file beside the program.</summary>
     public static string DefaultSettingsFile => Path.Combine(AppContext.BaseDirectory, SettingsFileName);
@@ -42,18 +39,23 @@ public static class SettingsLoader
         if (command.OptionWithoutValue(args) is { } missing)
             return Refuse([missing], error, out exitCode);
         var parsed = command.Parse(args);
-        if (parsed.Errors.Count > 0)
-            return Refuse(parsed.Errors.Select(e => e.Message), error, out exitCode);
-
-        // --help and --version: let the library print them.
-        if (parsed.Action is not null)
+        if (parsed.ShowHelp)
         {
-            exitCode = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            command.WriteHelp(output);
+            exitCode = 0;
+            return null;
+        }
+        if (parsed.Errors.Count > 0)
+            return Refuse(parsed.Errors, error, out exitCode);
+        if (parsed.ShowVersion)
+        {
+            LaunchCommand.WriteVersion(output);
+            exitCode = 0;
             return null;
         }
 
         var problems = new List<string>();
-        var settings = Load(command, command.ToConfiguration(parsed), Path.GetFullPath(settingsFile), problems);
+        var settings = Load(command, parsed.Values, Path.GetFullPath(settingsFile), problems);
         if (settings is null)
             return Refuse(problems, error, out exitCode);
         exitCode = 0;
@@ -69,7 +71,7 @@ public static class SettingsLoader
         return null;
     }
 
-    private static LaunchSettings? Load(LaunchCommand command, Dictionary<string, string?> commandLine, string settingsFile, List<string> problems)
+    private static LaunchSettings? Load(LaunchCommand command, Dictionary<string, string> commandLine, string settingsFile, List<string> problems)
     {
         // A folder of that name would be passed over in silence, and its settings with it.
         if (Directory.Exists(settingsFile))
@@ -77,103 +79,156 @@ public static class SettingsLoader
             problems.Add($"Settings file {settingsFile} is a folder; remove it or put the settings in a file of that name.");
             return null;
         }
-        IConfigurationRoot configuration;
+        Dictionary<string, string> file;
         try
         {
-            configuration = new ConfigurationBuilder()
-                .AddJsonFile(settingsFile, optional: true, reloadOnChange: false)
-                .AddEnvironmentVariables(EnvironmentPrefix)
-                .AddInMemoryCollection(commandLine)
-                .Build();
+            file = SettingsFileReader.Read(settingsFile);
         }
-        catch (Exception e) when (e is InvalidDataException or FormatException or JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FormatException or JsonException or IOException or UnauthorizedAccessException)
         {
             problems.Add($"Settings file {settingsFile} cannot be read: {Innermost(e).Message}");
             return null;
         }
 
-        using var disposeProviders = configuration as IDisposable;
-        var sources = new Sources(configuration, command, settingsFile);
-
-        CheckKeysAndTypes(configuration, sources, problems);
-        if (problems.Count > 0)
-            return null;
+        // The merged settings: each key holds the value of the last layer that gives it.
+        var merged = new Dictionary<string, SettingValue>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (key, text) in file)
+            Put(merged, new SettingValue(key, text, SettingLayer.SettingsFile, settingsFile));
+        foreach (DictionaryEntry variable in Environment.GetEnvironmentVariables())
+        {
+            if (variable.Key is not string name || !name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
+                continue;
+            var key = name[EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal);
+            Put(merged, new SettingValue(key, variable.Value as string ?? string.Empty, SettingLayer.Environment, name));
+        }
+        foreach (var (key, text) in commandLine)
+            Put(merged, new SettingValue(key, text, SettingLayer.CommandLine, command.OptionFor(key)));
 
         var settings = new LaunchSettings();
-        try
-        {
-            configuration.Bind(settings);
-        }
-        catch (InvalidOperationException e)
-        {
-            // Only reached by section properties of a composite type, which the checks above leave to the binder.
-            problems.Add(e.Message);
+        var instances = new object[Sections.Length];
+        for (var i = 0; i < Sections.Length; i++)
+            instances[i] = Sections[i].GetValue(settings)!;
+        var ordered = new List<SettingValue>(merged.Values);
+        ordered.Sort((a, b) => StringComparer.OrdinalIgnoreCase.Compare(a.Key, b.Key));
+        // Every value is checked before any is set, so that all the problems are told at once.
+        foreach (var setting in ordered)
+            _ = Check(setting, problems, out _, out _, out _);
+        if (problems.Count > 0)
             return null;
+        foreach (var setting in ordered)
+        {
+            if (Check(setting, problems, out var section, out var property, out var value))
+                property.SetValue(instances[section], value);
         }
 
-        foreach (var section in Sections)
+        for (var i = 0; i < Sections.Length; i++)
         {
-            if (section.GetValue(settings) is not ICheckedSettings checkedSection)
+            if (instances[i] is not ICheckedSettings checkedSection)
                 continue;
             foreach (var problem in checkedSection.Check())
-                problems.Add($"{sources.Describe($"{section.Name}:{problem.Property}")}: {problem.Message}");
+            {
+                var key = $"{Sections[i].Name}:{problem.Property}";
+                var described = merged.TryGetValue(key, out var setting) ? Describe(setting with { Key = key }) : $"{key} (built-in default)";
+                problems.Add($"{described}: {problem.Message}");
+            }
         }
         return problems.Count > 0 ? null : settings;
     }
 
+    private static void Put(Dictionary<string, SettingValue> merged, SettingValue value)
+    {
+        // The winning layer's spelling of the key is the one reported.
+        merged.Remove(value.Key);
+        merged[value.Key] = value;
+    }
+
+    /// <summary>The sections of <see cref="LaunchSettings"/>.</summary>
     private static PropertyInfo[] Sections { get; } = typeof(LaunchSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance);
 
+    /// <summary>The settings each of <see cref="Sections"/> has (its public, settable properties).</summary>
+    private static PropertyInfo[][] Settable { get; } = Array.ConvertAll(Sections, section => SettableProperties(section.PropertyType));
+
     /// <summary>
-    /// Every key must name a setting, and every single-valued setting must convert to its type: a typo
-    /// or a stray value is reported, never skipped in favour of the default.
+    /// Every key must name a setting, and every setting must convert to its type: a typo or a stray value
+    /// is reported, never skipped in favour of the default. Gives the section, the setting and the value to set.
     /// </summary>
-    private static void CheckKeysAndTypes(IConfigurationRoot configuration, Sources sources, List<string> problems)
+    private static bool Check(SettingValue setting, List<string> problems, out int section, out PropertyInfo property, out object? value)
     {
-        foreach (var (key, _) in configuration.AsEnumerable().Where(pair => pair.Value is not null).OrderBy(pair => pair.Key, StringComparer.OrdinalIgnoreCase))
+        property = null!;
+        value = null;
+        var parts = setting.Key.Split(KeyDelimiter);
+        section = -1;
+        for (var i = 0; i < Sections.Length && section < 0; i++)
         {
-            var parts = key.Split(ConfigurationPath.KeyDelimiter);
-            var section = Sections.FirstOrDefault(s => s.Name.Equals(parts[0], StringComparison.OrdinalIgnoreCase));
-            if (section is null)
+            if (Sections[i].Name.Equals(parts[0], StringComparison.OrdinalIgnoreCase))
+                section = i;
+        }
+        if (section < 0)
+        {
+            problems.Add($"{Describe(setting)}: no such setting; the sections are {string.Join(", ", Array.ConvertAll(Sections, s => s.Name))}.");
+            return false;
+        }
+        var name = Sections[section].Name;
+        var settable = Settable[section];
+        if (parts.Length > 1)
+        {
+            foreach (var candidate in settable)
             {
-                problems.Add($"{sources.Describe(key)}: no such setting; the sections are {string.Join(", ", Sections.Select(s => s.Name))}.");
-                continue;
-            }
-            var settable = SettableProperties(section.PropertyType);
-            var property = parts.Length > 1 ? settable.FirstOrDefault(p => p.Name.Equals(parts[1], StringComparison.OrdinalIgnoreCase)) : null;
-            if (property is null)
-            {
-                problems.Add($"{sources.Describe(key)}: no such setting; {section.Name} has {string.Join(", ", settable.Select(p => p.Name))}.");
-                continue;
-            }
-            if (!IsSingleValue(property.PropertyType))
-                continue;
-            if (parts.Length > 2)
-            {
-                problems.Add($"{sources.Describe(key)}: {section.Name}:{property.Name} takes a single value, not a list or object.");
-                continue;
-            }
-            var text = configuration[key];
-            // An empty value would bind as "not given" and quietly mean the default (for Frames: no limit).
-            if (string.IsNullOrWhiteSpace(text))
-            {
-                problems.Add($"{sources.Describe(key)}: is empty; give a value, or leave the setting out.");
-                continue;
-            }
-            // Numbers in decimal only: the converter would also take "0x10" as 16.
-            if ((Nullable.GetUnderlyingType(property.PropertyType) ?? property.PropertyType) == typeof(int) && !IsDecimal(text))
-            {
-                problems.Add($"{sources.Describe(key)}: '{text}' is not {Expected(property.PropertyType)} in decimal digits.");
-                continue;
-            }
-            try
-            {
-                configuration.GetSection(section.Name).GetValue(property.PropertyType, property.Name);
-            }
-            catch (InvalidOperationException)
-            {
-                problems.Add($"{sources.Describe(key)}: '{configuration[key]}' is not {Expected(property.PropertyType)}.");
+                if (property is null && candidate.Name.Equals(parts[1], StringComparison.OrdinalIgnoreCase))
+                    property = candidate;
             }
         }
+        if (property is null)
+        {
+            problems.Add($"{Describe(setting)}: no such setting; {name} has {string.Join(", ", Array.ConvertAll(settable, p => p.Name))}.");
+            return false;
+        }
+        if (parts.Length > 2)
+        {
+            problems.Add($"{Describe(setting)}: {name}:{property.Name} takes a single value, not a list or object.");
+            return false;
+        }
+        var text = setting.Text;
+        // An empty value would otherwise quietly mean the default (for Frames: no limit).
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            problems.Add($"{Describe(setting)}: is empty; give a value, or leave the setting out.");
+            return false;
+        }
+        var type = Nullable.GetUnderlyingType(property.PropertyType) ?? property.PropertyType;
+        // Numbers in decimal only: no "0x10" for 16.
+        if ((type == typeof(int) || type == typeof(long)) && !IsDecimal(text))
+        {
+            problems.Add($"{Describe(setting)}: '{text}' is not {Expected(type)} in decimal digits.");
+            return false;
+        }
+        if (!TryConvert(type, text, out value))
+        {
+            problems.Add($"{Describe(setting)}: '{text}' is not {Expected(type)}.");
+            return false;
+        }
+        return true;
+    }
+
+    private static bool TryConvert(Type type, string text, out object? value)
+    {
+        var invariant = CultureInfo.InvariantCulture;
+        value = null;
+        if (type == typeof(string))
+            value = text;
+        else if (type == typeof(bool) && bool.TryParse(text, out var flag))
+            value = flag;
+        else if (type == typeof(int) && int.TryParse(text.Trim(), NumberStyles.Integer, invariant, out var whole))
+            value = whole;
+        else if (type == typeof(long) && long.TryParse(text.Trim(), NumberStyles.Integer, invariant, out var wide))
+            value = wide;
+        else if (type == typeof(double) && double.TryParse(text.Trim(), NumberStyles.Float, invariant, out var real))
+            value = real;
+        else if (type == typeof(float) && float.TryParse(text.Trim(), NumberStyles.Float, invariant, out var single))
+            value = single;
+        else if (type.IsEnum && Enum.TryParse(type, text, ignoreCase: true, out var named))
+            value = named;
+        return value is not null;
     }
 
     private static bool IsDecimal(string text)
@@ -191,22 +246,27 @@ public static class SettingsLoader
         return true;
     }
 
-    private static PropertyInfo[] SettableProperties(Type type) =>
-        type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.SetMethod is { IsPublic: true }).ToArray();
-
-    private static bool IsSingleValue(Type type) =>
-        TypeDescriptor.GetConverter(Nullable.GetUnderlyingType(type) ?? type).CanConvertFrom(typeof(string));
+    private static PropertyInfo[] SettableProperties(Type section)
+    {
+        var settable = Array.FindAll(section.GetProperties(BindingFlags.Public | BindingFlags.Instance), p => p.SetMethod is { IsPublic: true });
+        foreach (var property in settable)
+        {
+            var type = Nullable.GetUnderlyingType(property.PropertyType) ?? property.PropertyType;
+            if (type != typeof(string) && type != typeof(bool) && type != typeof(int) && type != typeof(long) && type != typeof(double) && type != typeof(float) && !type.IsEnum)
+                throw new InvalidOperationException($"The setting {section.Name}.{property.Name} has the type {type.Name}, which settings cannot give.");
+        }
+        return settable;
+    }
 
     private static string Expected(Type type)
     {
-        var underlying = Nullable.GetUnderlyingType(type) ?? type;
-        if (underlying == typeof(int))
+        if (type == typeof(int) || type == typeof(long))
             return "a whole number";
-        if (underlying == typeof(bool))
+        if (type == typeof(bool))
             return "true or false";
-        if (underlying == typeof(double) || underlying == typeof(float))
+        if (type == typeof(double) || type == typeof(float))
             return "a number";
-        return $"a value of type {underlying.Name}";
+        return $"a value of type {type.Name}";
     }
 
     private static Exception Innermost(Exception e)
@@ -217,35 +277,10 @@ public static class SettingsLoader
     }
 
     /// <summary>Names a setting as the user wrote it: the option, or the key and the file or variable that set it.</summary>
-    private sealed class Sources(IConfigurationRoot configuration, LaunchCommand command, string settingsFile)
+    private static string Describe(SettingValue setting) => setting.Layer switch
     {
-        public string Describe(string key)
-        {
-            // The last provider holding the key is the one whose value won.
-            foreach (var provider in configuration.Providers.Reverse())
-            {
-                if (!provider.TryGet(key, out _))
-                    continue;
-                return provider switch
-                {
-                    MemoryConfigurationProvider => command.OptionFor(key) ?? key,
-                    EnvironmentVariablesConfigurationProvider => $"{key} (environment variable {VariableFor(key)})",
-                    JsonConfigurationProvider => $"{key} (settings file {settingsFile})",
-                    _ => key,
-                };
-            }
-            return $"{key} (built-in default)";
-        }
-
-        private static string VariableFor(string key)
-        {
-            var name = EnvironmentPrefix + key.Replace(ConfigurationPath.KeyDelimiter, "__", StringComparison.Ordinal);
-            foreach (DictionaryEntry variable in Environment.GetEnvironmentVariables())
-            {
-                if (variable.Key is string actual && actual.Equals(name, StringComparison.OrdinalIgnoreCase))
-                    return actual;
-            }
-            return name;
-        }
-    }
+        SettingLayer.CommandLine => setting.Name ?? setting.Key,
+        SettingLayer.Environment => $"{setting.Key} (environment variable {setting.Name})",
+        _ => $"{setting.Key} (settings file {setting.Name})",
+    };
 }

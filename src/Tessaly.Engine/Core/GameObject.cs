@@ -104,6 +104,9 @@ public sealed class GameObject : EngineObject
         root.GameObject.KeptAcrossLoads = true;
     }
 
+    /// <summary>Lets a root kept across scene loads go with the scene again, as any object of the scene does.</summary>
+    public void StopKeepingAcrossLoads() => KeptAcrossLoads = false;
+
     internal void OnHierarchyActiveMaybeChanged(bool wasActive)
     {
         var now = ActiveInHierarchy;

@@ -108,6 +108,13 @@ public sealed class SettingsTests : IDisposable
     [InlineData("--seed 0x10", "--seed")]
     [InlineData("--frames --data-dir X", "--frames needs a value, but --data-dir follows it.")]
     [InlineData("--log verbose", "--log")]
+    [InlineData("--seed 1 --seed 2", "Option '--seed' expects a single argument but 2 were provided.")]
+    [InlineData("--headless maybe", "'maybe'")]
+    [InlineData("--frames=", "Required argument missing for option: '--frames'.")]
+    [InlineData("-- --frames 3", "'--frames'")]
+    [InlineData("--Frames 3", "'--Frames'")]
+    [InlineData("@no-such-file.rsp", "Response file not found 'no-such-file.rsp'.")]
+    [InlineData("--version --frames 3", "--version option cannot be combined with other arguments.")]
     public void A_bad_command_line_names_the_option_and_exits_with_2(string commandLine, string named)
     {
         var (settings, exitCode, _, error) = Parse(commandLine);
@@ -115,6 +122,29 @@ public sealed class SettingsTests : IDisposable
         Assert.Null(settings);
         Assert.Equal(SettingsLoader.UsageErrorExitCode, exitCode);
         Assert.Contains(named, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--frames=30 --seed:-2 --headless=false --autoplay true --size 640x960 --", 30, -2, false, true)]
+    [InlineData("--frames 30 --seed -2 --headless --headless --autoplay FALSE", 30, -2, true, false)]
+    public void Every_form_of_an_option_gives_its_value(string commandLine, int frames, int seed, bool headless, bool autoplay)
+    {
+        var (settings, exitCode, _, error) = Parse(commandLine);
+
+        Assert.True(exitCode == 0, error);
+        Assert.Equal((frames, seed, headless, autoplay), (settings!.Run.Frames, settings.Run.Seed, settings.Run.Headless, settings.Run.Autoplay));
+    }
+
+    [Fact]
+    public void A_response_file_gives_more_arguments()
+    {
+        var file = Path.Combine(folder, "args.rsp");
+        File.WriteAllText(file, "# a comment\n--frames 12\n--data-dir \"saved games\"\n");
+
+        var (settings, exitCode, _, error) = Parse($"@{file} --seed 4");
+
+        Assert.True(exitCode == 0, error);
+        Assert.Equal((12, 4, "saved games"), (settings!.Run.Frames, settings.Run.Seed, settings.Run.DataDir));
     }
 
     [Fact]
@@ -178,6 +208,9 @@ public sealed class SettingsTests : IDisposable
     [InlineData("TESSALY_Consent__PrivacyPolicyUrls", "https://ok.example javascript:alert(1)", "Consent:PrivacyPolicyUrls")]
     [InlineData("TESSALY_Consent__TextsMaxTries", "0", "Consent:TextsMaxTries")]
     [InlineData("TESSALY_Consent__DataProtectionEmail", "a,b@example.com", "Consent:DataProtectionEmail")]
+    [InlineData("TESSALY_Consent__TextsMaxBytes", "0x10", "Consent:TextsMaxBytes")]
+    [InlineData("TESSALY_Ads__ConsentRegion", "Nowhere", "Ads:ConsentRegion")]
+    [InlineData("TESSALY_Ads__InterDelaySeconds", "1,5", "Ads:InterDelaySeconds")]
     public void A_bad_environment_value_names_the_setting_and_the_variable(string variable, string value, string setting)
     {
         SetVariable(variable, value);
@@ -188,6 +221,18 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(SettingsLoader.UsageErrorExitCode, exitCode);
         Assert.Contains(setting, error, StringComparison.Ordinal);
         Assert.Contains(variable, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_settings_file_may_have_comments_and_trailing_commas_and_any_case()
+    {
+        File.WriteAllText(SettingsFile, "\uFEFF{ // the window\n \"run\": { \"SIZE\": \"720x1280\", \"Seed\": 5, }, \"Ads\": { \"ConsentRegion\": \"doesnotapply\" }, }");
+
+        var (settings, exitCode, _, error) = Parse("");
+
+        Assert.True(exitCode == 0, error);
+        Assert.Equal((720, 1280, 5), (settings!.Run.Width, settings.Run.Height, settings.Run.Seed));
+        Assert.Equal(Tessaly.Platform.ConsentDialogState.DoesNotApply, settings.Ads.ConsentRegion);
     }
 
     [Fact]
@@ -228,6 +273,10 @@ public sealed class SettingsTests : IDisposable
     [InlineData("""{ "Kit": { "PackageId": " " } }""", "Kit:PackageId")]
     [InlineData("""{ "Run": { "Frames": 3 """, SettingsLoader.SettingsFileName)]
     [InlineData("""[ 1 ]""", SettingsLoader.SettingsFileName)]
+    [InlineData("""{ "Run": { "Seed": 1, "seed": 2 } }""", "A duplicate key 'Run:seed' was found.")]
+    [InlineData("""{ "Run": { "Size": null } }""", "Run:Size (settings file")]
+    [InlineData("""{ "Run": { "Frames": {} } }""", "Run:Frames (settings file")]
+    [InlineData("""{ "Nope": { } }""", "Nope (settings file")]
     public void A_bad_settings_file_names_the_setting_and_the_file(string json, string named)
     {
         File.WriteAllText(SettingsFile, json);
