@@ -51,7 +51,11 @@ internal sealed class EngageScene : IDisposable
                 Ads = FakeRewardedAds.AddTo();
         });
         if (waitForRemote)
-            Host.StepUntil(() => FirebaseRemoteConfigController.instance?.isUpdated == true, 600, "the remote values");
+        {
+            // The fetch ends on a worker: each frame gives it a few milliseconds, so how many frames
+            // (and how much game time) pass before the values are in does not hang on how fast frames are.
+            Host.StepUntil(() => SpinWait.SpinUntil(() => FirebaseRemoteConfigController.instance?.isUpdated == true, 20), 600, "the remote values");
+        }
         Host.Step();
     }
 
