@@ -160,6 +160,7 @@ internal static class WindowLoop
             if (frames == 1)
             {
                 timeline.Mark("first-frame");
+                StartupWarmup.AfterFirstFrame();
                 Log.Debug(timeline.ToString());
             }
             if (run.Frames is { } limit && frames >= limit)
