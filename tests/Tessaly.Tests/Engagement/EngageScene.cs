@@ -52,9 +52,15 @@ internal sealed class EngageScene : IDisposable
         });
         if (waitForRemote)
         {
-            // The fetch ends on a worker: each frame gives it a few milliseconds, so how many frames
-            // (and how much game time) pass before the values are in does not hang on how fast frames are.
-            Host.StepUntil(() => SpinWait.SpinUntil(() => FirebaseRemoteConfigController.instance?.isUpdated == true, 20), 600, "the remote values");
+            // The fetch ends on a worker, in real time: frames alone can outrun it on a busy machine.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (FirebaseRemoteConfigController.instance?.isUpdated != true)
+            {
+                if (waited.Elapsed > TimeSpan.FromSeconds(10))
+                    throw new TimeoutException("Waited 10 s for the remote values and they never arrived.");
+                Host.Step();
+                Thread.Sleep(1);
+            }
         }
         Host.Step();
     }
