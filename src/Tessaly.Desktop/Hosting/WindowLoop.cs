@@ -136,6 +136,8 @@ internal static class WindowLoop
         long frames = 0;
         // The bot plays on a fixed 1/60 s step, so a seed replays the same game in the window too.
         var bot = GameSession.CreateBot(run);
+        var recorder = run.DrawList is null ? null : new DrawRecorder();
+        DrawCalls.Recorder = recorder;
         while (!Raylib.WindowShouldClose() && !Application.IsQuitting && !platform.QuitRequested && !quit.Requested)
         {
             stats.BeginFrame();
@@ -160,7 +162,9 @@ internal static class WindowLoop
             var input = bot?.NextSample() ?? DesktopInput.Sample();
 
             Raylib.BeginDrawing();
+            recorder?.BeginFrame();
             Engine.Engine.Step(bot is null ? Raylib.GetFrameTime() : HeadlessLoop.FrameStep, input);
+            recorder?.EndFrame();
             frames++;
             stats.EndWork();
             if (frames == 1)
@@ -181,8 +185,26 @@ internal static class WindowLoop
             Raylib.EndDrawing();
         }
         stats.Finish();
+        DrawCalls.Recorder = null;
+        if (recorder is not null && !WriteDrawList(run.DrawList!, recorder))
+            exitCode = Launcher.FailureExitCode;
         Bot = bot;
         return exitCode;
+    }
+
+    private static bool WriteDrawList(string path, DrawRecorder recorder)
+    {
+        try
+        {
+            File.WriteAllText(path, recorder.Text());
+            Log.Info($"Draw list written to {path}.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Could not write the draw list {path} ({e.Message}).");
+            return false;
+        }
     }
 
     /// <summary>The bot of the last autoplay run, for its summary.</summary>

@@ -54,7 +54,11 @@ internal sealed unsafe class FontCache : IDisposable
         for (var i = 0; i < _primary.Length; i++)
         {
             if (prepared is not null && i < prepared.Length && prepared[i] is { } font)
-                _primary[i] = font.Upload();
+            {
+                var uploaded = font.Upload();
+                _primary[i] = uploaded;
+                NameForRecording(uploaded, PrimaryFileName(bold: i == 1), s_primaryRanges);
+            }
         }
     }
 
@@ -131,6 +135,15 @@ internal sealed unsafe class FontCache : IDisposable
     private Font Fallback(bool bold) =>
         _fallback[bold ? 1 : 0] ??= Load(bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf", FallbackBaseSize, s_fallbackRanges);
 
+    /// <summary>Tells a draw-list recording which file, size and characters a font's atlas was made from.</summary>
+    private static void NameForRecording(Font font, string fileName, int[] ranges)
+    {
+        var pairs = new string[ranges.Length / 2];
+        for (var i = 0; i < pairs.Length; i++)
+            pairs[i] = FormattableString.Invariant($"{ranges[2 * i]}-{ranges[2 * i + 1]}");
+        DrawRecorder.Name(font.Texture.Id, FormattableString.Invariant($"font {fileName} {font.BaseSize} {string.Join(',', pairs)}"));
+    }
+
     private Font Load(string fileName, int size, int[] ranges)
     {
         var path = Path.Combine(_folder, fileName);
@@ -165,7 +178,7 @@ internal sealed unsafe class FontCache : IDisposable
         var texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
         Smooth(ref texture);
-        return new Font
+        var loaded = new Font
         {
             BaseSize = size,
             GlyphCount = codepoints.Length,
@@ -174,6 +187,8 @@ internal sealed unsafe class FontCache : IDisposable
             Recs = recs,
             Glyphs = glyphs,
         };
+        NameForRecording(loaded, fileName, ranges);
+        return loaded;
     }
 
     /// <summary>Gives a glyph atlas its smaller levels and samples between them, so small text keeps every stroke.</summary>

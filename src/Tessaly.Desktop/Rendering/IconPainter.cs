@@ -23,10 +23,10 @@ internal static unsafe class IconPainter
                 RoundRect(0.57f, 0.2f, 0.16f, 0.6f, 0.9f, color);
                 break;
             case IconKind.Play:
-                Raylib.DrawTriangle(new(0.3f, 0.18f), new(0.3f, 0.82f), new(0.84f, 0.5f), color);
+                DrawCalls.Triangle(new(0.3f, 0.18f), new(0.3f, 0.82f), new(0.84f, 0.5f), color);
                 break;
             case IconKind.Home:
-                Raylib.DrawTriangle(new(0.5f, 0.12f), new(0.08f, 0.5f), new(0.92f, 0.5f), color);
+                DrawCalls.Triangle(new(0.5f, 0.12f), new(0.08f, 0.5f), new(0.92f, 0.5f), color);
                 Rect(0.2f, 0.46f, 0.2f, 0.4f, color);
                 Rect(0.6f, 0.46f, 0.2f, 0.4f, color);
                 Rect(0.38f, 0.46f, 0.24f, 0.14f, color);
@@ -39,8 +39,8 @@ internal static unsafe class IconPainter
                 break;
             case IconKind.SoundOn:
                 Speaker(color);
-                Raylib.DrawRing(new(0.48f, 0.5f), 0.15f, 0.22f, -45f, 45f, ArcSegments, color);
-                Raylib.DrawRing(new(0.48f, 0.5f), 0.3f, 0.37f, -50f, 50f, ArcSegments, color);
+                DrawCalls.Ring(new(0.48f, 0.5f), 0.15f, 0.22f, -45f, 45f, ArcSegments, color);
+                DrawCalls.Ring(new(0.48f, 0.5f), 0.3f, 0.37f, -50f, 50f, ArcSegments, color);
                 break;
             case IconKind.SoundOff:
                 Speaker(color);
@@ -63,22 +63,22 @@ internal static unsafe class IconPainter
             case IconKind.Share:
                 Capsule(new(0.7f, 0.24f), new(0.3f, 0.5f), 0.07f, color);
                 Capsule(new(0.3f, 0.5f), new(0.7f, 0.76f), 0.07f, color);
-                Raylib.DrawCircleV(new(0.7f, 0.24f), 0.12f, color);
-                Raylib.DrawCircleV(new(0.3f, 0.5f), 0.12f, color);
-                Raylib.DrawCircleV(new(0.7f, 0.76f), 0.12f, color);
+                DrawCalls.Circle(new(0.7f, 0.24f), 0.12f, color);
+                DrawCalls.Circle(new(0.3f, 0.5f), 0.12f, color);
+                DrawCalls.Circle(new(0.7f, 0.76f), 0.12f, color);
                 break;
             case IconKind.Question:
-                Raylib.DrawRing(new(0.5f, 0.34f), 0.12f, 0.21f, 180f, 450f, ArcSegments, color);
+                DrawCalls.Ring(new(0.5f, 0.34f), 0.12f, 0.21f, 180f, 450f, ArcSegments, color);
                 Rect(0.455f, 0.46f, 0.09f, 0.18f, color);
-                Raylib.DrawCircleV(new(0.5f, 0.8f), 0.07f, color);
+                DrawCalls.Circle(new(0.5f, 0.8f), 0.07f, color);
                 break;
             case IconKind.Mail:
-                Raylib.DrawRectangleLinesEx(new Rectangle(0.1f, 0.24f, 0.8f, 0.52f), 0.07f, color);
+                DrawCalls.RectangleLines(new Rectangle(0.1f, 0.24f, 0.8f, 0.52f), 0.07f, color);
                 Capsule(new(0.14f, 0.28f), new(0.5f, 0.54f), 0.07f, color);
                 Capsule(new(0.5f, 0.54f), new(0.86f, 0.28f), 0.07f, color);
                 break;
             case IconKind.Shop:
-                Raylib.DrawRing(new(0.5f, 0.38f), 0.12f, 0.19f, 180f, 360f, ArcSegments, color);
+                DrawCalls.Ring(new(0.5f, 0.38f), 0.12f, 0.19f, 180f, 360f, ArcSegments, color);
                 RoundRect(0.18f, 0.38f, 0.64f, 0.48f, 0.25f, color);
                 break;
             case IconKind.Diamond:
@@ -91,22 +91,22 @@ internal static unsafe class IconPainter
     }
 
     private static void Rect(float x, float y, float w, float h, RlColor color) =>
-        Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), color);
+        DrawCalls.Rectangle(new Rectangle(x, y, w, h), color);
 
     // raylib draws a rounded rectangle under one unit square as a plain one: draw it a hundred times larger, scaled back.
     private static void RoundRect(float x, float y, float w, float h, float roundness, RlColor color)
     {
         Paint.Begin(Matrix3x2.CreateScale(0.01f));
-        Raylib.DrawRectangleRounded(new Rectangle(x * 100f, y * 100f, w * 100f, h * 100f), roundness, 6, color);
+        DrawCalls.Rounded(new Rectangle(x * 100f, y * 100f, w * 100f, h * 100f), roundness, 6, color);
         Paint.End();
     }
 
     /// <summary>A thick line with round ends.</summary>
     private static void Capsule(Vector2 a, Vector2 b, float thickness, RlColor color)
     {
-        Raylib.DrawLineEx(a, b, thickness, color);
-        Raylib.DrawCircleV(a, thickness * 0.5f, color);
-        Raylib.DrawCircleV(b, thickness * 0.5f, color);
+        DrawCalls.Line(a, b, thickness, color);
+        DrawCalls.Circle(a, thickness * 0.5f, color);
+        DrawCalls.Circle(b, thickness * 0.5f, color);
     }
 
     private static void Speaker(RlColor color)
@@ -117,7 +117,7 @@ internal static unsafe class IconPainter
         points[1] = new(0.22f, 0.62f);
         points[2] = new(0.46f, 0.82f);
         points[3] = new(0.46f, 0.18f);
-        Raylib.DrawTriangleFan(points, 4, color);
+        DrawCalls.TriangleFan(points, 4, color);
     }
 
     /// <summary>An open circle with an arrowhead: clockwise for turning a piece, counter-clockwise for starting over.</summary>
@@ -128,19 +128,19 @@ internal static unsafe class IconPainter
         const float inner = 0.22f;
         const float outer = 0.32f;
         var center = new Vector2(0.5f, 0.53f);
-        Raylib.DrawRing(center, inner, outer, start, end, ArcSegments, color);
+        DrawCalls.Ring(center, inner, outer, start, end, ArcSegments, color);
         var angle = (clockwise ? end : start) * (MathF.PI / 180f);
         var normal = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         var tangent = new Vector2(-normal.Y, normal.X) * (clockwise ? 1f : -1f);
         var mid = center + normal * ((inner + outer) * 0.5f);
-        Raylib.DrawTriangle(mid + normal * 0.15f, mid - normal * 0.15f, mid + tangent * 0.2f, color);
+        DrawCalls.Triangle(mid + normal * 0.15f, mid - normal * 0.15f, mid + tangent * 0.2f, color);
     }
 
     private static void Gear(RlColor color)
     {
         for (var i = 0; i < 8; i++)
-            Raylib.DrawRectanglePro(new Rectangle(0.5f, 0.5f, 0.15f, 0.2f), new Vector2(0.075f, 0.43f), i * 45f, color);
-        Raylib.DrawRing(s_center, 0.12f, 0.3f, 0f, 360f, ArcSegments, color);
+            DrawCalls.RectanglePro(new Rectangle(0.5f, 0.5f, 0.15f, 0.2f), new Vector2(0.075f, 0.43f), i * 45f, color);
+        DrawCalls.Ring(s_center, 0.12f, 0.3f, 0f, 360f, ArcSegments, color);
     }
 
     private static void Star(RlColor color)
@@ -153,19 +153,19 @@ internal static unsafe class IconPainter
             var angle = (-90f + i * 36f) * (MathF.PI / 180f);
             points[i + 1] = points[0] + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
         }
-        Raylib.DrawTriangleFan(points, 12, color);
+        DrawCalls.TriangleFan(points, 12, color);
     }
 
     private static void Crown(RlColor color)
     {
-        Raylib.DrawTriangle(new(0.12f, 0.26f), new(0.18f, 0.66f), new(0.42f, 0.62f), color);
-        Raylib.DrawTriangle(new(0.5f, 0.18f), new(0.3f, 0.62f), new(0.7f, 0.62f), color);
-        Raylib.DrawTriangle(new(0.88f, 0.26f), new(0.58f, 0.62f), new(0.82f, 0.66f), color);
+        DrawCalls.Triangle(new(0.12f, 0.26f), new(0.18f, 0.66f), new(0.42f, 0.62f), color);
+        DrawCalls.Triangle(new(0.5f, 0.18f), new(0.3f, 0.62f), new(0.7f, 0.62f), color);
+        DrawCalls.Triangle(new(0.88f, 0.26f), new(0.58f, 0.62f), new(0.82f, 0.66f), color);
         Rect(0.18f, 0.56f, 0.64f, 0.14f, color);
         RoundRect(0.16f, 0.74f, 0.68f, 0.1f, 0.6f, color);
-        Raylib.DrawCircleV(new(0.12f, 0.26f), 0.06f, color);
-        Raylib.DrawCircleV(new(0.5f, 0.18f), 0.06f, color);
-        Raylib.DrawCircleV(new(0.88f, 0.26f), 0.06f, color);
+        DrawCalls.Circle(new(0.12f, 0.26f), 0.06f, color);
+        DrawCalls.Circle(new(0.5f, 0.18f), 0.06f, color);
+        DrawCalls.Circle(new(0.88f, 0.26f), 0.06f, color);
     }
 
     private static void Diamond(RlColor color)
@@ -175,8 +175,8 @@ internal static unsafe class IconPainter
         top[1] = new(0.1f, 0.4f);
         top[2] = new(0.9f, 0.4f);
         top[3] = new(0.72f, 0.2f);
-        Raylib.DrawTriangleFan(top, 4, Paint.Lighten(color, 0.35f));
-        Raylib.DrawTriangle(new(0.1f, 0.4f), new(0.5f, 0.86f), new(0.9f, 0.4f), color);
+        DrawCalls.TriangleFan(top, 4, Paint.Lighten(color, 0.35f));
+        DrawCalls.Triangle(new(0.1f, 0.4f), new(0.5f, 0.86f), new(0.9f, 0.4f), color);
     }
 
     private static void Hand(RlColor color)

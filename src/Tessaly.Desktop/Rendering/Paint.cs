@@ -45,11 +45,10 @@ internal static class Paint
         m[13] = matrix.M32;
         m[14] = 0f;
         m[15] = 1f;
-        Rlgl.PushMatrix();
-        Rlgl.MultMatrixf(m);
+        DrawCalls.PushMatrix(m);
     }
 
-    public static void End() => Rlgl.PopMatrix();
+    public static void End() => DrawCalls.PopMatrix();
 
     /// <summary>Screen pixels per model unit under <paramref name="matrix"/>, averaged over both axes.</summary>
     public static float PixelsPerUnit(in Matrix3x2 matrix) => MathF.Sqrt(MathF.Abs(matrix.GetDeterminant()));

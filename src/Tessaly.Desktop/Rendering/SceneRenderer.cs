@@ -50,7 +50,7 @@ internal sealed class SceneRenderer : IDisposable
     public void DrawFrame(RenderTexture2D? into)
     {
         // Mirrored objects (a negative scale) turn their triangles around; draw both faces.
-        Rlgl.DisableBackfaceCulling();
+        DrawCalls.NoBackfaceCulling();
         // A screen that paints the whole window opaque hides what is drawn before it (the board under
         // the menu): that is left out, not drawn and painted over.
         var canvases = Canvas.Sorted();
@@ -68,7 +68,7 @@ internal sealed class SceneRenderer : IDisposable
                 Raylib.BeginTextureMode(target.Texture);
                 try
                 {
-                    Raylib.ClearBackground(Paint.ToRaylib(camera.BackgroundColor));
+                    DrawCalls.Clear(Paint.ToRaylib(camera.BackgroundColor));
                     DrawSprites(camera, texture.Width, texture.Height);
                     DrawCanvasesOf(camera, texture.Width, texture.Height);
                 }
@@ -85,7 +85,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 if (!cleared)
                 {
-                    Raylib.ClearBackground(Paint.ToRaylib(camera.BackgroundColor.WithAlpha(1f)));
+                    DrawCalls.Clear(Paint.ToRaylib(camera.BackgroundColor.WithAlpha(1f)));
                     cleared = true;
                 }
                 if (cover < 0)
@@ -93,7 +93,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
         if (!cleared)
-            Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+            DrawCalls.Clear(new RlColor(0, 0, 0, 255));
 
         // Cameras placed among the canvases draw after every canvas at or below their order; what
         // comes before a covering canvas is hidden by it.
@@ -270,7 +270,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 Paint.End();
                 if (clipped)
-                    Raylib.EndScissorMode();
+                    DrawCalls.EndScissor();
             }
         }
         Array.Clear(_sprites, 0, count);
@@ -307,7 +307,7 @@ internal sealed class SceneRenderer : IDisposable
         var x1 = Math.Clamp(MathF.Max(a.X, b.X), 0f, width);
         var y0 = Math.Clamp(MathF.Min(a.Y, b.Y), 0f, height);
         var y1 = Math.Clamp(MathF.Max(a.Y, b.Y), 0f, height);
-        Raylib.BeginScissorMode((int)MathF.Round(x0), (int)MathF.Round(y0), (int)MathF.Round(x1 - x0), (int)MathF.Round(y1 - y0));
+        DrawCalls.Scissor((int)MathF.Round(x0), (int)MathF.Round(y0), (int)MathF.Round(x1 - x0), (int)MathF.Round(y1 - y0));
         return true;
     }
 
@@ -413,7 +413,7 @@ internal sealed class SceneRenderer : IDisposable
             if (Outside(Matrix3x2.CreateTranslation(x, y) * matrix, new Vector2(width, lineStep), _targetWidth, _targetHeight))
                 continue;
             fixed (byte* utf8 = lines[i])
-                Raylib.DrawTextEx(layout.Font, (sbyte*)utf8, new Vector2(x, y), fontSize, 0f, color);
+                DrawCalls.Text(layout.Font, utf8, new Vector2(x, y), fontSize, 0f, color);
         }
     }
 

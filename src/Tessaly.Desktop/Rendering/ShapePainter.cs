@@ -61,7 +61,7 @@ internal sealed class ShapePainter(TextureCache textures)
     private void RoundedRectangle(Rectangle rect, float roundness, RlColor color)
     {
         var radius = roundness * MathF.Min(rect.Width, rect.Height) * 0.5f;
-        Raylib.DrawRectangleRounded(rect, roundness, CornerSegments(radius), color);
+        DrawCalls.Rounded(rect, roundness, CornerSegments(radius), color);
     }
 
     private void DrawSized(Sprite? sprite, Rectangle rect, RlColor color, FillMethod fill, float amount, bool preserveAspect)
@@ -101,7 +101,7 @@ internal sealed class ShapePainter(TextureCache textures)
         switch (sprite.Shape)
         {
             case SpriteShape.Rectangle:
-                Raylib.DrawRectangleRec(rect, color);
+                DrawCalls.Rectangle(rect, color);
                 break;
             case SpriteShape.RoundedRectangle:
                 RoundedRectangle(rect, roundness, color);
@@ -133,14 +133,14 @@ internal sealed class ShapePainter(TextureCache textures)
 
     /// <summary>Draws a render texture's picture; render textures are stored upside down.</summary>
     public static void DrawRenderTexture(Texture2D texture, Rectangle rect, RlColor color) =>
-        Raylib.DrawTexturePro(texture, new Rectangle(0f, 0f, texture.Width, -texture.Height), rect, Vector2.Zero, 0f, color);
+        DrawCalls.Texture(texture, new Rectangle(0f, 0f, texture.Width, -texture.Height), rect, Vector2.Zero, 0f, color);
 
     private void DrawPlain(Rectangle rect, RlColor color, FillMethod fill, float amount)
     {
         if (fill == FillMethod.Radial360 && amount < 1f)
             Pie(rect, amount, color);
         else
-            Raylib.DrawRectangleRec(Cut(rect, fill, amount), color);
+            DrawCalls.Rectangle(Cut(rect, fill, amount), color);
     }
 
     /// <summary>The part a horizontal (from the left) or vertical (from the bottom) fill shows.</summary>
@@ -166,7 +166,7 @@ internal sealed class ShapePainter(TextureCache textures)
             source.Y = texture.Height * (1f - amount);
             source.Height *= amount;
         }
-        Raylib.DrawTexturePro(texture, source, Cut(rect, fill, amount), Vector2.Zero, 0f, color);
+        DrawCalls.Texture(texture, source, Cut(rect, fill, amount), Vector2.Zero, 0f, color);
     }
 
     /// <summary>A clockwise pie from the top, inside the rectangle's ellipse.</summary>
@@ -179,7 +179,7 @@ internal sealed class ShapePainter(TextureCache textures)
         var segments = Math.Max(8, 4 * CornerSegments(MathF.Max(rect.Width, rect.Height) * 0.5f));
         segments = Math.Max(2, (int)MathF.Ceiling(segments * MathF.Abs(to - from) / 360f));
         Paint.Begin(Matrix3x2.CreateScale(rect.Width * 0.5f, rect.Height * 0.5f) * Matrix3x2.CreateTranslation(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f));
-        Raylib.DrawCircleSector(Vector2.Zero, 1f, from, to, segments, color);
+        DrawCalls.CircleSector(Vector2.Zero, 1f, from, to, segments, color);
         Paint.End();
     }
 
@@ -208,10 +208,10 @@ internal sealed class ShapePainter(TextureCache textures)
         }
         if (innerRadius <= 0f)
         {
-            Raylib.DrawRectangleLinesEx(rect, thickness, color);
+            DrawCalls.RectangleLines(rect, thickness, color);
             return;
         }
-        Raylib.DrawRectangleRoundedLinesEx(inner, Math.Clamp(2f * innerRadius / innerShorter, 0f, 1f), CornerSegments(radius), thickness, color);
+        DrawCalls.RoundedLines(inner, Math.Clamp(2f * innerRadius / innerShorter, 0f, 1f), CornerSegments(radius), thickness, color);
     }
 
     private static Rectangle FitAspect(Rectangle rect, float aspect)

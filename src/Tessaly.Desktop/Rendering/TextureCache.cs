@@ -44,6 +44,7 @@ internal sealed class TextureCache : IDisposable
             return null;
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        DrawRecorder.Name(texture.Id, "picture " + path);
         return texture;
     }
 }

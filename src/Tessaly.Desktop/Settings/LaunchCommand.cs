@@ -28,6 +28,7 @@ internal sealed class LaunchCommand
         AddValue("--data-dir", "DIR", "Run:DataDir", "Folder for saves and the log (default: the local application data folder + Tessaly).");
         AddValue("--frames", "N", "Run:Frames", "Run N frames (1 or more), then quit.");
         AddValue("--screenshot", "FILE", "Run:Screenshot", "Write a PNG picture of the last frame to FILE.");
+        AddValue("--draw-list", "FILE", "Run:DrawList", "Write the raylib calls of the splash and of the last frame to FILE, as text (replayed by tools/BareLoop).");
         AddValue("--seed", "N", "Run:Seed", "Seed the game's random numbers, for a repeatable run.");
         AddValue("--size", "WxH", "Run:Size", $"Window size in pixels (default {RunOptions.DefaultSize}; each side {RunOptions.MinSide} to {RunOptions.MaxSide}).");
         AddFlag("--headless", "Run:Headless", "Run without opening a window.");

@@ -18,6 +18,7 @@ public sealed class RunOptions : ICheckedSettings
 
     private string? dataDir;
     private string? screenshot;
+    private string? drawList;
 
     /// <summary>The data folder; null means the platform's own (see <see cref="DataFolder"/>).</summary>
     public string? DataDir
@@ -35,6 +36,13 @@ public sealed class RunOptions : ICheckedSettings
     {
         get => screenshot;
         set => screenshot = string.IsNullOrWhiteSpace(value) ? null : value;
+    }
+
+    /// <summary>Text file to write the raylib calls of the splash and of the last frame to; null records none.</summary>
+    public string? DrawList
+    {
+        get => drawList;
+        set => drawList = string.IsNullOrWhiteSpace(value) ? null : value;
     }
 
     /// <summary>Seed for the game's random numbers; null seeds from the clock.</summary>
