@@ -6,9 +6,14 @@
 #   tools/side-by-side.sh [runs] [extra options for both, e.g. --uncapped]
 #
 # Both are built in Release first. The game runs on a data folder of its own where a short headless
-# autoplay run has already answered the consent question. The two do not draw the same picture: after
-# its splash the game goes straight into a game (HUD, board, three pieces, the banner), while the bare
-# loop draws a version of the main menu (no banner, its own layout of texts and buttons).
+# autoplay run has already answered the consent question: after its splash it goes straight into a game
+# (HUD, board, three pieces, the banner). The bare loop draws the same picture with plain raylib calls:
+# it replays tools/BareLoop/game-frame.txt, the game's own calls recorded from such a run (the splash for
+# as many frames as the game showed it, then the game's last frame). After a change to what the game
+# draws, record it again:
+#   xvfb-run -a Tessaly.Desktop --data-dir D --frames 600 --draw-list tools/BareLoop/game-frame.txt
+# on a data folder D prepared as below. The pieces dealt vary from run to run, and so by a few squares
+# does the picture.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-4}

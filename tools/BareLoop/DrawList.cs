@@ -156,18 +156,11 @@ internal sealed unsafe class DrawList
             var f = _resources[i].Split(' ');
             switch (f[0])
             {
-                case "font" when f.Length == 4:
+                case "font" when f.Length == 5:
                     var file = Path.Combine(programFolder, "fonts", f[1]);
                     if (!File.Exists(file))
                         return $"font {file} is missing";
-                    var codepoints = Codepoints(f[3]);
-                    var font = Raylib.LoadFontEx(file, Int(f[2]), codepoints, codepoints.Length);
-                    // As the game draws its labels: the atlas with its smaller levels, sampled between them.
-                    var texture = font.Texture;
-                    Raylib.GenTextureMipmaps(ref texture);
-                    Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-                    font.Texture = texture;
-                    _fonts[i] = font;
+                    _fonts[i] = LoadFont(file, Int(f[2]), Codepoints(f[3]), Int(f[4]));
                     break;
                 case "picture" when f.Length == 2:
                     var picture = FindAsset(programFolder, f[1]);
@@ -181,6 +174,41 @@ internal sealed unsafe class DrawList
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// raylib's own font loading (glyphs rasterised at <paramref name="size"/>, packed into an atlas with
+    /// the game's padding), with the atlas's smaller levels made before upload and sampled between, as
+    /// the game draws its labels: the same glyphs, sampled the same way.
+    /// </summary>
+    private static Font LoadFont(string file, int size, int[] codepoints, int padding)
+    {
+        var data = File.ReadAllBytes(file);
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* wanted = codepoints)
+            glyphs = Raylib.LoadFontData(bytes, data.Length, size, wanted, codepoints.Length, FontType.Default);
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+        // Text is drawn from the atlas and the glyphs' metrics: each glyph's own picture is not needed.
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        Raylib.ImageMipmaps(&atlas);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return new Font
+        {
+            BaseSize = size,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = padding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
     }
 
     public void Unload()

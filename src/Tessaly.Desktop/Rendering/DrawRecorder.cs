@@ -25,7 +25,7 @@ internal sealed class DrawRecorder
     private int _width;
     private int _height;
 
-    /// <summary>Names a loaded font ("font FILE SIZE RANGES") or picture ("picture PATH") by its texture, for the calls that draw with it.</summary>
+    /// <summary>Names a loaded font ("font FILE SIZE RANGES PADDING") or picture ("picture PATH") by its texture, for the calls that draw with it.</summary>
     public static void Name(uint textureId, string name)
     {
         lock (s_names)

@@ -135,13 +135,13 @@ internal sealed unsafe class FontCache : IDisposable
     private Font Fallback(bool bold) =>
         _fallback[bold ? 1 : 0] ??= Load(bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf", FallbackBaseSize, s_fallbackRanges);
 
-    /// <summary>Tells a draw-list recording which file, size and characters a font's atlas was made from.</summary>
+    /// <summary>Tells a draw-list recording which file, size, characters and glyph padding a font's atlas was made from.</summary>
     private static void NameForRecording(Font font, string fileName, int[] ranges)
     {
         var pairs = new string[ranges.Length / 2];
         for (var i = 0; i < pairs.Length; i++)
             pairs[i] = FormattableString.Invariant($"{ranges[2 * i]}-{ranges[2 * i + 1]}");
-        DrawRecorder.Name(font.Texture.Id, FormattableString.Invariant($"font {fileName} {font.BaseSize} {string.Join(',', pairs)}"));
+        DrawRecorder.Name(font.Texture.Id, FormattableString.Invariant($"font {fileName} {font.BaseSize} {string.Join(',', pairs)} {font.GlyphPadding}"));
     }
 
     private Font Load(string fileName, int size, int[] ranges)

@@ -14,6 +14,7 @@ public sealed class DesktopProgramTests : IDisposable
     [Theory]
     [InlineData("--frames abc", "--frames")]
     [InlineData("--headless --screenshot shot.png", "--screenshot")]
+    [InlineData("--headless --draw-list calls.txt", "--draw-list")]
     [InlineData("--frames 0x10", "--frames")]
     [InlineData("--frames --headless", "--frames needs a value")]
     public void A_bad_argument_is_named_and_exits_with_code_2(string arguments, string named)

@@ -57,5 +57,45 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "prefs.db")), "The preference store was not opened in the data folder.");
     }
 
+    [Fact]
+    public void A_draw_list_holds_the_splash_and_the_last_frame_with_the_fonts_their_texts_use()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("Skipped: there is no DISPLAY to open a window on. Run the tests under `xvfb-run -a` (as .ci/run does).");
+            return;
+        }
+        var list = Path.Combine(_folder, "frame.txt");
+
+        var run = DesktopProgram.Run("--frames", "200", "--draw-list", list, "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var lines = File.ReadAllLines(list);
+        Assert.Contains("size 540 960", lines);
+        var held = int.Parse(lines.Single(line => line.StartsWith("splash-frames ", StringComparison.Ordinal))[14..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(held, 1, 199);
+        var fonts = lines.Where(line => line.StartsWith("load ", StringComparison.Ordinal)).ToDictionary(line => line.Split(' ')[1], line => line.Split(' ')[2..4]);
+        var splash = Array.IndexOf(lines, "frame splash");
+        var game = Array.IndexOf(lines, "frame game");
+        Assert.True(splash > 0 && game > splash + 1 && game < lines.Length - 1, "A frame of the recording is missing or empty.");
+        foreach (var (from, to) in (ReadOnlySpan<(int, int)>)[(splash + 1, game), (game + 1, lines.Length)])
+        {
+            var depth = 0;
+            for (var i = from; i < to; i++)
+            {
+                var kind = lines[i].Split(' ')[0];
+                depth += kind == "push" ? 1 : kind == "pop" ? -1 : 0;
+                Assert.True(depth >= 0, $"line {i + 1}: a pop without its push");
+                if (kind == "text")
+                {
+                    Assert.True(fonts.TryGetValue(lines[i].Split(' ')[1], out var font), $"line {i + 1} draws with a font the recording does not name");
+                    Assert.Matches(@"^(font Quicksand-(Regular|Bold)\.ttf|font DejaVuSans(-Bold)?\.ttf)$", string.Join(' ', font!));
+                }
+            }
+            Assert.Equal(0, depth);
+        }
+        Assert.Contains(lines[(splash + 1)..game], line => line.StartsWith("text ", StringComparison.Ordinal) && line.EndsWith(" Tessaly", StringComparison.Ordinal));
+    }
+
     private static (int R, int G, int B) Channels(uint rgba) => ((int)(rgba >> 24), (int)(rgba >> 16) & 0xFF, (int)(rgba >> 8) & 0xFF);
 }
