@@ -39,9 +39,14 @@ internal static class WindowLoop
         // thread until they are done.
         var fonts = Task.Run(() => FontCache.Prepare(SceneRenderer.FontsFolder(GameSession.AssetsFolder)));
         var game = Task.Run(() => StartGame(startEngine, settings.Audio.Enabled, dataFolder, run.Scene, timeline));
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Hidden until the start has gone well: a run stopped by its settings never shows a window.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         timeline.Mark("opening");
-        Raylib.InitWindow(run.Width, run.Height, GameSession.ProductName);
+        using (var display = DisplayCheck.Open())
+        {
+            if (display.Available)
+                Raylib.InitWindow(run.Width, run.Height, GameSession.ProductName);
+        }
         timeline.Mark("window");
 
         RaylibAudioBackend? audio = null;
@@ -58,6 +63,7 @@ internal static class WindowLoop
                 Log.Error("Could not open a window: no display was found. Run it on a desktop (or under xvfb-run), or pass --headless.");
                 return WindowFailedExitCode;
             }
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(RunOptions.MinSide, RunOptions.MinSide);
             DesktopInput.Start();
