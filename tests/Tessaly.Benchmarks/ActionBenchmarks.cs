@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Hosting;
 using Tessaly.Engine.Platform;
 using Tessaly.Engine.Scenes;
@@ -28,6 +29,9 @@ public class ActionBenchmarks
     public void Start()
     {
         _host = new HeadlessHost();
+        // As the game runs by default: per-move lines are debug lines and not written (the host's log
+        // capture would otherwise keep every one of them in memory, which the game never does).
+        Log.MinimumLevel = LogLevel.Info;
         Application.AssetsPath = GameBenchmarks.FindAssets();
         var services = new GameServices { Settings = new KitSettings(), Time = _host.Calendar, Random = new Random(1), Platform = _host.Platform };
         Prefs.SetInt("TUTORIALCOMPLETED", 1);
@@ -35,6 +39,14 @@ public class ActionBenchmarks
         _host.Step();
         VarnokGameManager.instance!.StartGame(true, true);
         _host.StepSeconds(0.6f);
+        // A game some deals in: every shape has been placed once, so the dealer keeps squares of each.
+        var spawner = TetrimoSpawner.instance!;
+        foreach (var template in spawner.spawnableTetrimos)
+        {
+            spawner.SpawnNewTetrimos([template], false);
+            spawner.spawnedTetrimos[0]!.PlaceOverGrid();
+        }
+        _host.Step();
     }
 
     [IterationSetup(Targets = [nameof(Idle), nameof(Press), nameof(Placement)])]
@@ -89,6 +101,7 @@ public class ActionBenchmarks
     [GlobalCleanup]
     public void CleanUp()
     {
+        Log.MinimumLevel = LogLevel.Debug;
         _host?.Dispose();
         _host = null;
     }
@@ -105,6 +118,8 @@ public class ActionBenchmarks
         }
         Grid.instance!.SetGridByConfiguration(board);
         TetrimoSpawner.instance!.SetSpawnedTetrimosByConfiguration(["Single", "Single", "Single"]);
+        // The store holds this board, as after the move before: the action's save then writes what it changes.
+        GameStateSerializer.SaveCurrentState(Grid.instance, TetrimoSpawner.instance, ScoreHandler.instance);
         _host!.StepFrames(AnimationFrames);
         if (!TetrimoSpawner.instance.spawnedTetrimos[0]!.IsAlive)
             throw new InvalidOperationException("Slot 1 should hold a piece.");

@@ -3,6 +3,7 @@ using Tessaly.Desktop.Platform;
 using Tessaly.Desktop.Settings;
 using Tessaly.Engine;
 using Tessaly.Engine.Platform;
+using Tessaly.Engine.Scenes;
 using Tessaly.Engine.Timing;
 
 namespace Tessaly.Desktop.Hosting;
@@ -26,6 +27,8 @@ internal static class HeadlessLoop
             return Launcher.FailureExitCode;
         try
         {
+            // Frame for frame the same at any speed: the splash's load prepares the game scene in its frame.
+            SceneManager.PrepareOnCallingThread = true;
             GameSession.LoadFirstScene(run.Scene);
             var bot = GameSession.CreateBot(run);
             var input = default(InputSample);

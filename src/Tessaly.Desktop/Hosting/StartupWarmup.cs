@@ -19,8 +19,9 @@ internal static class StartupWarmup
     }
 
     /// <summary>
-    /// Compiles the game's and the engine's methods while the splash shows, so that building the game
-    /// scene (a frame after the first second) does not stall on the compiler for a tenth of a second.
+    /// Compiles the game's and the engine's methods, and the framework collections they keep value types
+    /// in, while the splash shows, so that building the game scene (a frame after the first second) does
+    /// not stall on the compiler.
     /// </summary>
     private static void PrepareGameCode()
     {
@@ -32,6 +33,7 @@ internal static class StartupWarmup
         {
             // Only a head start.
         }
+        var collections = new HashSet<Type>();
         foreach (var assembly in (System.Reflection.Assembly[])[typeof(Tessaly.Scene.GameScene).Assembly, typeof(Tessaly.Engine.Engine).Assembly])
         {
             Type[] types;
@@ -47,12 +49,14 @@ internal static class StartupWarmup
             {
                 if (type.ContainsGenericParameters)
                     continue;
-                const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
-                    | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-                foreach (var method in type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all)))
+                foreach (var field in type.GetFields(All))
+                    AddCollection(collections, field.FieldType);
+                foreach (var method in type.GetMethods(All).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(All)))
                 {
-                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null)
+                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is not { } body)
                         continue;
+                    foreach (var local in body.LocalVariables)
+                        AddCollection(collections, local.LocalType);
                     try
                     {
                         System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
@@ -61,6 +65,53 @@ internal static class StartupWarmup
                     {
                         // A method the runtime will not compile ahead of its first call is compiled then.
                     }
+                }
+            }
+        }
+        PrepareCollections(collections);
+    }
+
+    private const System.Reflection.BindingFlags All = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
+        | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+
+    /// <summary>
+    /// Notes a list, dictionary or queue over a value type (a colour, a preference change, a pair of
+    /// ints). Ahead-of-time code cannot hold those, as the collections live in the framework and the
+    /// value types in the game: their methods are compiled at first use, about a tenth of a millisecond
+    /// each, and the first build of the game scene uses a few dozen of them.
+    /// </summary>
+    private static void AddCollection(HashSet<Type> found, Type type)
+    {
+        if (type.IsByRef || type.IsArray || type.IsPointer)
+        {
+            if (type.GetElementType() is { } element)
+                AddCollection(found, element);
+            return;
+        }
+        if (!type.IsConstructedGenericType || type.ContainsGenericParameters)
+            return;
+        var arguments = type.GetGenericArguments();
+        foreach (var argument in arguments)
+            AddCollection(found, argument);
+        if (type.Namespace == "System.Collections.Generic" && !type.IsInterface && arguments.Any(a => a.IsValueType))
+            found.Add(type);
+    }
+
+    private static void PrepareCollections(HashSet<Type> collections)
+    {
+        foreach (var type in collections)
+        {
+            foreach (var method in type.GetMethods(All).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(All)))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters)
+                    continue;
+                try
+                {
+                    System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException)
+                {
+                    // Compiled at its first call instead.
                 }
             }
         }

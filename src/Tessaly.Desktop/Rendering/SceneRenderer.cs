@@ -21,11 +21,18 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Line spacing of texts, as a multiple of the font size.</summary>
     private const float LineHeight = 1.15f;
 
+    /// <summary>Pixels beyond its box a shape is still treated as possibly in sight.</summary>
+    private const float CullMargin = 8f;
+
     private readonly FontCache _fonts;
     private readonly TextureCache _textures = new();
     private readonly ShapePainter _shapes;
     private readonly List<RenderTarget> _targets = [];
     private SpriteEntry[] _sprites = new SpriteEntry[256];
+
+    // The size in pixels of the picture the canvases are being drawn into.
+    private float _targetWidth;
+    private float _targetHeight;
 
     /// <param name="assetsPath">The assets folder.</param>
     /// <param name="fonts">The label fonts, prepared while the window opened (see <see cref="FontCache.Prepare"/>).</param>
@@ -63,7 +70,7 @@ internal sealed class SceneRenderer : IDisposable
                 {
                     Raylib.ClearBackground(Paint.ToRaylib(camera.BackgroundColor));
                     DrawSprites(camera, texture.Width, texture.Height);
-                    DrawCanvasesOf(camera);
+                    DrawCanvasesOf(camera, texture.Width, texture.Height);
                 }
                 finally
                 {
@@ -100,6 +107,8 @@ internal sealed class SceneRenderer : IDisposable
             drawnUpTo = Math.Max(drawnUpTo, canvas.SortingOrder - 1);
             if (i < cover || !canvas.IsActiveAndEnabled || canvas.RenderCamera is not null)
                 continue;
+            _targetWidth = Screen.Width;
+            _targetHeight = Screen.Height;
             DrawElement(canvas.GameObject, 1f, Matrix3x2.CreateScale(canvas.ScaleFactor), isRoot: true, Matrix3x2.Identity, Vector2.Zero);
         }
         DrawOverlayCameras(drawnUpTo, int.MaxValue);
@@ -195,8 +204,10 @@ internal sealed class SceneRenderer : IDisposable
     public static RenderTarget? TargetOf(EngineRenderTexture texture) => texture.HostHandle as RenderTarget;
 
     /// <summary>The canvases a camera draws into its texture, over its sprites.</summary>
-    private void DrawCanvasesOf(EngineCamera camera)
+    private void DrawCanvasesOf(EngineCamera camera, float width, float height)
     {
+        _targetWidth = width;
+        _targetHeight = height;
         var canvases = Canvas.Sorted();
         for (var i = 0; i < canvases.Count; i++)
         {
@@ -245,6 +256,10 @@ internal sealed class SceneRenderer : IDisposable
             // The sprite is drawn in a y-down box from its top-left corner; flip it into the object's y-up space.
             var local = Matrix3x2.CreateScale(1f, -1f) * Matrix3x2.CreateTranslation(-size.X * 0.5f, size.Y * 0.5f);
             var matrix = local * renderer.Transform.WorldMatrix() * view;
+            // What lies wholly outside the picture (the shop's row of styles, waiting beside the board)
+            // would only give the rasteriser triangles to throw away.
+            if (Outside(matrix, size, width, height))
+                continue;
             var clipped = renderer.ClipMask is { } mask && mask.IsAlive && BeginClip(mask, view, width, height);
             Paint.Begin(matrix);
             try
@@ -259,6 +274,26 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
         Array.Clear(_sprites, 0, count);
+    }
+
+    /// <summary>
+    /// Whether a box of <paramref name="size"/> at the origin of <paramref name="matrix"/>'s space lies
+    /// wholly outside a picture of <paramref name="width"/> × <paramref name="height"/> pixels, with room
+    /// to spare for whatever a shape draws a little beyond its box.
+    /// </summary>
+    private static bool Outside(in Matrix3x2 matrix, Vector2 size, float width, float height)
+    {
+        var a = Vector2.Transform(Vector2.Zero, matrix);
+        var b = Vector2.Transform(new Vector2(size.X, 0f), matrix);
+        var c = Vector2.Transform(new Vector2(0f, size.Y), matrix);
+        var d = Vector2.Transform(size, matrix);
+        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        var margin = MathF.Max(maxX - minX, maxY - minY) * 0.5f + CullMargin;
+        // A box that is not a number is left to be drawn (and to come to nothing) as before.
+        return minX - margin > width || maxX + margin < 0f || minY - margin > height || maxY + margin < 0f;
     }
 
     /// <summary>Limits drawing to a mask's box (axis-aligned on screen); false when it covers nothing.</summary>
@@ -322,15 +357,18 @@ internal sealed class SceneRenderer : IDisposable
 
         var box = new Rectangle(0f, 0f, size.X, size.Y);
         var matrix = canvasMatrix * canvasToScreen;
+        // A text can reach beyond its box; it is weighed line by line where it is laid out.
+        if (!Visible(text) && Outside(matrix, size, _targetWidth, _targetHeight))
+            return;
         Paint.Begin(matrix);
         try
         {
-            if (Visible(image))
+            if (Visible(image) && !Outside(matrix, size, _targetWidth, _targetHeight))
                 _shapes.Draw(image!.Sprite, box, Paint.ToRaylib(image.Color, alpha), Paint.PixelsPerUnit(matrix), image.FillMethod, image.FillAmount, image.PreserveAspect);
-            if (Visible(raw) && raw!.Texture?.HostHandle is RenderTarget target)
+            if (Visible(raw) && raw!.Texture?.HostHandle is RenderTarget target && !Outside(matrix, size, _targetWidth, _targetHeight))
                 ShapePainter.DrawRenderTexture(target.Texture.Texture, box, Paint.ToRaylib(raw.Color, alpha));
             if (Visible(text))
-                DrawText(text!, size, alpha);
+                DrawText(text!, size, alpha, matrix);
         }
         finally
         {
@@ -340,7 +378,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private static bool Visible(Graphic? graphic) => graphic is { Enabled: true } && graphic.Color.A > 0f;
 
-    private unsafe void DrawText(Text text, Vector2 box, float alpha)
+    private unsafe void DrawText(Text text, Vector2 box, float alpha, in Matrix3x2 matrix)
     {
         if (string.IsNullOrEmpty(text.Content) || text.FontSize <= 0f)
             return;
@@ -372,6 +410,8 @@ internal sealed class SceneRenderer : IDisposable
                 TextAlign.Right => box.X - width,
                 _ => (box.X - width) * 0.5f,
             };
+            if (Outside(Matrix3x2.CreateTranslation(x, y) * matrix, new Vector2(width, lineStep), _targetWidth, _targetHeight))
+                continue;
             fixed (byte* utf8 = lines[i])
                 Raylib.DrawTextEx(layout.Font, (sbyte*)utf8, new Vector2(x, y), fontSize, 0f, color);
         }

@@ -24,6 +24,10 @@ public abstract class Component : EngineObject
     internal bool EngineEnabledCalled;
     internal int EngineOrder;
 
+    /// <summary>Whether this component's type has an <see cref="Update"/> / <see cref="LateUpdate"/> of its own; the frame passes over the others.</summary>
+    internal bool EngineHasUpdate = true;
+    internal bool EngineHasLateUpdate = true;
+
     public GameObject GameObject { get; internal set; } = null!;
 
     public Transform Transform => GameObject.Transform;

@@ -11,6 +11,8 @@ public sealed class GameObject : EngineObject
 {
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    private long _activeVersion = -1;
     private int _componentsVersion;
     private int _uiComponentsVersion = -1;
     private UI.UiComponents _uiComponents;
@@ -61,14 +63,17 @@ public sealed class GameObject : EngineObject
     {
         get
         {
-            if (!IsAlive || IsTemplate)
-                return false;
-            for (var t = Transform; t is not null; t = t.Parent)
-            {
-                if (!t.GameObject._activeSelf)
-                    return false;
-            }
-            return true;
+            // Asked for every component and sprite of every frame; worked out again only after
+            // something in the world was activated, deactivated, moved under another parent or destroyed.
+            var version = World.HierarchyVersion;
+            if (_activeVersion == version)
+                return _activeInHierarchy;
+            var active = IsAlive && !IsTemplate;
+            for (var t = Transform; active && t is not null; t = t.Parent)
+                active = t.GameObject._activeSelf;
+            _activeInHierarchy = active;
+            _activeVersion = version;
+            return active;
         }
     }
 
@@ -80,10 +85,15 @@ public sealed class GameObject : EngineObject
             return;
         var was = ActiveInHierarchy;
         _activeSelf = value;
+        World.HierarchyChanged();
         OnHierarchyActiveMaybeChanged(was);
     }
 
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        _activeSelf = value;
+        World.HierarchyChanged();
+    }
 
     /// <summary>Keeps the object (its root) across scene loads.</summary>
     public void KeepAcrossLoads()
@@ -93,6 +103,9 @@ public sealed class GameObject : EngineObject
             root = root.Parent;
         root.GameObject.KeptAcrossLoads = true;
     }
+
+    /// <summary>Lets a root kept across scene loads go with the scene again, as any object of the scene does.</summary>
+    public void StopKeepingAcrossLoads() => KeptAcrossLoads = false;
 
     internal void OnHierarchyActiveMaybeChanged(bool wasActive)
     {

@@ -21,7 +21,17 @@ public sealed class Transform
 
     public string Name => GameObject.Name;
 
-    public Transform? Parent { get; private set; }
+    public Transform? Parent
+    {
+        get => _parent;
+        private set
+        {
+            _parent = value;
+            GameObject.World.HierarchyChanged();
+        }
+    }
+
+    private Transform? _parent;
 
     public int ChildCount => _children.Count;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
 using Tessaly.Engine.Audio;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Physics;
@@ -97,6 +98,11 @@ internal sealed class World
 
     public RoutineScheduler Scheduler { get; }
 
+    /// <summary>Changes whenever an object is activated, deactivated, moved under another parent or destroyed.</summary>
+    public long HierarchyVersion { get; private set; }
+
+    public void HierarchyChanged() => HierarchyVersion++;
+
     public IReadOnlyList<GameObject> Roots => _roots;
 
     public IReadOnlyList<Component> AllComponents => _components;
@@ -128,7 +134,34 @@ internal sealed class World
             _roots.Add(obj);
     }
 
-    public void RegisterComponent(Component component) => component.EngineOrder = ++_order;
+    public void RegisterComponent(Component component)
+    {
+        component.EngineOrder = ++_order;
+        var type = component.GetType();
+        if (!_stepsOfType.TryGetValue(type, out var steps))
+        {
+            steps = (Overrides(type, nameof(Component.Update)), Overrides(type, nameof(Component.LateUpdate)));
+            _stepsOfType[type] = steps;
+        }
+        component.EngineHasUpdate = steps.Update;
+        component.EngineHasLateUpdate = steps.LateUpdate;
+    }
+
+    // Per component type: whether it has an update or a late update of its own (most have neither).
+    private readonly Dictionary<Type, (bool Update, bool LateUpdate)> _stepsOfType = [];
+
+    private static bool Overrides(Type type, string step)
+    {
+        try
+        {
+            return type.GetMethod(step, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        }
+        catch (AmbiguousMatchException)
+        {
+            // A type that hides the step with one of its own as well: call it, as before.
+            return true;
+        }
+    }
 
     /// <summary>Holds creation steps back until the batch ends, so a scene or a copied tree is whole first.</summary>
     public void BeginDeferCreation() => _deferDepth++;
@@ -287,7 +320,7 @@ internal sealed class World
         for (var i = 0; i < count && i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.EngineStarted && c.IsActiveAndEnabled)
+            if (c.EngineHasUpdate && c.EngineStarted && c.IsActiveAndEnabled)
                 Safe(c, static x => x.Update(), "update");
         }
     }
@@ -298,7 +331,7 @@ internal sealed class World
         for (var i = 0; i < count && i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.EngineStarted && c.IsActiveAndEnabled)
+            if (c.EngineHasLateUpdate && c.EngineStarted && c.IsActiveAndEnabled)
                 Safe(c, static x => x.LateUpdate(), "late update");
         }
     }
@@ -367,6 +400,7 @@ internal sealed class World
             DestroyComponent(c);
         Return(list);
         obj.IsAlive = false;
+        HierarchyChanged();
         if (obj.Transform.Parent is null)
             RemoveRoot(obj);
         else

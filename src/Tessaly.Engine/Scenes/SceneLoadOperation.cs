@@ -23,8 +23,7 @@ public sealed class SceneLoadOperation
 
     internal bool ReadyToActivate => _prepareDone && AllowSceneActivation;
 
-    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A preparation that fails on the worker is logged; the load still completes.")]
-    internal void Begin(Action<IProgress<float>>? prepare)
+    internal void Begin(Action<IProgress<float>>? prepare, bool onCallingThread)
     {
         if (prepare is null)
         {
@@ -32,20 +31,25 @@ public sealed class SceneLoadOperation
             _prepareDone = true;
             return;
         }
-        var reporter = new Reporter(this);
-        Task.Run(() =>
+        if (onCallingThread)
+            Prepare(prepare);
+        else
+            Task.Run(() => Prepare(prepare));
+    }
+
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A preparation that fails is logged; the load still completes.")]
+    private void Prepare(Action<IProgress<float>> prepare)
+    {
+        try
         {
-            try
-            {
-                prepare(reporter);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"Preparing the scene '{SceneName}' failed");
-            }
-            _prepared = 1f;
-            _prepareDone = true;
-        });
+            prepare(new Reporter(this));
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Preparing the scene '{SceneName}' failed");
+        }
+        _prepared = 1f;
+        _prepareDone = true;
     }
 
     internal void Complete() => IsDone = true;

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using Tessaly.Engine.Diagnostics;
 
 namespace Tessaly.Engine.Scenes;
@@ -39,6 +41,17 @@ public static class SceneManager
     public static void ReloadActiveScene() => LoadScene(ActiveSceneName);
 
     /// <summary>
+    /// When set, an asynchronous load runs its preparation at once, on the thread that asks for the load:
+    /// a headless run at full speed then switches scenes on the same frame every time, however long the
+    /// preparation takes. Off by default (and in every new world): preparations run on a worker.
+    /// </summary>
+    public static bool PrepareOnCallingThread
+    {
+        get => Current.PrepareOnCallingThread;
+        set => Current.PrepareOnCallingThread = value;
+    }
+
+    /// <summary>
     /// Prepares a scene in the background. <see cref="SceneLoadOperation.Progress"/> climbs to 0.9 while it
     /// prepares; the switch happens at the end of the first frame in which the preparation is done and
     /// <see cref="SceneLoadOperation.AllowSceneActivation"/> is set.
@@ -48,7 +61,7 @@ public static class SceneManager
         if (!Current.Definitions.TryGetValue(name, out var def))
             throw new ArgumentException($"No scene named '{name}' is registered; register it with {nameof(SceneManager)}.{nameof(Register)} first.", nameof(name));
         var op = new SceneLoadOperation(name);
-        op.Begin(def.Prepare);
+        op.Begin(def.Prepare, Current.PrepareOnCallingThread);
         Current.Async = op;
         return op;
     }
@@ -84,9 +97,13 @@ public static class SceneManager
     private static void Build(string name, SceneDefinition def)
     {
         var world = Engine.World;
+        var timed = Log.MinimumLevel <= LogLevel.Debug;
+        var start = timed ? Stopwatch.GetTimestamp() : 0L;
         world.DestroyAllButKept();
+        var destroyed = timed ? Stopwatch.GetTimestamp() : 0L;
         world.Scenes.ActiveSceneName = name;
         world.BeginDeferCreation();
+        var built = 0L;
         try
         {
             def.Build();
@@ -97,8 +114,10 @@ public static class SceneManager
         }
         finally
         {
+            built = timed ? Stopwatch.GetTimestamp() : 0L;
             world.EndDeferCreation();
         }
+        var created = timed ? Stopwatch.GetTimestamp() : 0L;
         try
         {
             world.Scenes.SceneLoaded?.Invoke(name);
@@ -107,5 +126,14 @@ public static class SceneManager
         {
             Log.Exception(e, "A scene-loaded listener failed");
         }
+        // Where a scene switch spends its frame: the old scene's end, the builder, the objects' creation, the listeners.
+        if (timed)
+        {
+            Log.Debug(string.Create(CultureInfo.InvariantCulture,
+                $"Scene '{name}' loaded in {Milliseconds(start, Stopwatch.GetTimestamp()):0.0} ms: destroy {Milliseconds(start, destroyed):0.0}, build {Milliseconds(destroyed, built):0.0}, " +
+                $"create {Milliseconds(built, created):0.0}, listeners {Milliseconds(created, Stopwatch.GetTimestamp()):0.0}"));
+        }
     }
+
+    private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 }

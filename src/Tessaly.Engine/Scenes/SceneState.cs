@@ -12,4 +12,6 @@ internal sealed class SceneState
     public string ActiveSceneName { get; set; } = string.Empty;
 
     public Action<string>? SceneLoaded { get; set; }
+
+    public bool PrepareOnCallingThread { get; set; }
 }

@@ -12,8 +12,10 @@ public sealed class MemoryPreferenceBackend : IPreferenceBackend
     public void Write(IReadOnlyList<PreferenceChange> changes)
     {
         WriteCount++;
-        foreach (var change in changes)
+        // Indexed, so a batch handed over as a list is not walked through a boxed enumerator.
+        for (var i = 0; i < changes.Count; i++)
         {
+            var change = changes[i];
             if (change.Value is { } value)
                 _values[change.Key] = value;
             else

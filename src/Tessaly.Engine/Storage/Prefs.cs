@@ -81,6 +81,19 @@ public static class Prefs
 
     public static void SetString(string key, string value) => Set(key, PreferenceValue.Of(value ?? string.Empty));
 
+    /// <summary>
+    /// Stores the builder's text. A text equal to the stored one is no change, and is recognised
+    /// without making a string of it, so saving an unchanged value allocates nothing.
+    /// </summary>
+    public static void SetString(string key, System.Text.StringBuilder text)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(text);
+        if (s_values.TryGetValue(key, out var old) && old.Kind == PreferenceKind.String && old.String is { } stored && text.Equals(stored.AsSpan()))
+            return;
+        Set(key, PreferenceValue.Of(text.ToString()));
+    }
+
     public static void DeleteKey(string key)
     {
         if (s_values.Remove(key))

@@ -41,26 +41,32 @@ public static class GameStateSerializer
             Log.Warning("The game was not saved: the board, the dealer or the score keeper is missing from the scene.");
             return;
         }
-        Prefs.SetString(serializedGridStatePrefString, SerializeGridState(grid));
-        Prefs.SetString(serializedSpawnerStatePrefString, SerializeSpawnerState(spawner));
+        // Every placement and deal saves: the texts are built in the dealer's reused builder, and a
+        // text that did not change is left alone without a string being made of it.
+        var text = spawner.savedText;
+        Prefs.SetString(serializedGridStatePrefString, AppendGridState(grid, text.Clear()));
+        Prefs.SetString(serializedSpawnerStatePrefString, AppendSpawnerState(spawner, text.Clear()));
         Prefs.SetInt(serializedCurrentScoreStatePrefString, SerializeCurrentScore(scoreHandler));
-        Prefs.SetString(serializedGridColorsPrefString, SerializeGridColors(grid));
-        Prefs.SetString(serializedSpawnerRotationsPrefString, SerializeSpawnerRotations(spawner));
+        Prefs.SetString(serializedGridColorsPrefString, AppendGridColors(grid, text.Clear()));
+        Prefs.SetString(serializedSpawnerRotationsPrefString, AppendSpawnerRotations(spawner, text.Clear()));
     }
 
     /// <summary>Each slot's piece turn, whole degrees, separated by commas.</summary>
-    public static string SerializeSpawnerRotations(TetrimoSpawner spawner)
+    public static string SerializeSpawnerRotations(TetrimoSpawner spawner) => AppendSpawnerRotations(spawner, new StringBuilder()).ToString();
+
+    private static StringBuilder AppendSpawnerRotations(TetrimoSpawner spawner, StringBuilder text)
     {
-        var text = Scratch(0);
+        Span<char> digits = stackalloc char[12];
         for (var i = 0; i < spawner.tetrimoSpawnPoints.Length; i++)
         {
             if (i > 0)
                 text.Append(',');
             var piece = spawner.tetrimoSpawnPoints[i].assignedTetrimo;
             var angle = EngineObject.Exists(piece) ? (int)MathF.Round(piece.RestingAngle) : 0;
-            text.Append(CultureInfo.InvariantCulture, $"{angle}");
+            angle.TryFormat(digits, out var written, default, CultureInfo.InvariantCulture);
+            text.Append(digits[..written]);
         }
-        return text.ToString();
+        return text;
     }
 
     /// <summary>The stored turn of each slot's piece; a missing or unreadable entry is no turn, and only quarter turns are kept.</summary>
@@ -80,9 +86,10 @@ public static class GameStateSerializer
     }
 
     /// <summary>The block colour of each filled cell in board order, empty for an empty cell, separated by commas.</summary>
-    public static string SerializeGridColors(Grid grid)
+    public static string SerializeGridColors(Grid grid) => AppendGridColors(grid, new StringBuilder(grid.gridPieces.Count * 8)).ToString();
+
+    private static StringBuilder AppendGridColors(Grid grid, StringBuilder text)
     {
-        var text = Scratch(grid.gridPieces.Count * 8);
         for (var k = 0; k < grid.gridPieces.Count; k++)
         {
             if (k > 0)
@@ -91,7 +98,7 @@ public static class GameStateSerializer
             if (cell.isFilled && cell.graphicWhenFilled is not null)
                 cell.graphicWhenFilled.Color.AppendHex(text);
         }
-        return text.ToString();
+        return text;
     }
 
     /// <summary>The stored block colours, one entry per cell; empty when none were stored.</summary>
@@ -102,22 +109,24 @@ public static class GameStateSerializer
     }
 
     /// <summary>"1" or "0" per cell in board order, separated by commas.</summary>
-    public static string SerializeGridState(Grid grid)
+    public static string SerializeGridState(Grid grid) => AppendGridState(grid, new StringBuilder(grid.gridPieces.Count * 2)).ToString();
+
+    private static StringBuilder AppendGridState(Grid grid, StringBuilder text)
     {
-        var text = Scratch(grid.gridPieces.Count * 2);
         for (var k = 0; k < grid.gridPieces.Count; k++)
         {
             if (k > 0)
                 text.Append(',');
             text.Append(grid.gridPieces[k].isFilled ? '1' : '0');
         }
-        return text.ToString();
+        return text;
     }
 
     /// <summary>The name of each slot's piece, or "null" for an empty slot, separated by commas.</summary>
-    public static string SerializeSpawnerState(TetrimoSpawner spawner)
+    public static string SerializeSpawnerState(TetrimoSpawner spawner) => AppendSpawnerState(spawner, new StringBuilder()).ToString();
+
+    private static StringBuilder AppendSpawnerState(TetrimoSpawner spawner, StringBuilder text)
     {
-        var text = Scratch(0);
         for (var i = 0; i < spawner.tetrimoSpawnPoints.Length; i++)
         {
             if (i > 0)
@@ -125,18 +134,6 @@ public static class GameStateSerializer
             var piece = spawner.tetrimoSpawnPoints[i].assignedTetrimo;
             text.Append(EngineObject.Exists(piece) ? piece.GameObject.Name : "null");
         }
-        return text.ToString();
-    }
-
-    // Every placement saves the game; the texts are built in one reused builder (the game runs on one thread).
-    [ThreadStatic]
-    private static StringBuilder? t_scratch;
-
-    private static StringBuilder Scratch(int capacity)
-    {
-        var text = t_scratch ??= new StringBuilder(512);
-        text.Clear();
-        text.EnsureCapacity(capacity);
         return text;
     }
 

@@ -101,7 +101,9 @@ public sealed class Grid : Component
     /// <summary>Clears every full row and column, found on the board as it stands; true if there was one.</summary>
     public bool CleanCompletedRowsAndColumns()
     {
-        var completed = new List<GridPiecesSet>();
+        // Reused: every placement looks for full lines, and the list is not kept past the clear.
+        var completed = _completed;
+        completed.Clear();
         foreach (var row in rows)
         {
             if (row.AllPiecesFilled())
@@ -112,10 +114,14 @@ public sealed class Grid : Component
             if (column.AllPiecesFilled())
                 completed.Add(column);
         }
-        if (completed.Count > 0)
+        var cleared = completed.Count > 0;
+        if (cleared)
             ClearAllCompletedRowsAndColumns(completed);
-        return completed.Count > 0;
+        completed.Clear();
+        return cleared;
     }
+
+    private readonly List<GridPiecesSet> _completed = [];
 
     public void ClearAllCompletedRowsAndColumns(List<GridPiecesSet> piecesSets)
     {
@@ -128,7 +134,7 @@ public sealed class Grid : Component
         foreach (var set in piecesSets)
         {
             set.Clean();
-            StartRoutine(DOCleanAnimation(set));
+            BeginLineClear(set);
         }
     }
 
@@ -191,18 +197,138 @@ public sealed class Grid : Component
         }
     }
 
+    /// <summary>A cleared line's animation (below), as a routine of its own that ends with the line's last ghost.</summary>
     public IEnumerator DOCleanAnimation(GridPiecesSet piecesSet)
     {
-        var ghosts = new List<GridPiece>(piecesSet.gridPieces.Length);
-        foreach (var cell in piecesSet.gridPieces)
-            ghosts.Add(MakeGhost(cell));
-        var step = new WaitSeconds(CleanStepSeconds);
-        foreach (var ghost in ghosts)
+        var clear = BeginLineClear(piecesSet);
+        while (_lineClears.Contains(clear))
+            yield return Wait.EndOfFrame;
+    }
+
+    /// <summary>
+    /// A cleared line's blocks: a ghost over each cell at once, and every 0.07 s the next one starts to
+    /// fade and slide out. Each ghost takes the steps a routine of its own would take (its first when it
+    /// starts, then one at the end of every frame), but one routine of the board runs them all and waits
+    /// for the next clear, so a clear starts no routine and allocates nothing once its ghosts exist.
+    /// </summary>
+    private LineClear BeginLineClear(GridPiecesSet piecesSet)
+    {
+        if (_lineClearRunner is not { IsDone: false })
         {
-            StartRoutine(DisappearAnim(ghost, piecesSet));
-            yield return step;
+            // A runner stopped with the board (deactivated) leaves its lines where they were, as their routines would.
+            foreach (var stale in _lineClears)
+                stale.Clear();
+            _lineClears.Clear();
+            _lineClearRunner = null;
         }
-        yield return Wait.EndOfFrame;
+        var clear = _idleLineClears.TryPop(out var idle) ? idle : new LineClear();
+        foreach (var cell in piecesSet.gridPieces)
+        {
+            clear.Ghosts.Add(MakeGhost(cell));
+            clear.Progress.Add(float.NaN);
+        }
+        clear.Offset = piecesSet.setType == GridPiecesSet.Type.row ? new Vector3(0f, -DisappearOffset, 0f) : new Vector3(DisappearOffset, 0f, 0f);
+        clear.Started = 0;
+        clear.Running = 0;
+        StartNextGhost(clear);
+        _lineClears.Add(clear);
+        _lineClearRunner ??= StartRoutine(RunLineClears());
+        return clear;
+    }
+
+    private void StartNextGhost(LineClear clear)
+    {
+        var i = clear.Started++;
+        clear.Progress[i] = 0f;
+        clear.Running++;
+        if (!DisappearStep(clear, i))
+            clear.Running--;
+        clear.NextStart = GameTime.Time + CleanStepSeconds;
+    }
+
+    private IEnumerator RunLineClears()
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            var waiting = false;
+            for (var k = 0; k < _lineClears.Count; k++)
+            {
+                var clear = _lineClears[k];
+                for (var i = 0; i < clear.Started; i++)
+                {
+                    if (float.IsNaN(clear.Progress[i]))
+                        continue;
+                    if (clear.Progress[i] >= 1f && clear.Ghosts[i].graphicWhenFilled is { } graphic)
+                        graphic.Color = graphic.Color.WithAlpha(DisappearTargetAlpha);
+                    if (!DisappearStep(clear, i))
+                        clear.Running--;
+                }
+                waiting |= clear.Started < clear.Ghosts.Count;
+            }
+            for (var k = _lineClears.Count - 1; k >= 0; k--)
+            {
+                var clear = _lineClears[k];
+                if (clear.Started < clear.Ghosts.Count || clear.Running > 0)
+                    continue;
+                _lineClears.RemoveAt(k);
+                clear.Clear();
+                _idleLineClears.Push(clear);
+            }
+            if (!waiting)
+                continue;
+            // The next ghosts start where a routine waiting 0.07 s would resume: with the frame's timed waits.
+            yield return Wait.NextFrame;
+            foreach (var clear in _lineClears)
+            {
+                if (clear.Started < clear.Ghosts.Count && GameTime.Time >= clear.NextStart)
+                    StartNextGhost(clear);
+            }
+        }
+    }
+
+    /// <summary>One cleared line's ghosts, in the order they start, and how far their start has come.</summary>
+    private sealed class LineClear
+    {
+        public readonly List<GridPiece> Ghosts = new(8);
+
+        /// <summary>Each ghost's fade, 0 to past 1; NaN before it starts and once it has ended (the ghost may then serve another line).</summary>
+        public readonly List<float> Progress = new(8);
+
+        public Vector3 Offset;
+        public int Started;
+        public int Running;
+        public float NextStart;
+
+        public void Clear()
+        {
+            Ghosts.Clear();
+            Progress.Clear();
+        }
+    }
+
+    private readonly List<LineClear> _lineClears = [];
+    private readonly Stack<LineClear> _idleLineClears = new();
+    private Routine? _lineClearRunner;
+
+    /// <summary>One step of a line's ghost's fade; false once it has ended (the ghost then waits, inactive, to be used again).</summary>
+    private bool DisappearStep(LineClear clear, int index)
+    {
+        var ghost = clear.Ghosts[index];
+        var t = clear.Progress[index];
+        if (t > 1f)
+        {
+            clear.Progress[index] = float.NaN;
+            ghost.GameObject.SetActive(false);
+            _idleGhosts.Push(ghost);
+            return false;
+        }
+        var u = Math.Clamp(t, 0f, 1f);
+        if (ghost.graphicWhenFilled is { } graphic)
+            graphic.Color = graphic.Color.WithAlpha(1f - u);
+        ghost.Transform.Position = ghost.spawnPosition + clear.Offset * u;
+        clear.Progress[index] = t + GameTime.DeltaTime / DisappearSeconds;
+        return true;
     }
 
     public IEnumerator DOCleanAnimationList(List<GridPiece> pieces)

@@ -1,7 +1,5 @@
-using System.Collections;
 using Tessaly.Engine.Audio;
 using Tessaly.Engine.Core;
-using Tessaly.Engine.Routines;
 
 namespace Tessaly.Game;
 
@@ -51,7 +49,19 @@ public sealed class SoundsManager : Component
 
     public void PlayNewHighscore() => PlaySound(NewHighscoreSound);
 
-    public void Play(AudioClip clip) => StartRoutine(PlayAndDestroySource(clip));
+    /// <summary>Plays the clip on a source of its own, which goes back to the idle ones once it has finished.</summary>
+    public void Play(AudioClip clip)
+    {
+        if (clip is null || baseSource is null || !IsAlive || !GameObject.ActiveInHierarchy)
+            return;
+        var source = TakeSource(baseSource);
+        if (!_sourceNames.TryGetValue(clip.Name, out var name))
+            _sourceNames[clip.Name] = name = clip.Name + "_AudioSource";
+        source.GameObject.Name = name;
+        source.Clip = clip;
+        source.Play();
+        _playing.Add(source);
+    }
 
     private void PlaySound(int index)
     {
@@ -67,24 +77,23 @@ public sealed class SoundsManager : Component
     private readonly Stack<AudioSource> _idleSources = new();
     private readonly Dictionary<string, string> _sourceNames = new(StringComparer.Ordinal);
 
-    private IEnumerator PlayAndDestroySource(AudioClip clip)
+    // Sources playing now, looked at once a frame; no routine per sound, so a sound allocates nothing.
+    private readonly List<AudioSource> _playing = [];
+
+    protected override void LateUpdate()
     {
-        if (baseSource is null)
-            yield break;
-        var source = TakeSource(baseSource);
-        if (!_sourceNames.TryGetValue(clip.Name, out var name))
-            _sourceNames[clip.Name] = name = clip.Name + "_AudioSource";
-        source.GameObject.Name = name;
-        source.Clip = clip;
-        source.Play();
-        do
-            yield return Wait.EndOfFrame;
-        while (source.IsPlaying);
-        if (!source.IsAlive)
-            yield break;
-        source.GameObject.Name = baseSource.GameObject.Name;
-        source.GameObject.SetActive(false);
-        _idleSources.Push(source);
+        for (var i = _playing.Count - 1; i >= 0; i--)
+        {
+            var source = _playing[i];
+            if (source.IsAlive && source.IsPlaying)
+                continue;
+            _playing.RemoveAt(i);
+            if (!source.IsAlive || baseSource is null)
+                continue;
+            source.GameObject.Name = baseSource.GameObject.Name;
+            source.GameObject.SetActive(false);
+            _idleSources.Push(source);
+        }
     }
 
     private AudioSource TakeSource(AudioSource template)

@@ -43,6 +43,9 @@ public sealed class Tetrimo : Component
     /// <summary>The fit test's working for the current pose.</summary>
     internal TetrimoFitSearch.FitPose? _fitPose;
 
+    /// <summary>The catalogue template this piece was dealt as a copy of; none for a piece made otherwise.</summary>
+    internal Tetrimo? template;
+
     protected override void OnCreate()
     {
         tetrimoPieces = GetChildTetrimoPieces();
@@ -58,19 +61,23 @@ public sealed class Tetrimo : Component
 
     private TetrimoSpawner? _modeSource;
 
+    // The handler as subscribed, kept so that unsubscribing does not make another delegate.
+    private Action<bool>? _modeHandler;
+
     protected override void OnStart()
     {
         var spawner = TetrimoSpawner.instance;
         if (!EngineObject.Exists(spawner))
             return;
         _modeSource = spawner;
-        spawner.onRotateModeChanged += OnRotationModeChanged;
+        _modeHandler ??= OnRotationModeChanged;
+        spawner.onRotateModeChanged += _modeHandler;
     }
 
     protected override void OnDestroy()
     {
-        if (_modeSource is not null)
-            _modeSource.onRotateModeChanged -= OnRotationModeChanged;
+        if (_modeSource is not null && _modeHandler is not null)
+            _modeSource.onRotateModeChanged -= _modeHandler;
         _modeSource = null;
     }
 
@@ -266,7 +273,10 @@ public sealed class Tetrimo : Component
         FillNearestGridPieces();
         if (!TutorialState.IsShowing && EngineObject.Exists(ScoreHandler.instance))
             ScoreHandler.instance.increaseScore(tetrimoPieces.Length);
-        GameObject.DestroyNow(GameObject);
+        // The piece is gone at once either way; the dealer may keep its squares for a later deal of the same shape.
+        var spawner = TetrimoSpawner.instance;
+        if (!EngineObject.Exists(spawner) || !spawner.KeepBody(this))
+            GameObject.DestroyNow(GameObject);
     }
 
     /// <summary>

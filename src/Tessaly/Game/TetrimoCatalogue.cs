@@ -76,9 +76,16 @@ public static class TetrimoCatalogue
             if (!template.IsAlive || !template.GameObject.InCurrentWorld)
                 return false;
         }
-        return ReferenceEquals(ReadFolder(ShippedFolder, null), s_builtFrom[0])
-            && ReferenceEquals(ReadFolder(AuthoredFolder, s_byName), s_builtFrom[1]);
+        var shipped = ReadFolder(ShippedFolder, null);
+        return ReferenceEquals(shipped, s_builtFrom[0])
+            && ReferenceEquals(ReadFolder(AuthoredFolder, shipped), s_builtFrom[1]);
     }
+
+    /// <summary>
+    /// Reads both folders' shapes ahead of the first <see cref="LoadAll"/>, so that the frame that builds
+    /// the game scene only makes the templates. Safe to call from any thread.
+    /// </summary>
+    public static void ReadShapes() => ReadFolder(AuthoredFolder, ReadFolder(ShippedFolder, null));
 
     /// <summary>
     /// Reads a tiny shape once, so the JSON reader's first-use set-up (tens of milliseconds) can happen
@@ -102,8 +109,7 @@ public static class TetrimoCatalogue
     private static void LoadFolder(string folder)
     {
         // The player's own shapes may not take a shipped shape's name.
-        var taken = folder == ShippedFolder ? null : s_byName;
-        var shapes = ReadFolder(folder, taken);
+        var shapes = folder == ShippedFolder ? ReadFolder(folder, null) : ReadFolder(folder, ReadFolder(ShippedFolder, null));
         s_builtFrom.Add(shapes);
         foreach (var (name, color, squares) in shapes)
         {
@@ -117,7 +123,8 @@ public static class TetrimoCatalogue
     }
 
     /// <summary>The shapes of a folder, read once per run (again only when its entries change), with one warning per file skipped.</summary>
-    private static List<(string Name, Color Color, (int Column, int Row)[] Squares)> ReadFolder(string folder, IReadOnlyDictionary<string, Tetrimo>? taken)
+    /// <param name="shipped">For the authored folder, the shipped shapes, whose names its files may not take.</param>
+    private static List<(string Name, Color Color, (int Column, int Row)[] Squares)> ReadFolder(string folder, List<(string Name, Color Color, (int Column, int Row)[] Squares)>? shipped)
     {
         DateTime listed;
         try
@@ -134,14 +141,21 @@ public static class TetrimoCatalogue
         {
             if (s_read.TryGetValue(folder, out var known) && known.Listed == listed && listed != default)
                 return known.Shapes;
-            var shapes = ReadFolderNow(folder, taken);
+            var shapes = ReadFolderNow(folder, shipped);
             s_read[folder] = (listed, shapes);
             return shapes;
         }
     }
 
-    private static List<(string Name, Color Color, (int Column, int Row)[] Squares)> ReadFolderNow(string folder, IReadOnlyDictionary<string, Tetrimo>? taken)
+    private static List<(string Name, Color Color, (int Column, int Row)[] Squares)> ReadFolderNow(string folder, List<(string Name, Color Color, (int Column, int Row)[] Squares)>? shipped)
     {
+        HashSet<string>? taken = null;
+        if (shipped is not null)
+        {
+            taken = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var shape in shipped)
+                taken.Add(shape.Name);
+        }
         var shapes = new List<(string Name, Color Color, (int Column, int Row)[] Squares)>();
         string[] files;
         try
@@ -166,7 +180,7 @@ public static class TetrimoCatalogue
                 Log.Warning($"Piece file '{file}' skipped: {badName}.");
                 continue;
             }
-            if (!names.Add(name) || taken?.ContainsKey(name) == true)
+            if (!names.Add(name) || taken?.Contains(name) == true)
             {
                 Log.Warning($"Piece file '{file}' skipped: a piece named '{name}' is already in the catalogue.");
                 continue;

@@ -223,6 +223,13 @@ internal static class TetrimoFitSearch
             return pose;
         }
 
+        /// <summary>A new piece on the same squares (a kept body dealt again) takes the working over; it is checked again at the next use.</summary>
+        public void HandTo(Tetrimo piece)
+        {
+            _owner = piece;
+            piece._fitPose = this;
+        }
+
         private bool Matches(Tetrimo piece, GridLattice lattice, float angle)
         {
             if (!ReferenceEquals(_owner, piece) || !ReferenceEquals(_lattice, lattice) || _angle != angle || _scale != piece.originalScale)

@@ -7,6 +7,7 @@ using Tessaly.Ads;
 using Tessaly.Engagement;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
+using Tessaly.Engine.Rendering;
 using Tessaly.Engine.Routines;
 using Tessaly.Engine.Timing;
 using Tessaly.Kit;
@@ -42,6 +43,9 @@ public sealed class TetrimoSpawner : Component
     private int _dealRound;
 
     private readonly Queue<Tetrimo?[]> _chosenDeals = new();
+
+    /// <summary>Where the saved game's texts are built, reused by every save of this scene's game.</summary>
+    internal readonly StringBuilder savedText = new(1024);
 
     public const string KEY_RotationsAvailable = "_rotCount";
 
@@ -230,8 +234,9 @@ public sealed class TetrimoSpawner : Component
             if (!EngineObject.Exists(template))
                 continue;
             var slot = tetrimoSpawnPoints[i];
-            var piece = GameObject.Instantiate(template);
+            var piece = keptBodies.Take(template) ?? GameObject.Instantiate(template);
             piece.GameObject.Name = template.GameObject.Name;
+            piece.template = template;
             piece.assignedSpawnPoint = slot;
             var slotPosition = slot.Transform.Position;
             piece.Transform.Position = slotPosition;
@@ -378,6 +383,12 @@ public sealed class TetrimoSpawner : Component
             StartRoutine(TetrimoSpawnRoutine(false, false, false));
     }
 
+    /// <summary>The squares of placed pieces, kept for later deals of the same shape; the run gives them, so they outlast a scene reload.</summary>
+    public KeptPieceBodies keptBodies = new();
+
+    /// <summary>Removes a placed piece at once and keeps its squares for a later deal; false when they cannot be kept.</summary>
+    internal bool KeepBody(Tetrimo piece) => IsAlive && keptBodies.Keep(piece);
+
     private InterstitialAdUnit? _adsClosedUnit;
 
     // The handler stays subscribed; it is added once per interstitial unit rather than once per break.
@@ -398,8 +409,9 @@ public sealed class TetrimoSpawner : Component
     {
         for (var i = 0; i < spawnedTetrimos.Length; i++)
         {
-            if (EngineObject.Exists(spawnedTetrimos[i]))
-                GameObject.DestroyNow(spawnedTetrimos[i]!.GameObject);
+            var piece = spawnedTetrimos[i];
+            if (EngineObject.Exists(piece) && !KeepBody(piece))
+                GameObject.DestroyNow(piece.GameObject);
             spawnedTetrimos[i] = null;
         }
     }

@@ -10,8 +10,8 @@ public sealed class ZerkLoggerSettings
     /// <summary>The folder (under the assets) the settings are loaded from.</summary>
     public const string ResourcePath = "ZerkLoggerSettings";
 
-    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
-    private static ZerkLoggerSettings? _instance;
+    private static volatile ZerkLoggerSettings? _instance;
+    private static readonly Lock s_loadLock = new();
 
     public bool isLog;
     public bool isLogSensitiveData;
@@ -23,16 +23,22 @@ public sealed class ZerkLoggerSettings
         {
             if (_instance is not null)
                 return _instance;
-            var found = LoadAll();
-            if (found.Count == 1)
-                _instance = found[0];
-            else if (found.Count > 1)
-                Log.Error("Found more than 1 ZerkLoggerSettings !!!");
-            else
-                Log.Error("Found NO ZerkLoggerSettings !!!");
-            if (_instance is null)
-                Log.Error("Not found ZerkLoggerSettings !!!");
-            return _instance;
+            // The game scene's preparation reads them on a worker; the main thread may ask at the same time.
+            lock (s_loadLock)
+            {
+                if (_instance is not null)
+                    return _instance;
+                var found = LoadAll();
+                if (found.Count == 1)
+                    _instance = found[0];
+                else if (found.Count > 1)
+                    Log.Error("Found more than 1 ZerkLoggerSettings !!!");
+                else
+                    Log.Error("Found NO ZerkLoggerSettings !!!");
+                if (_instance is null)
+                    Log.Error("Not found ZerkLoggerSettings !!!");
+                return _instance;
+            }
         }
     }
 
@@ -55,7 +61,7 @@ public sealed class ZerkLoggerSettings
         {
             try
             {
-                var settings = JsonSerializer.Deserialize<ZerkLoggerSettings>(File.ReadAllText(file), s_json);
+                var settings = JsonSerializer.Deserialize(File.ReadAllText(file), ZerkLoggerSettingsJson.Default.ZerkLoggerSettings);
                 if (settings is not null)
                     list.Add(settings);
             }

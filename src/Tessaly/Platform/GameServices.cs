@@ -1,4 +1,5 @@
 using Tessaly.Engine.Platform;
+using Tessaly.Scene;
 
 namespace Tessaly.Platform;
 
@@ -26,6 +27,9 @@ public sealed class GameServices
 
     /// <summary>The run's random source: the deals. Seeded, a run replays the same games.</summary>
     public required Random Random { get; init; }
+
+    /// <summary>The squares of placed pieces, kept for the run's later deals.</summary>
+    public Game.KeptPieceBodies PieceBodies { get; } = new();
 
     /// <summary>The machine: opening addresses, quitting, network facts.</summary>
     public required IPlatform Platform { get; init; }
@@ -86,4 +90,7 @@ public sealed class GameServices
 
     /// <summary>The device's network interfaces; absent: the engine's list.</summary>
     public INetworkInterfaces? NetworkInterfaces { get; init; }
+
+    /// <summary>The designer's data the game scene is built from, read from the assets once per run.</summary>
+    public SceneAssets Assets { get; init; } = new();
 }

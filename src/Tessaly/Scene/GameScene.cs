@@ -1,4 +1,6 @@
 using Tessaly.Engine.Scenes;
+using Tessaly.Game;
+using Tessaly.Kit;
 using Tessaly.Platform;
 
 namespace Tessaly.Scene;
@@ -14,10 +16,26 @@ public static class GameScene
     /// <summary>Registers every scene with the engine; the game scene is built with the run's services.</summary>
     public static void RegisterAll(GameServices services)
     {
-        SceneManager.Register(Game, () => BuildGame(services));
+        SceneManager.Register(Game, () => BuildGame(services), progress => PrepareGame(services, progress));
         SceneManager.Register(Authoring, AuthoringSceneBuilder.Build);
         SceneManager.Register(Splash, SplashSceneBuilder.Build);
         AdsShowcase.Register(services);
+    }
+
+    /// <summary>
+    /// What the game scene reads from files, read ahead (on a worker while the splash shows) so that the
+    /// frame that builds the scene does not wait on the disk: the piece shapes, the shop's skins, the
+    /// tutorials and the kit log's switches.
+    /// </summary>
+    public static void PrepareGame(GameServices services, IProgress<float>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        TetrimoCatalogue.ReadShapes();
+        progress?.Report(0.4f);
+        services.Assets.Prepare();
+        progress?.Report(0.9f);
+        _ = ZerkLoggerSettings.instance;
+        progress?.Report(1f);
     }
 
     /// <summary>The game scene: the kit's services first (others register their remote defaults with them), the board and its pieces, then the screens over them, then the tutorial.</summary>
@@ -32,7 +50,7 @@ public static class GameScene
         EngagementBuilder.Build(services);
         AdsSceneBuilder.Build(services, game, screens);
         ConsentSceneBuilder.Build(services);
-        var tutorial = TutorialBuilder.Build();
+        var tutorial = TutorialBuilder.Build(services.Assets);
         game.GameStarted += tutorial.ShowIfNeverAppeared;
     }
 }

@@ -45,7 +45,7 @@ public static class ShopBuilder
 
     public static void Build(GUIManager gui, GameServices services)
     {
-        var skins = BlockSkinCatalogue.LoadAll();
+        var skins = services.Assets.Skins;
         var painter = new GameObject("SkinPainter").AddComponent<SkinPainter>();
         painter.knownSkins = skins;
 

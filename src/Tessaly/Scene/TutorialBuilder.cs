@@ -37,8 +37,9 @@ public static class TutorialBuilder
 
     public static string ShippedFolder => Path.Combine(Application.AssetsPath, FolderName);
 
-    public static TutorialManager Build()
+    public static TutorialManager Build(SceneAssets assets)
     {
+        ArgumentNullException.ThrowIfNull(assets);
         var root = new GameObject("TutorialManager");
         var display = new GameObject("TutorialDisplay", root.Transform);
 
@@ -62,14 +63,17 @@ public static class TutorialBuilder
         hand.SortingOrder = HandOrder;
         handObject.AddComponent<TutorialHand>();
 
-        var tutorials = LoadAll();
+        var tutorials = Prepare(assets.Tutorials);
         var canvas = BuildCanvas(display.Transform, tutorials);
 
         display.SetActive(false);
         var manager = root.AddComponent<TutorialManager>();
         manager.displayObjects = display;
         manager.canvas = canvas;
-        manager.tutorialsSettings = [.. tutorials.Select(t => t.Settings)];
+        var settings = new TutorialSettings[tutorials.Count];
+        for (var i = 0; i < settings.Length; i++)
+            settings[i] = tutorials[i].Settings;
+        manager.tutorialsSettings = settings;
         return manager;
     }
 
@@ -137,10 +141,14 @@ public static class TutorialBuilder
         return graphic;
     }
 
-    /// <summary>Reads every tutorial file of the shipped folder, in ordinal file-name order.</summary>
-    private static List<(TutorialSettings Settings, TutorialFile.Completed? Completed)> LoadAll()
+    /// <summary>
+    /// Reads every tutorial file of the shipped folder, in ordinal file-name order, and keeps the ones
+    /// that can be played on this board; each one left out gets one log line. The run's
+    /// <see cref="SceneAssets"/> calls it once.
+    /// </summary>
+    internal static List<(string Name, TutorialFile Data)> ReadAll()
     {
-        var result = new List<(TutorialSettings, TutorialFile.Completed?)>();
+        var result = new List<(string, TutorialFile)>();
         string[] files;
         try
         {
@@ -155,13 +163,25 @@ public static class TutorialBuilder
         foreach (var file in files)
         {
             var name = Path.GetFileNameWithoutExtension(file);
-            if (TryRead(file, out var data, out var problem) && TryPrepare(name, data!, out var settings, out problem))
-                result.Add((settings!, data!.completed));
+            if (TryRead(file, out var data, out var problem) && TryPrepare(name, data!, out _, out problem))
+                result.Add((name, data!));
             else
                 Log.Warning($"Tutorial '{name}' left out: {problem}.");
         }
         if (result.Count == 0)
             Log.Warning($"No tutorial could be read from '{ShippedFolder}'; the tutorial button does nothing.");
+        return result;
+    }
+
+    /// <summary>Fresh settings for this scene from the run's tutorial files (the scene resolves its pieces and slots into them).</summary>
+    private static List<(TutorialSettings Settings, TutorialFile.Completed? Completed)> Prepare(IReadOnlyList<(string Name, TutorialFile Data)> files)
+    {
+        var result = new List<(TutorialSettings, TutorialFile.Completed?)>(files.Count);
+        foreach (var (name, data) in files)
+        {
+            if (TryPrepare(name, data, out var settings, out _))
+                result.Add((settings!, data.completed));
+        }
         return result;
     }
 

@@ -33,7 +33,11 @@ public abstract class CountingLabel : Component
         if (scoreToShow.Equals(_shown))
             return;
         _shown = scoreToShow;
-        text.Content = originalText + scoreToShow.ToString(CultureInfo.InvariantCulture);
+        // One string per change: the number is formatted into the stack and joined to the prefix.
+        Span<char> number = stackalloc char[32];
+        text.Content = scoreToShow.TryFormat(number, out var written, default, CultureInfo.InvariantCulture)
+            ? string.Concat(originalText.AsSpan(), number[..written])
+            : originalText + scoreToShow.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The number to count to, or null when there is none to follow.</summary>
@@ -48,33 +52,33 @@ public abstract class CountingLabel : Component
             {
                 var differs = scoreToShow != target;
                 if (incrementDelay <= 0f)
+                {
                     scoreToShow = target;
+                }
                 else if (differs)
-                    yield return DOCountStep(target);
+                {
+                    // One step up, or a run of steps down: a downward count stays here until it is no
+                    // longer above. Counted in this routine, not a routine per step.
+                    _wait ??= new WaitSeconds(incrementDelay);
+                    while (true)
+                    {
+                        target = Target() ?? target;
+                        var wasAbove = false;
+                        if (scoreToShow < target)
+                            scoreToShow += 1f;
+                        if (scoreToShow > target)
+                        {
+                            scoreToShow -= 1f;
+                            wasAbove = true;
+                        }
+                        _wait.Seconds = incrementDelay;
+                        yield return _wait;
+                        if (!wasAbove)
+                            break;
+                    }
+                }
             }
             yield return Wait.EndOfFrame;
-        }
-    }
-
-    // One step up, or a run of steps down: a downward count stays here until it is no longer above.
-    private IEnumerator DOCountStep(int target)
-    {
-        _wait ??= new WaitSeconds(incrementDelay);
-        while (true)
-        {
-            target = Target() ?? target;
-            var wasAbove = false;
-            if (scoreToShow < target)
-                scoreToShow += 1f;
-            if (scoreToShow > target)
-            {
-                scoreToShow -= 1f;
-                wasAbove = true;
-            }
-            _wait.Seconds = incrementDelay;
-            yield return _wait;
-            if (!wasAbove)
-                yield break;
         }
     }
 }

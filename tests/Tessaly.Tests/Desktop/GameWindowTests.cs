@@ -69,6 +69,8 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
     {
         using var host = new HeadlessHost();
         GameScene.RegisterAll(TestServices.For(host, Seed));
+        // As in the window, where the splash's wait outlasts the game scene's preparation: the switch comes on the same frame.
+        SceneManager.PrepareOnCallingThread = true;
         SceneManager.LoadNow(GameScene.Splash);
         var bot = new AutoplayBot();
         var steady = 0;
@@ -114,6 +116,8 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
     {
         using var host = new HeadlessHost();
         GameScene.RegisterAll(TestServices.For(host, Seed));
+        // As in the window, where the splash's wait outlasts the game scene's preparation: the switch comes on the same frame.
+        SceneManager.PrepareOnCallingThread = true;
         SceneManager.LoadNow(GameScene.Splash);
         var bot = new AutoplayBot();
         int? drag = null;

@@ -54,6 +54,8 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
     {
         using var host = new HeadlessHost();
         GameScene.RegisterAll(TestServices.For(host, Seed));
+        // As in the window, where the splash's wait outlasts the game scene's preparation: the switch comes on the same frame.
+        SceneManager.PrepareOnCallingThread = true;
         SceneManager.LoadNow(GameScene.Splash);
         var bot = new AutoplayBot();
         int? shown = null;

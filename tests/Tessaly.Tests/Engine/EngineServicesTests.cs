@@ -132,6 +132,23 @@ public sealed class EngineServicesTests : IDisposable
         Assert.Equal("next", SceneManager.ActiveSceneName);
     }
 
+    [Fact]
+    public void Prepared_on_the_calling_thread_an_asynchronous_load_is_ready_when_asked_for_and_switches_that_frame()
+    {
+        var preparedOn = -1;
+        SceneManager.Register("next", () => _ = new GameObject("next object"), _ => preparedOn = Environment.CurrentManagedThreadId);
+        _host.Load("first", () => _ = new GameObject("first object"));
+        SceneManager.PrepareOnCallingThread = true;
+
+        var op = SceneManager.LoadSceneAsync("next");
+
+        Assert.Equal(Environment.CurrentManagedThreadId, preparedOn);
+        Assert.Equal(0.9f, op.Progress);
+        _host.Step();
+        Assert.True(op.IsDone);
+        Assert.NotNull(GameObject.Find("next object"));
+    }
+
     [Theory]
     [InlineData("https://example.com/page?id=1", true)]
     [InlineData("http://example.com", true)]

@@ -62,6 +62,35 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_text_built_in_a_builder_is_stored_only_when_it_differs_from_the_stored_one()
+    {
+        var backend = new MemoryPreferenceBackend();
+        Prefs.Open(backend);
+        var text = new System.Text.StringBuilder("1,0,0");
+        Prefs.SetInt("kind.changes", 4);
+        Prefs.SetString("kind.changes", text);
+        Prefs.SetString("board", text);
+        Prefs.EndFrame();
+        Assert.Equal("1,0,0", Prefs.GetString("kind.changes"));
+        Assert.Equal(-1, Prefs.GetInt("kind.changes", -1));
+        Assert.Equal("1,0,0", backend.LoadAll()["board"].String);
+
+        // The same text again is no change: nothing is handed to the store.
+        var writes = backend.WriteCount;
+        Prefs.SetString("board", text.Clear().Append("1,0,0"));
+        Assert.False(Prefs.HasPendingChanges);
+        Prefs.EndFrame();
+        Assert.Equal(writes, backend.WriteCount);
+
+        // A text that only starts like the stored one is a change.
+        Prefs.SetString("board", text.Append(",1"));
+        Prefs.EndFrame();
+        Assert.Equal("1,0,0,1", backend.LoadAll()["board"].String);
+        Prefs.SetString("board", text.Clear());
+        Assert.Equal(string.Empty, Prefs.GetString("board", "absent"));
+    }
+
+    [Fact]
     public void DeletedKeysStayDeletedAndChangesApplyInOrder()
     {
         OpenPrefs();

@@ -94,6 +94,26 @@ public class CatalogueTests
     }
 
     [Fact]
+    public void A_shape_authored_during_a_run_joins_the_next_game_and_the_players_earlier_shapes_stay()
+    {
+        string folder = string.Empty;
+        using var world = new GameWorld(beforeLoad: host =>
+        {
+            folder = Directory.CreateDirectory(Path.Combine(host.DataFolder, "Tetrimos")).FullName;
+            File.WriteAllText(Path.Combine(folder, "Mine1.json"), "{ \"squares\": [[0,0],[1,1]] }");
+        });
+        Assert.NotNull(TetrimoCatalogue.Load("Tetrimos/Mine1"));
+
+        File.WriteAllText(Path.Combine(folder, "Mine2.json"), "{ \"squares\": [[0,0],[2,2]] }");
+        // The folder's listing is what tells a changed folder; make sure its time moves on coarse clocks too.
+        Directory.SetLastWriteTimeUtc(folder, Directory.GetLastWriteTimeUtc(folder).AddSeconds(2));
+        var names = TetrimoCatalogue.LoadAll().Select(t => t.GameObject.Name).ToList();
+
+        Assert.Equal(["Mine1", "Mine2"], names[^2..]);
+        Assert.DoesNotContain(world.Host.Logs.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
     public void Every_piece_has_its_squares_one_cell_apart_with_square_zero_first_in_board_order()
     {
         using var world = new GameWorld();

@@ -35,4 +35,31 @@ public class FrameAllocationTests
         Assert.True(GameWorld.Piece(0).isBeingDragged);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void The_deal_after_the_last_placement_copies_no_piece_objects_once_each_shape_has_been_placed()
+    {
+        using var world = new GameWorld();
+        world.StartGame();
+        // Some deals in: every shape has been placed once.
+        var spawner = GameWorld.Spawner;
+        foreach (var template in spawner.spawnableTetrimos)
+        {
+            spawner.SpawnNewTetrimos([template], false);
+            GameWorld.Piece(0).PlaceOverGrid();
+        }
+        world.Deal("Single,Single,Single");
+        GameWorld.ChooseNextDeal("L4_0,T4_90,Square2");
+        world.DragToCell(0, 4, 0);
+        world.DragToCell(1, 4, 2);
+        world.DragToCell(2, 4, 4);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        world.WaitForDeal();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("L4_0,T4_90,Square2", string.Join(",", spawner.spawnedTetrimos.Select(p => p!.GameObject.Name)));
+        // Copying three such pieces' objects takes about 17 KB; a new piece on kept squares a few hundred bytes.
+        Assert.True(allocated < 6 * 1024, $"The deal allocated {allocated} B.");
+    }
 }

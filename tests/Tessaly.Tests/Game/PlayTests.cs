@@ -228,6 +228,35 @@ public class PlayTests
         Assert.Equal(0, GameWorld.SoundsPlaying("line"));
     }
 
+    [Fact]
+    public void A_ghost_that_has_served_one_cleared_line_fades_at_the_same_pace_for_the_next()
+    {
+        using var world = new GameWorld();
+        world.StartGame();
+        world.Deal("Single,Single,null");
+        GameWorld.SetBoard(
+            "#######.",
+            ".#######",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........");
+        world.DragToCell(0, 0, 7);
+        world.Host.StepSeconds(0.2f);
+        // The top row's first ghosts have faded out while its last still fade: the next clear takes one of them.
+        world.DragToCell(1, 1, 0);
+        var start = GameWorld.CellPosition(1, 0);
+        world.Host.StepSeconds(0.25f);
+        var first = Assert.Single(Ghosts(), g => g.spawnPosition == start);
+        Assert.InRange(first.graphicWhenFilled!.Color.A, 0.01f, 0.3f);
+        world.Host.StepSeconds(0.1f);
+        Assert.DoesNotContain(Ghosts(), g => g.spawnPosition == start);
+        world.Host.StepSeconds(0.6f);
+        Assert.Empty(Ghosts());
+    }
+
     /// <summary>The ghost blocks on show (those whose animation has ended wait, hidden, to be used again).</summary>
     private static List<GridPiece> Ghosts() =>
         Engine.Engine.RootObjects.Where(o => o.IsAlive && o.ActiveSelf && o.GetComponent<GridPiece>() is not null).Select(o => o.GetComponent<GridPiece>()!).ToList();
