@@ -25,7 +25,6 @@ internal static class Launcher
     {
         var timeline = new StartupTimeline(processStart);
         timeline.Mark("main");
-        StartupWarmup.Begin();
         var settings = SettingsLoader.Parse(args, output, error, out var exitCode, out var checks);
         if (settings is null)
             return exitCode;
@@ -36,6 +35,9 @@ internal static class Launcher
         var window = !run.Headless && !run.RemoteValues;
         if (!window && !checks.Passed(error))
             return SettingsLoader.UsageErrorExitCode;
+        // In the window the game code is compiled ahead once the first frame is shown.
+        if (!window)
+            StartupWarmup.Begin();
         if (run.RemoteValues && (run.Screenshot is not null || run.Autoplay || run.Frames is not null))
             return Refuse(error, "--remote-values runs on its own; leave out --screenshot, --autoplay and --frames.");
         if (run.Headless && run.Screenshot is not null)
@@ -80,8 +82,8 @@ internal static class Launcher
             if (window)
             {
                 // The window opens on this thread while a worker builds the run's services and the engine.
-                code = WindowLoop.Run(settings, dataFolder, platform, quit, stats, timeline, capture!,
-                    () => checks.Wait() ? StartEngine(settings, dataFolder, platform, time, capture, logging, error, timeline, out _) : SettingsLoader.UsageErrorExitCode);
+                code = WindowLoop.Run(settings, dataFolder, platform, quit, stats, timeline, capture!, checks.Wait,
+                    () => StartEngine(settings, dataFolder, platform, time, capture, logging, error, timeline, out _));
                 // Settings refused while the window was opening: it was never shown.
                 if (code == SettingsLoader.UsageErrorExitCode)
                 {

@@ -27,8 +27,9 @@ internal static class WindowLoop
     public const int WindowFailedExitCode = 1;
 
     [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The renderer is disposed in the finally block once the loop ends.")]
+    /// <param name="mayStart">Waits for the last checks of the settings; false when they refused the run (nothing is started then, and the window is never shown).</param>
     /// <param name="startEngine">Builds the run's services and the engine; null when the run can go on, else the exit code.</param>
-    public static int Run(LaunchSettings settings, string dataFolder, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, RaylibScreenCapture capture, Func<int?> startEngine)
+    public static int Run(LaunchSettings settings, string dataFolder, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, RaylibScreenCapture capture, Func<bool> mayStart, Func<int?> startEngine)
     {
         var run = settings.Run;
         RaylibLog.Install();
@@ -38,7 +39,7 @@ internal static class WindowLoop
         // the first scene; none of that needs the window, and the engine is not touched on this
         // thread until they are done.
         var fonts = Task.Run(() => FontCache.Prepare(SceneRenderer.FontsFolder(GameSession.AssetsFolder)));
-        var game = Task.Run(() => StartGame(startEngine, settings.Audio.Enabled, dataFolder, run.Scene, timeline));
+        var game = Task.Run(() => StartGame(mayStart, startEngine, settings.Audio.Enabled, dataFolder, run.Scene, timeline));
         // Hidden until the start has gone well: a run stopped by its settings never shows a window.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         timeline.Mark("opening");
@@ -101,16 +102,25 @@ internal static class WindowLoop
     /// store, first scene. Hands back the sound device and, when the start failed, the exit code.
     /// </summary>
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A start that fails in any way is handed back, so the window and the sound device are still closed.")]
-    private static (RaylibAudioBackend? Audio, int? Failed) StartGame(Func<int?> startEngine, bool audioEnabled, string dataFolder, string scene, StartupTimeline timeline)
+    private static (RaylibAudioBackend? Audio, int? Failed) StartGame(Func<bool> mayStart, Func<int?> startEngine, bool audioEnabled, string dataFolder, string scene, StartupTimeline timeline)
     {
+        if (!mayStart())
+            return (null, SettingsLoader.UsageErrorExitCode);
+        timeline.Mark("checks");
+        // The store's file is opened and checked beside the engine's start; the first scene, which
+        // reads the store, is built once both are done.
+        var storeFile = Task.Run(() => GameSession.OpenStoreFile(dataFolder));
         RaylibAudioBackend? audio = null;
         try
         {
             if (startEngine() is { } refused)
+            {
+                (storeFile.GetAwaiter().GetResult() as IDisposable)?.Dispose();
                 return (null, refused);
+            }
             audio = OpenAudio(audioEnabled);
             timeline.Mark("audio");
-            if (!GameSession.OpenStore(dataFolder))
+            if (!GameSession.UseStore(storeFile.GetAwaiter().GetResult()))
                 return (audio, Launcher.FailureExitCode);
             timeline.Mark("store");
             GameSession.LoadFirstScene(scene);
@@ -167,6 +177,7 @@ internal static class WindowLoop
             {
                 timeline.Mark("first-frame");
                 Log.Debug(timeline.ToString());
+                StartupWarmup.Begin();
             }
             if (run.Frames is { } limit && frames >= limit)
             {
