@@ -102,10 +102,11 @@ internal static class WindowLoop
     /// store, first scene. Hands back the sound device and, when the start failed, the exit code.
     /// </summary>
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A start that fails in any way is handed back, so the window and the sound device are still closed.")]
-    private static (RaylibAudioBackend? Audio, int? Failed) StartGame(Func<bool> mayStart, Func<int?> startEngine, bool audioEnabled, string dataFolder, string scene, StartupTimeline timeline)
+    [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The sound device is handed back to the window's thread, which closes it.")]
+    private static StartedGame StartGame(Func<bool> mayStart, Func<int?> startEngine, bool audioEnabled, string dataFolder, string scene, StartupTimeline timeline)
     {
         if (!mayStart())
-            return (null, SettingsLoader.UsageErrorExitCode);
+            return new(null, SettingsLoader.UsageErrorExitCode);
         timeline.Mark("checks");
         // The store's file is opened and checked beside the engine's start; the first scene, which
         // reads the store, is built once both are done.
@@ -116,22 +117,22 @@ internal static class WindowLoop
             if (startEngine() is { } refused)
             {
                 (storeFile.GetAwaiter().GetResult() as IDisposable)?.Dispose();
-                return (null, refused);
+                return new(null, refused);
             }
             audio = OpenAudio(audioEnabled);
             timeline.Mark("audio");
             if (!GameSession.UseStore(storeFile.GetAwaiter().GetResult()))
-                return (audio, Launcher.FailureExitCode);
+                return new(audio, Launcher.FailureExitCode);
             timeline.Mark("store");
             GameSession.LoadFirstScene(scene);
             timeline.Mark("scene");
-            return (audio, null);
+            return new(audio, null);
         }
         catch (Exception e)
         {
             // Handed back as a failed start, so the window and the sound device are still closed.
             Log.Exception(e, "Starting the game failed");
-            return (audio, Launcher.FailureExitCode);
+            return new(audio, Launcher.FailureExitCode);
         }
     }
 
