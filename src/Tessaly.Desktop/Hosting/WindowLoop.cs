@@ -177,6 +177,7 @@ internal static class WindowLoop
             if (frames == 1)
             {
                 timeline.Mark("first-frame");
+                StartupWarmup.AfterFirstFrame();
                 Log.Debug(timeline.ToString());
                 StartupWarmup.Begin();
             }
