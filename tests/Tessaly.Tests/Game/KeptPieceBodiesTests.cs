@@ -26,7 +26,7 @@ public class KeptPieceBodiesTests
         Assert.Same(body, again.GameObject);
         Assert.Same(again, GameWorld.Spawner.tetrimoSpawnPoints[0].assignedTetrimo);
 
-        var template = TetrimoCatalogue.Load("Tetrimos/L4_0")!;
+        var template = world.Services.Assets.Pieces.Load("Tetrimos/L4_0")!;
         var fresh = GameObject.Instantiate(template);
         try
         {
