@@ -14,7 +14,8 @@ namespace Tessaly.Benchmarks;
 /// <summary>
 /// One player action each, with the frames it animates over: a press that picks a dealt piece up, a
 /// placement, a placement that clears a row, and the deal that follows the last placement. Each
-/// iteration sets the board up anew, so one invocation is one action.
+/// iteration sets the board up anew, so one invocation is one action. With the durable store (as the
+/// game runs) an action ends when its save is on disk, and the bytes include the store's writer thread.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
@@ -25,6 +26,16 @@ public class ActionBenchmarks
     private const int AnimationFrames = 60;
     private HeadlessHost? _host;
 
+    /// <summary>The store behind the preferences: the game's SQLite file written on its own thread, or memory only.</summary>
+    [Params(StoreKind.Disk, StoreKind.Memory)]
+    public StoreKind Store { get; set; }
+
+    public enum StoreKind
+    {
+        Disk,
+        Memory,
+    }
+
     [GlobalSetup]
     public void Start()
     {
@@ -32,6 +43,8 @@ public class ActionBenchmarks
         // As the game runs by default: per-move lines are debug lines and not written (the host's log
         // capture would otherwise keep every one of them in memory, which the game never does).
         Log.MinimumLevel = LogLevel.Info;
+        if (Store == StoreKind.Disk)
+            Prefs.Open(new PreferenceDiskWriter(SqlitePreferenceBackend.OpenOrRecover(_host.DataFolder, Log.Warning), Log.Error));
         Application.AssetsPath = GameBenchmarks.FindAssets();
         var services = new GameServices { Settings = new KitSettings(), Time = _host.Calendar, Random = new Random(1), Platform = _host.Platform };
         Prefs.SetInt("TUTORIALCOMPLETED", 1);
@@ -62,11 +75,16 @@ public class ActionBenchmarks
         Place(0, 4, 0);
         Place(1, 4, 2);
         Place(2, 4, 4);
+        Prefs.Flush();
     }
 
     /// <summary>The same frames with no action: what the others cost beyond it is the action's own.</summary>
     [Benchmark(Baseline = true)]
-    public void Idle() => _host!.StepFrames(AnimationFrames + 1);
+    public void Idle()
+    {
+        _host!.StepFrames(AnimationFrames + 1);
+        Prefs.Flush();
+    }
 
     /// <summary>A press that picks a piece up, and the frames it takes to grow to full size in the hand.</summary>
     [Benchmark]
@@ -75,6 +93,7 @@ public class ActionBenchmarks
         var slot = HeadlessHost.WorldToScreen(GameWorldBuilder.SlotPositions[0] + new Vector3(1.2f, 1.2f, 0f));
         _host!.PressAt(slot);
         _host.StepFrames(AnimationFrames);
+        Prefs.Flush();
         if (!TetrimoSpawner.instance!.spawnedTetrimos[0]!.isBeingDragged)
             throw new InvalidOperationException("The press should have picked the piece up.");
     }
@@ -84,6 +103,7 @@ public class ActionBenchmarks
     {
         Place(0, 4, 4);
         _host!.StepFrames(AnimationFrames);
+        Prefs.Flush();
     }
 
     /// <summary>The placement that fills the top row, and its clear animation.</summary>
@@ -92,11 +112,16 @@ public class ActionBenchmarks
     {
         Place(0, 0, 7);
         _host!.StepFrames(AnimationFrames);
+        Prefs.Flush();
     }
 
     /// <summary>The frames after the last piece is placed: the wait, the deal and its slide-in.</summary>
     [Benchmark]
-    public void Deal() => _host!.StepFrames(AnimationFrames + 45);
+    public void Deal()
+    {
+        _host!.StepFrames(AnimationFrames + 45);
+        Prefs.Flush();
+    }
 
     [GlobalCleanup]
     public void CleanUp()
@@ -121,6 +146,7 @@ public class ActionBenchmarks
         // The store holds this board, as after the move before: the action's save then writes what it changes.
         GameStateSerializer.SaveCurrentState(Grid.instance, TetrimoSpawner.instance, ScoreHandler.instance);
         _host!.StepFrames(AnimationFrames);
+        Prefs.Flush();
         if (!TetrimoSpawner.instance.spawnedTetrimos[0]!.IsAlive)
             throw new InvalidOperationException("Slot 1 should hold a piece.");
     }

@@ -63,6 +63,8 @@ internal static class WindowLoop
             DesktopInput.Start();
             FollowWindowSize();
             renderer = new SceneRenderer(Application.AssetsPath, preparedFonts);
+            // The fonts' images and the workers' buffers are freed by now: their memory goes back to the system.
+            _ = Task.Run(NativeHeap.ReleaseFreed);
             Engine.Engine.Draw += renderer.DrawFrame;
             capture.Renderer = renderer;
             return Loop(run, platform, quit, stats, timeline);
@@ -109,6 +111,10 @@ internal static class WindowLoop
             timeline.Mark("store");
             GameSession.LoadFirstScene(scene);
             timeline.Mark("scene");
+            // What the start-up made is garbage by now, but for the first scene: collected while the
+            // window opens (this thread holds up no frame), its memory is reused by what the run makes
+            // later instead of being added to it.
+            GC.Collect();
             return (audio, null);
         }
         catch (Exception e)

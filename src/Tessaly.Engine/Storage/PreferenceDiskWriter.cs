@@ -35,6 +35,9 @@ public sealed class PreferenceDiskWriter : IPreferenceBackend
     private long _flushAsked;
     private long _flushDone;
     private volatile int _unsaved;
+    // Changes handed over and still in the queue; counted rather than looked at, since walking the
+    // queue would make its next hand-over allocate afresh.
+    private int _queuedChanges;
     private volatile string? _problem;
     private volatile bool _stopping;
     private bool _disposed;
@@ -58,7 +61,7 @@ public sealed class PreferenceDiskWriter : IPreferenceBackend
         get
         {
             lock (_countLock)
-                return _unsaved + QueuedCount();
+                return _unsaved + Volatile.Read(ref _queuedChanges);
         }
     }
 
@@ -81,11 +84,41 @@ public sealed class PreferenceDiskWriter : IPreferenceBackend
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (changes.Count == 0)
             return;
-        var copy = new PreferenceChange[changes.Count];
+        var copy = RentBatch(changes.Count);
         for (var i = 0; i < copy.Length; i++)
             copy[i] = changes[i];
+        Interlocked.Add(ref _queuedChanges, copy.Length);
         _queue.Enqueue(copy);
         _wake.Set();
+    }
+
+    // Batches the writer has merged come back here, one queue per length, so a frame's hand-over
+    // allocates nothing once batches of its size have been through. Longer ones are not kept.
+    private const int SpareLengths = 16;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<PreferenceChange[]>?[] _spare = new System.Collections.Concurrent.ConcurrentQueue<PreferenceChange[]>?[SpareLengths + 1];
+
+    private PreferenceChange[] RentBatch(int length)
+    {
+        if (length <= SpareLengths && _spare[length] is { } spare && spare.TryDequeue(out var batch))
+            return batch;
+        return new PreferenceChange[length];
+    }
+
+    private void ReturnBatch(PreferenceChange[] batch)
+    {
+        if (batch.Length > SpareLengths)
+            return;
+        // The batch holds the frame's texts; nothing keeps them alive once merged.
+        Array.Clear(batch);
+        var spare = Volatile.Read(ref _spare[batch.Length]);
+        if (spare is null)
+        {
+            spare = new System.Collections.Concurrent.ConcurrentQueue<PreferenceChange[]>();
+            spare = Interlocked.CompareExchange(ref _spare[batch.Length], spare, null) ?? spare;
+        }
+        // A handful per length is plenty: the writer drains every batch within moments.
+        if (spare.Count < 4)
+            spare.Enqueue(batch);
     }
 
     public bool Flush(TimeSpan timeout)
@@ -124,14 +157,6 @@ public sealed class PreferenceDiskWriter : IPreferenceBackend
         if (!_thread.IsAlive)
             _inner.Dispose();
         _wake.Dispose();
-    }
-
-    private int QueuedCount()
-    {
-        var count = 0;
-        foreach (var batch in _queue)
-            count += batch.Length;
-        return count;
     }
 
     private void Run()
@@ -176,6 +201,8 @@ public sealed class PreferenceDiskWriter : IPreferenceBackend
             {
                 foreach (var change in batch)
                     _merged[change.Key] = change;
+                Interlocked.Add(ref _queuedChanges, -batch.Length);
+                ReturnBatch(batch);
             }
             _unsaved = _merged.Count;
         }

@@ -34,8 +34,13 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
     private readonly Action<string>? _log;
     private bool _reconnect;
     private SqliteConnection _connection = null!;
-    private SqliteCommand _upsert = null!;
-    private SqliteCommand _delete = null!;
+    // The write path's statements, prepared once per connection and driven directly, so a batch binds
+    // its keys and texts without copying them and allocates nothing (commands and readers would, per row).
+    private SQLitePCL.sqlite3_stmt? _begin;
+    private SQLitePCL.sqlite3_stmt? _commit;
+    private SQLitePCL.sqlite3_stmt? _rollback;
+    private SQLitePCL.sqlite3_stmt? _upsert;
+    private SQLitePCL.sqlite3_stmt? _delete;
 
     /// <summary>
     /// Opens the store at <paramref name="path"/>, creating the file and its table when missing.
@@ -78,26 +83,67 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
                     $"CREATE TABLE {TableName} (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, " +
                     $"int_value INTEGER, float_value REAL, text_value TEXT); PRAGMA user_version = {SchemaVersion};");
             }
-            _upsert = _connection.CreateCommand();
-            _upsert.CommandText =
-                $"INSERT INTO {TableName} (key, kind, int_value, float_value, text_value) VALUES ($key, $kind, $int, $float, $text) " +
+            // The statements below wait for another connection's lock as the commands would.
+            Check(SQLitePCL.raw.sqlite3_busy_timeout(_connection.Handle, BusyTimeoutSeconds * 1000));
+            _begin = Prepare("BEGIN;");
+            _commit = Prepare("COMMIT;");
+            _rollback = Prepare("ROLLBACK;");
+            _upsert = Prepare(
+                $"INSERT INTO {TableName} (key, kind, int_value, float_value, text_value) VALUES (?1, ?2, ?3, ?4, ?5) " +
                 "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, int_value = excluded.int_value, " +
-                "float_value = excluded.float_value, text_value = excluded.text_value;";
-            _upsert.Parameters.Add("$key", SqliteType.Text);
-            _upsert.Parameters.Add("$kind", SqliteType.Integer);
-            _upsert.Parameters.Add("$int", SqliteType.Integer);
-            _upsert.Parameters.Add("$float", SqliteType.Real);
-            _upsert.Parameters.Add("$text", SqliteType.Text);
-            _delete = _connection.CreateCommand();
-            _delete.CommandText = $"DELETE FROM {TableName} WHERE key = $key;";
-            _delete.Parameters.Add("$key", SqliteType.Text);
+                "float_value = excluded.float_value, text_value = excluded.text_value;");
+            _delete = Prepare($"DELETE FROM {TableName} WHERE key = ?1;");
         }
         catch
         {
-            _upsert?.Dispose();
+            FinalizeStatements();
             _connection.Dispose();
             throw;
         }
+    }
+
+    private SQLitePCL.sqlite3_stmt Prepare(string sql)
+    {
+        Check(SQLitePCL.raw.sqlite3_prepare_v2(_connection.Handle, sql, out var statement));
+        return statement;
+    }
+
+    private void FinalizeStatements()
+    {
+        foreach (var statement in (ReadOnlySpan<SQLitePCL.sqlite3_stmt?>)[_begin, _commit, _rollback, _upsert, _delete])
+            statement?.Dispose();
+        _begin = _commit = _rollback = _upsert = _delete = null;
+    }
+
+    /// <summary>Throws the failure a command would throw for this result code, with the connection's message.</summary>
+    private void Check(int rc)
+    {
+        if (rc is not (SQLitePCL.raw.SQLITE_OK or SQLitePCL.raw.SQLITE_ROW or SQLitePCL.raw.SQLITE_DONE))
+            SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
+    }
+
+    /// <summary>Runs a prepared statement to its end and makes it ready to run again.</summary>
+    private void Run(SQLitePCL.sqlite3_stmt statement)
+    {
+        try
+        {
+            Check(SQLitePCL.raw.sqlite3_step(statement));
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_reset(statement);
+            SQLitePCL.raw.sqlite3_clear_bindings(statement);
+        }
+    }
+
+    private static void BindText(SQLitePCL.sqlite3_stmt statement, int index, string? text)
+    {
+        if (text is null)
+            throw new InvalidOperationException("A change has no key; the batch is not stored.");
+        // An empty span binds no text at all (NULL); an empty text is bound as one.
+        var rc = text.Length == 0 ? SQLitePCL.raw.sqlite3_bind_text(statement, index, string.Empty) : SQLitePCL.raw.sqlite3_bind_text16(statement, index, text.AsSpan());
+        if (rc != SQLitePCL.raw.SQLITE_OK)
+            throw new InvalidOperationException($"A value could not be bound ({rc.ToString(CultureInfo.InvariantCulture)}).");
     }
 
     /// <summary>The full path of the store's file.</summary>
@@ -273,53 +319,61 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
 
     private void WriteBatch(IReadOnlyList<PreferenceChange> changes)
     {
-        using var transaction = _connection.BeginTransaction();
-        _upsert.Transaction = transaction;
-        _delete.Transaction = transaction;
-        for (var i = 0; i < changes.Count; i++)
+        var upsert = _upsert!;
+        var delete = _delete!;
+        Run(_begin!);
+        try
         {
-            var change = changes[i];
-            if (change.Value is { } value)
+            for (var i = 0; i < changes.Count; i++)
             {
-                _upsert.Parameters[0].Value = change.Key;
-                _upsert.Parameters[1].Value = (long)value.Kind;
-                switch (value.Kind)
+                var change = changes[i];
+                if (change.Value is { } value)
                 {
-                    case PreferenceKind.Int:
-                        _upsert.Parameters[2].Value = (long)value.Int;
-                        _upsert.Parameters[3].Value = DBNull.Value;
-                        _upsert.Parameters[4].Value = DBNull.Value;
-                        break;
-                    case PreferenceKind.Float:
-                        // Floats are kept by their bit pattern so every value, NaN and -0 included,
-                        // comes back exactly; float_value is a readable copy (SQLite cannot hold NaN).
-                        _upsert.Parameters[2].Value = (long)BitConverter.SingleToInt32Bits(value.Float);
-                        _upsert.Parameters[3].Value = float.IsNaN(value.Float) ? DBNull.Value : (double)value.Float;
-                        _upsert.Parameters[4].Value = DBNull.Value;
-                        break;
-                    case PreferenceKind.String:
-                        _upsert.Parameters[2].Value = DBNull.Value;
-                        _upsert.Parameters[3].Value = DBNull.Value;
-                        _upsert.Parameters[4].Value = value.String ?? string.Empty;
-                        break;
-                    default:
-                        throw new ArgumentException($"Change for \"{change.Key}\" has unknown kind {value.Kind}.", nameof(changes));
+                    BindText(upsert, 1, change.Key);
+                    SQLitePCL.raw.sqlite3_bind_int64(upsert, 2, (long)value.Kind);
+                    switch (value.Kind)
+                    {
+                        case PreferenceKind.Int:
+                            SQLitePCL.raw.sqlite3_bind_int64(upsert, 3, value.Int);
+                            break;
+                        case PreferenceKind.Float:
+                            // Floats are kept by their bit pattern so every value, NaN and -0 included,
+                            // comes back exactly; float_value is a readable copy (SQLite cannot hold NaN).
+                            SQLitePCL.raw.sqlite3_bind_int64(upsert, 3, BitConverter.SingleToInt32Bits(value.Float));
+                            if (!float.IsNaN(value.Float))
+                                SQLitePCL.raw.sqlite3_bind_double(upsert, 4, value.Float);
+                            break;
+                        case PreferenceKind.String:
+                            BindText(upsert, 5, value.String ?? string.Empty);
+                            break;
+                        default:
+                            SQLitePCL.raw.sqlite3_clear_bindings(upsert);
+                            throw new ArgumentException($"Change for \"{change.Key}\" has unknown kind {value.Kind}.", nameof(changes));
+                    }
+                    // Parameters left unbound are NULL, as the other columns of each kind are stored.
+                    Run(upsert);
                 }
-                _upsert.ExecuteNonQuery();
+                else
+                {
+                    BindText(delete, 1, change.Key);
+                    Run(delete);
+                }
             }
-            else
-            {
-                _delete.Parameters[0].Value = change.Key;
-                _delete.ExecuteNonQuery();
-            }
+            Run(_commit!);
         }
-        transaction.Commit();
+        catch
+        {
+            // A batch is all or nothing: whatever it wrote is undone before the failure goes on.
+            if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0)
+                SQLitePCL.raw.sqlite3_step(_rollback!);
+            SQLitePCL.raw.sqlite3_reset(_rollback!);
+            throw;
+        }
     }
 
     public void Dispose()
     {
-        _upsert.Dispose();
-        _delete.Dispose();
+        FinalizeStatements();
         _connection.Dispose();
     }
 

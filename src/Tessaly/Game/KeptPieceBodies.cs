@@ -13,7 +13,7 @@ public sealed class KeptPieceBodies
 {
     private readonly List<Kept> _kept = [];
 
-    private readonly record struct Kept(Tetrimo Template, GameObject Body, TetrimoFitSearch.FitPose? Pose);
+    private readonly record struct Kept(Tetrimo Template, GameObject Body, TetrimoFitSearch.FitPose? Pose, TetrimoPiece[] Squares, System.Numerics.Vector3[] Points);
 
     /// <summary>Squares waiting for a deal.</summary>
     public int Count => _kept.Count;
@@ -21,6 +21,7 @@ public sealed class KeptPieceBodies
     /// <summary>Removes a placed piece at once and keeps its squares; false (nothing done) when they cannot be kept.</summary>
     internal bool Keep(Tetrimo piece)
     {
+        DropOrphans();
         var template = piece.template;
         var body = piece.GameObject;
         if (!EngineObject.Exists(template) || !template.GameObject.InCurrentWorld || body.Transform.Parent is not null || !body.InCurrentWorld || Holds(template))
@@ -29,7 +30,7 @@ public sealed class KeptPieceBodies
         body.SetActive(false);
         GameObject.DestroyNow(piece);
         body.KeepAcrossLoads();
-        _kept.Add(new Kept(template, body, pose));
+        _kept.Add(new Kept(template, body, pose, piece.tetrimoPieces, piece._minAndMaxPoints));
         return true;
     }
 
@@ -51,12 +52,30 @@ public sealed class KeptPieceBodies
             }
             kept.Body.StopKeepingAcrossLoads();
             DressAsTemplate(kept.Body, template.GameObject);
-            kept.Body.SetActive(true);
+            // Added while the squares are inactive, the piece is created as they become active, with
+            // its predecessor's arrays for the same squares.
             var piece = kept.Body.AddComponent<Tetrimo>();
+            piece.HandOver(kept.Squares, kept.Points);
+            kept.Body.SetActive(true);
             kept.Pose?.HandTo(piece);
             return piece;
         }
         return null;
+    }
+
+    // Squares of shapes the catalogue has since built anew (the authoring tool changed a folder) can never
+    // be dealt again; they go, rather than outlast every scene load.
+    private void DropOrphans()
+    {
+        for (var k = _kept.Count - 1; k >= 0; k--)
+        {
+            var kept = _kept[k];
+            if (kept.Template.IsAlive && kept.Body.IsAlive)
+                continue;
+            _kept.RemoveAt(k);
+            if (kept.Body.IsAlive)
+                GameObject.DestroyNow(kept.Body);
+        }
     }
 
     private bool Holds(Tetrimo template)

@@ -48,15 +48,63 @@ public sealed class Tetrimo : Component
 
     protected override void OnCreate()
     {
-        tetrimoPieces = GetChildTetrimoPieces();
+        var handed = _handedSquares;
+        _handedSquares = null;
+        tetrimoPieces = handed is not null && AreChildSquares(handed) ? handed : GetChildTetrimoPieces();
         originalSortingOrder = SortingOrder;
         originalScale = Transform.LocalScale;
         if (tetrimoPieces.Length > 0)
         {
-            var transforms = SquareTransforms();
-            _minAndMaxPoints = GetMinAndMaxPoints(transforms);
-            _centroid = FindCentroid(transforms);
+            var min = new Vector3(float.PositiveInfinity);
+            var max = new Vector3(float.NegativeInfinity);
+            foreach (var square in tetrimoPieces)
+            {
+                var p = square.Transform.Position;
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            _minAndMaxPoints[0] = min;
+            _minAndMaxPoints[1] = max;
+            _centroid = (min + max) * 0.5f;
         }
+    }
+
+    // The squares of a kept body, handed to the new piece made on it; taken at creation only if they
+    // are still exactly the squares it would find.
+    private TetrimoPiece[]? _handedSquares;
+
+    /// <summary>Before its creation, a piece made on kept squares is given the arrays its predecessor built for them.</summary>
+    internal void HandOver(TetrimoPiece[] squares, Vector3[] points)
+    {
+        if (squares.Length == 0 || points.Length != 2)
+            return;
+        _handedSquares = squares;
+        _minAndMaxPoints = points;
+    }
+
+    private bool AreChildSquares(TetrimoPiece[] squares)
+    {
+        var found = 0;
+        return CollectMatches(GameObject, squares, ref found) && found == squares.Length;
+    }
+
+    // Walks the tree in the order GetComponentsInChildren does, comparing instead of collecting.
+    private static bool CollectMatches(GameObject obj, TetrimoPiece[] squares, ref int found)
+    {
+        if (!obj.ActiveSelf)
+            return true;
+        if (obj.GetComponent<TetrimoPiece>() is { } square)
+        {
+            if (found >= squares.Length || !ReferenceEquals(squares[found], square) || !square.IsAlive)
+                return false;
+            found++;
+        }
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            if (!CollectMatches(obj.Transform.GetChild(i).GameObject, squares, ref found))
+                return false;
+        }
+        return true;
     }
 
     private TetrimoSpawner? _modeSource;
@@ -382,33 +430,55 @@ public sealed class Tetrimo : Component
 
     public IEnumerator DOOnReturnToSpawnPointRoutine(float timeToReachOriginalPos, bool animated)
     {
-        var t = 0f;
-        var startPosition = Transform.Position;
-        var startScale = Transform.LocalScale;
-        var factor = EngineObject.Exists(TetrimoSpawner.instance) ? TetrimoSpawner.instance.scaleFactorOnSpawnPoint : 1f;
-        var targetScale = originalScale * factor;
-        if (!animated)
-            t = 1f;
-        while (true)
-        {
-            if (t > 1f)
-            {
-                OnReturnToSpawnPointRoutine = null;
-                yield break;
-            }
-            if (!IsAlive || isBeingDragged)
-                yield break;
-            var u = Math.Clamp(t, 0f, 1f);
-            Transform.LocalScale = Vector3.Lerp(startScale, targetScale, u);
-            Transform.Position = Vector3.Lerp(startPosition, originalSpawnPos, u);
-            t += GameTime.DeltaTime / timeToReachOriginalPos;
-            if (t >= 1f)
-            {
-                Transform.LocalScale = targetScale;
-                Transform.Position = originalSpawnPos;
-            }
+        var flight = BeginFlight(timeToReachOriginalPos, animated);
+        while (StepFlight(ref flight))
             yield return Wait.EndOfFrame;
+    }
+
+    /// <summary>Where a flight back to the slot starts from and how far it has come.</summary>
+    internal struct Flight
+    {
+        public float T;
+        public float Duration;
+        public Vector3 StartPosition;
+        public Vector3 StartScale;
+        public Vector3 TargetScale;
+    }
+
+    /// <summary>A flight back to the slot from where the piece is now, at the slot scale.</summary>
+    internal Flight BeginFlight(float duration, bool animated)
+    {
+        var factor = EngineObject.Exists(TetrimoSpawner.instance) ? TetrimoSpawner.instance.scaleFactorOnSpawnPoint : 1f;
+        return new Flight
+        {
+            T = animated ? 0f : 1f,
+            Duration = duration,
+            StartPosition = Transform.Position,
+            StartScale = Transform.LocalScale,
+            TargetScale = originalScale * factor,
+        };
+    }
+
+    /// <summary>One frame's step of a flight back; false once it has ended (arrived, the piece gone or picked up).</summary>
+    internal bool StepFlight(ref Flight flight)
+    {
+        if (flight.T > 1f)
+        {
+            OnReturnToSpawnPointRoutine = null;
+            return false;
         }
+        if (!IsAlive || isBeingDragged)
+            return false;
+        var u = Math.Clamp(flight.T, 0f, 1f);
+        Transform.LocalScale = Vector3.Lerp(flight.StartScale, flight.TargetScale, u);
+        Transform.Position = Vector3.Lerp(flight.StartPosition, originalSpawnPos, u);
+        flight.T += GameTime.DeltaTime / flight.Duration;
+        if (flight.T >= 1f)
+        {
+            Transform.LocalScale = flight.TargetScale;
+            Transform.Position = originalSpawnPos;
+        }
+        return true;
     }
 
     /// <summary>Spends a rotation charge and turns the piece a quarter turn clockwise; a press during a turn is ignored and costs nothing.</summary>

@@ -256,15 +256,76 @@ public sealed class TetrimoSpawner : Component
     public IEnumerator DOTetrimoSpawnAnimation()
     {
         var wait = 0.15f;
+        var step = new WaitSeconds(wait);
         for (var i = 0; i < spawnedTetrimos.Length; i++)
         {
             wait -= SlideInStep;
-            yield return Wait.Seconds(wait);
+            step.Seconds = wait;
+            yield return step;
             var piece = spawnedTetrimos[i];
             if (EngineObject.Exists(piece))
-                StartRoutine(piece.DOOnReturnToSpawnPointRoutine(0.2f, true));
+                BeginSlideIn(piece, 0.2f);
         }
     }
+
+    /// <summary>
+    /// A piece's flight into its slot, run by the dealer: it takes the steps its flight routine would
+    /// (the first at once, then one at the end of every frame), but one routine of the dealer runs every
+    /// slide-in and waits for the next deal, so a deal starts no routine per piece.
+    /// </summary>
+    private void BeginSlideIn(Tetrimo piece, float duration)
+    {
+        if (_slideInRunner is not { IsDone: false })
+        {
+            // A runner stopped with the dealer's routines takes its flights with it, as their routines would end.
+            foreach (var stale in _slideIns)
+                stale.Piece = null;
+            _slideIns.Clear();
+            _slideInRunner = null;
+        }
+        var slide = _idleSlideIns.TryPop(out var idle) ? idle : new SlideIn();
+        slide.Piece = piece;
+        slide.Flight = piece.BeginFlight(duration, true);
+        if (!piece.StepFlight(ref slide.Flight))
+        {
+            slide.Piece = null;
+            _idleSlideIns.Push(slide);
+            return;
+        }
+        _slideIns.Add(slide);
+        _slideInRunner ??= StartRoutine(RunSlideIns());
+    }
+
+    private IEnumerator RunSlideIns()
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            var kept = 0;
+            for (var k = 0; k < _slideIns.Count; k++)
+            {
+                var slide = _slideIns[k];
+                if (slide.Piece is { } piece && piece.StepFlight(ref slide.Flight))
+                {
+                    _slideIns[kept++] = slide;
+                    continue;
+                }
+                slide.Piece = null;
+                _idleSlideIns.Push(slide);
+            }
+            _slideIns.RemoveRange(kept, _slideIns.Count - kept);
+        }
+    }
+
+    private sealed class SlideIn
+    {
+        public Tetrimo? Piece;
+        public Tetrimo.Flight Flight;
+    }
+
+    private readonly List<SlideIn> _slideIns = [];
+    private readonly Stack<SlideIn> _idleSlideIns = new();
+    private Routine? _slideInRunner;
 
     /// <summary>
     /// Makes the next deal deal these catalogue pieces, slot by slot ("null" leaves a slot empty), instead

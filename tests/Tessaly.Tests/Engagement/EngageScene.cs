@@ -51,7 +51,17 @@ internal sealed class EngageScene : IDisposable
                 Ads = FakeRewardedAds.AddTo();
         });
         if (waitForRemote)
-            Host.StepUntil(() => FirebaseRemoteConfigController.instance?.isUpdated == true, 600, "the remote values");
+        {
+            // The fetch ends on a worker, in real time: frames alone can outrun it on a busy machine.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (FirebaseRemoteConfigController.instance?.isUpdated != true)
+            {
+                if (waited.Elapsed > TimeSpan.FromSeconds(10))
+                    throw new TimeoutException("Waited 10 s for the remote values and they never arrived.");
+                Host.Step();
+                Thread.Sleep(1);
+            }
+        }
         Host.Step();
     }
 

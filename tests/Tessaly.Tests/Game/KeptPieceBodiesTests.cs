@@ -77,4 +77,21 @@ public class KeptPieceBodiesTests
         Assert.Same(kept, GameWorld.Piece(0).GameObject);
         Assert.True(GameWorld.Piece(0).GameObject.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void Squares_of_a_shape_the_catalogue_has_built_anew_are_let_go()
+    {
+        using var world = new GameWorld();
+        world.StartGame();
+        world.Deal("Single,Single,null");
+        var orphan = GameWorld.Piece(0).GameObject;
+        world.DragToCell(0, 0, 0);
+        Assert.True(orphan.IsAlive);
+
+        // The catalogue's Single is replaced (as when the authoring tool changes a folder): its kept squares can never be dealt again.
+        var template = world.Services.Assets.Pieces.Load("Tetrimos/Single")!;
+        GameObject.DestroyNow(template.GameObject);
+        world.DragToCell(1, 2, 2);
+        Assert.False(orphan.IsAlive);
+    }
 }
