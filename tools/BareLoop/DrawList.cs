@@ -106,6 +106,28 @@ internal sealed unsafe class DrawList
             "endscissor" => CallKind.EndScissor,
             _ => throw new FormatException($"unknown call '{f[0]}'"),
         };
+        // Each kind's numbers, before its colour (a fan's are its points, counted in the line).
+        var expected = kind switch
+        {
+            CallKind.Clear or CallKind.NoCull or CallKind.Pop or CallKind.EndScissor => 0,
+            CallKind.Circle => 3,
+            CallKind.Rect or CallKind.Scissor or CallKind.Text => 4,
+            CallKind.RectLines or CallKind.Line => 5,
+            CallKind.Push or CallKind.Rounded or CallKind.Sector or CallKind.Triangle => 6,
+            CallKind.RoundedLines or CallKind.RectPro or CallKind.Ring => 7,
+            CallKind.Picture => 11,
+            _ => -1,
+        };
+        var given = kind switch
+        {
+            CallKind.NoCull or CallKind.Pop or CallKind.EndScissor or CallKind.Scissor or CallKind.Push => f.Length - 1,
+            CallKind.Picture => f.Length - 6,
+            CallKind.Text => f.Length < 10 ? -2 : 4,
+            CallKind.Fan => -1,
+            _ => f.Length - 5,
+        };
+        if (given != expected)
+            throw new FormatException($"'{f[0]}' takes {expected} numbers{(kind is CallKind.NoCull or CallKind.Pop or CallKind.EndScissor or CallKind.Scissor or CallKind.Push ? "" : " and a colour")}");
         switch (kind)
         {
             case CallKind.NoCull or CallKind.Pop or CallKind.EndScissor:
@@ -116,6 +138,8 @@ internal sealed unsafe class DrawList
             case CallKind.Fan:
                 // fan r g b a count x y x y …
                 var points = Int(f[5]);
+                if (points < 3 || f.Length != 6 + 2 * points)
+                    throw new FormatException("'fan' takes a colour, a count of 3 or more points and the points");
                 AddNumbers(f, 6, 2 * points);
                 return new Call(kind, start, points, ColorAt(f, 1), 0, null);
             case CallKind.Text:
