@@ -6,7 +6,9 @@
 #   tools/side-by-side.sh [runs] [extra options for both, e.g. --uncapped]
 #
 # Both are built in Release first. The game runs on a data folder of its own where a short headless
-# autoplay run has already answered the consent question, so both draw a menu.
+# autoplay run has already answered the consent question. The two do not draw the same picture: after
+# its splash the game goes straight into a game (HUD, board, three pieces, the banner), while the bare
+# loop draws a version of the main menu (no banner, its own layout of texts and buttons).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-4}

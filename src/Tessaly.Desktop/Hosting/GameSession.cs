@@ -140,18 +140,43 @@ internal static class GameSession
 
     /// <summary>Opens the preference store in the data folder; false (and a log line) when it cannot be opened at all.</summary>
     [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The preference store owns the backend once opened and closes it in Prefs.Close.")]
-    public static bool OpenStore(string dataFolder)
+    public static bool OpenStore(string dataFolder) => UseStore(OpenStoreFile(dataFolder));
+
+    /// <summary>
+    /// Opens (and checks, and if need be recovers) the store's file in the data folder: the slow part of
+    /// opening the store, which needs nothing of the engine. Null, and a log line, when it cannot be opened.
+    /// </summary>
+    public static SqlitePreferenceBackend? OpenStoreFile(string dataFolder)
     {
         try
         {
-            // Commits and checkpoints run on the store's own thread, never in a frame.
-            Prefs.Open(new PreferenceDiskWriter(SqlitePreferenceBackend.OpenOrRecover(dataFolder, Log.Warning), Log.Error));
-            return true;
+            return SqlitePreferenceBackend.OpenOrRecover(dataFolder, Log.Warning);
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             var reason = e is SqliteException { SqliteErrorCode: 13 } ? "the disk is full" : e.Message;
             Log.Error($"Cannot open the preference store {DataFolderDisplay.Of(Path.Combine(dataFolder, SqlitePreferenceBackend.DefaultFileName))} ({reason}); " +
+                "free some space, or pass --data-dir with a folder you can write to.");
+            return null;
+        }
+    }
+
+    /// <summary>Makes the opened store the game's preference store; false when <paramref name="backend"/> is null.</summary>
+    [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The preference store owns the backend once opened and closes it in Prefs.Close.")]
+    public static bool UseStore(SqlitePreferenceBackend? backend)
+    {
+        if (backend is null)
+            return false;
+        try
+        {
+            // Commits and checkpoints run on the store's own thread, never in a frame.
+            Prefs.Open(new PreferenceDiskWriter(backend, Log.Error));
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            var reason = e is SqliteException { SqliteErrorCode: 13 } ? "the disk is full" : e.Message;
+            Log.Error($"Cannot open the preference store {DataFolderDisplay.Of(backend.Path)} ({reason}); " +
                 "free some space, or pass --data-dir with a folder you can write to.");
             return false;
         }

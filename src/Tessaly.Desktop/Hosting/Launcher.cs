@@ -25,12 +25,19 @@ internal static class Launcher
     {
         var timeline = new StartupTimeline(processStart);
         timeline.Mark("main");
-        StartupWarmup.Begin();
-        var settings = SettingsLoader.Parse(args, output, error, out var exitCode);
+        var settings = SettingsLoader.Parse(args, output, error, out var exitCode, out var checks);
         if (settings is null)
             return exitCode;
         timeline.Mark("settings");
         var run = settings.Run;
+        // The last checks of the settings run while the window opens (hidden until they pass); with no
+        // window to open, they are waited for here.
+        var window = !run.Headless && !run.RemoteValues;
+        if (!window && !checks.Passed(error))
+            return SettingsLoader.UsageErrorExitCode;
+        // In the window the game code is compiled ahead once the first frame is shown.
+        if (!window)
+            StartupWarmup.Begin();
         if (run.RemoteValues && (run.Screenshot is not null || run.Autoplay || run.Frames is not null))
             return Refuse(error, "--remote-values runs on its own; leave out --screenshot, --autoplay and --frames.");
         if (run.Headless && run.Screenshot is not null)
@@ -43,13 +50,15 @@ internal static class Launcher
         }
         catch (IOException e)
         {
-            return Refuse(error, e.Message);
+            return checks.Passed(error) ? Refuse(error, e.Message) : SettingsLoader.UsageErrorExitCode;
         }
 
         // Two copies on one data folder would overwrite each other's progress: the second one stops here.
         using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockProblem);
         if (folderLock is null)
         {
+            if (!checks.Passed(error))
+                return SettingsLoader.UsageErrorExitCode;
             error.WriteLine(lockProblem);
             return FailureExitCode;
         }
@@ -70,11 +79,17 @@ internal static class Launcher
         int code;
         try
         {
-            if (!run.Headless && !run.RemoteValues)
+            if (window)
             {
                 // The window opens on this thread while a worker builds the run's services and the engine.
-                code = WindowLoop.Run(settings, dataFolder, platform, quit, stats, timeline, capture!,
+                code = WindowLoop.Run(settings, dataFolder, platform, quit, stats, timeline, capture!, checks.Wait,
                     () => StartEngine(settings, dataFolder, platform, time, capture, logging, error, timeline, out _));
+                // Settings refused while the window was opening: it was never shown.
+                if (code == SettingsLoader.UsageErrorExitCode)
+                {
+                    checks.Passed(error);
+                    return code;
+                }
             }
             else
             {

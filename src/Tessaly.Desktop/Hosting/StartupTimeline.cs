@@ -12,9 +12,10 @@ internal sealed class StartupTimeline(long processStart)
 
     public void Mark(string milestone)
     {
-        var ms = (Stopwatch.GetTimestamp() - processStart) * 1000.0 / Stopwatch.Frequency;
+        var ms = (Stopwatch.GetTimestamp() - processStart) * 1000 / Stopwatch.Frequency;
+        // Appended piece by piece: a formatted double would be compiled at run time, in the middle of the start.
         lock (_lock)
-            _line.Append(CultureInfo.InvariantCulture, $" {milestone} {ms:0}");
+            _line.Append(' ').Append(milestone).Append(' ').Append(ms);
     }
 
     public override string ToString()

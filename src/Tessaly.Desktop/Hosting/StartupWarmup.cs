@@ -1,19 +1,15 @@
-using System.Net.Mail;
 using System.Text.Json;
 
 namespace Tessaly.Desktop.Hosting;
 
 /// <summary>
-/// Checking the settings spends most of its time on first uses of the framework (mail address and
-/// address parsing). A worker makes those first uses while the main thread reads the command line
-/// and the settings, so the main thread finds them ready.
+/// Compiles ahead of need what building the game scene would otherwise compile on the main thread.
+/// In the window it begins once the first frame is shown, so that it does not compete with the start.
 /// </summary>
 internal static class StartupWarmup
 {
     public static void Begin()
     {
-        var worker = new Thread(Run) { IsBackground = true, Name = "Start-up warm-up", Priority = ThreadPriority.BelowNormal };
-        worker.Start();
         var compiler = new Thread(PrepareGameCode) { IsBackground = true, Name = "Game code warm-up", Priority = ThreadPriority.BelowNormal };
         compiler.Start();
     }
@@ -145,19 +141,6 @@ internal static class StartupWarmup
                     // Compiled at its first call instead.
                 }
             }
-        }
-    }
-
-    private static void Run()
-    {
-        try
-        {
-            MailAddress.TryCreate("player@example.com", out _);
-            Uri.TryCreate("https://example.com/", UriKind.Absolute, out _);
-        }
-        catch (Exception e) when (e is FormatException or ArgumentException)
-        {
-            // Only a head start; the main thread meets the same work and reports what matters.
         }
     }
 }

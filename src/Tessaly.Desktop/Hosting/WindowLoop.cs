@@ -27,8 +27,9 @@ internal static class WindowLoop
     public const int WindowFailedExitCode = 1;
 
     [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The renderer is disposed in the finally block once the loop ends.")]
+    /// <param name="mayStart">Waits for the last checks of the settings; false when they refused the run (nothing is started then, and the window is never shown).</param>
     /// <param name="startEngine">Builds the run's services and the engine; null when the run can go on, else the exit code.</param>
-    public static int Run(LaunchSettings settings, string dataFolder, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, RaylibScreenCapture capture, Func<int?> startEngine)
+    public static int Run(LaunchSettings settings, string dataFolder, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, RaylibScreenCapture capture, Func<bool> mayStart, Func<int?> startEngine)
     {
         var run = settings.Run;
         RaylibLog.Install();
@@ -38,10 +39,15 @@ internal static class WindowLoop
         // the first scene; none of that needs the window, and the engine is not touched on this
         // thread until they are done.
         var fonts = Task.Run(() => FontCache.Prepare(SceneRenderer.FontsFolder(GameSession.AssetsFolder)));
-        var game = Task.Run(() => StartGame(startEngine, settings.Audio.Enabled, dataFolder, run.Scene, timeline));
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var game = Task.Run(() => StartGame(mayStart, startEngine, settings.Audio.Enabled, dataFolder, run.Scene, timeline));
+        // Hidden until the start has gone well: a run stopped by its settings never shows a window.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         timeline.Mark("opening");
-        Raylib.InitWindow(run.Width, run.Height, GameSession.ProductName);
+        using (var display = DisplayCheck.Open())
+        {
+            if (display.Available)
+                Raylib.InitWindow(run.Width, run.Height, GameSession.ProductName);
+        }
         timeline.Mark("window");
 
         RaylibAudioBackend? audio = null;
@@ -58,11 +64,14 @@ internal static class WindowLoop
                 Log.Error("Could not open a window: no display was found. Run it on a desktop (or under xvfb-run), or pass --headless.");
                 return WindowFailedExitCode;
             }
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(RunOptions.MinSide, RunOptions.MinSide);
             DesktopInput.Start();
             FollowWindowSize();
             renderer = new SceneRenderer(Application.AssetsPath, preparedFonts);
+            // The fonts' images and the workers' buffers are freed by now: their memory goes back to the system.
+            _ = Task.Run(NativeHeap.ReleaseFreed);
             Engine.Engine.Draw += renderer.DrawFrame;
             capture.Renderer = renderer;
             return Loop(run, platform, quit, stats, timeline);
@@ -95,27 +104,41 @@ internal static class WindowLoop
     /// store, first scene. Hands back the sound device and, when the start failed, the exit code.
     /// </summary>
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A start that fails in any way is handed back, so the window and the sound device are still closed.")]
-    private static (RaylibAudioBackend? Audio, int? Failed) StartGame(Func<int?> startEngine, bool audioEnabled, string dataFolder, string scene, StartupTimeline timeline)
+    [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The sound device is handed back to the window's thread, which closes it.")]
+    private static StartedGame StartGame(Func<bool> mayStart, Func<int?> startEngine, bool audioEnabled, string dataFolder, string scene, StartupTimeline timeline)
     {
+        if (!mayStart())
+            return new(null, SettingsLoader.UsageErrorExitCode);
+        timeline.Mark("checks");
+        // The store's file is opened and checked beside the engine's start; the first scene, which
+        // reads the store, is built once both are done.
+        var storeFile = Task.Run(() => GameSession.OpenStoreFile(dataFolder));
         RaylibAudioBackend? audio = null;
         try
         {
             if (startEngine() is { } refused)
-                return (null, refused);
+            {
+                (storeFile.GetAwaiter().GetResult() as IDisposable)?.Dispose();
+                return new(null, refused);
+            }
             audio = OpenAudio(audioEnabled);
             timeline.Mark("audio");
-            if (!GameSession.OpenStore(dataFolder))
-                return (audio, Launcher.FailureExitCode);
+            if (!GameSession.UseStore(storeFile.GetAwaiter().GetResult()))
+                return new(audio, Launcher.FailureExitCode);
             timeline.Mark("store");
             GameSession.LoadFirstScene(scene);
             timeline.Mark("scene");
-            return (audio, null);
+            // What the start-up made is garbage by now, but for the first scene: collected while the
+            // window opens (this thread holds up no frame), its memory is reused by what the run makes
+            // later instead of being added to it.
+            GC.Collect();
+            return new(audio, null);
         }
         catch (Exception e)
         {
             // Handed back as a failed start, so the window and the sound device are still closed.
             Log.Exception(e, "Starting the game failed");
-            return (audio, Launcher.FailureExitCode);
+            return new(audio, Launcher.FailureExitCode);
         }
     }
 
@@ -162,6 +185,7 @@ internal static class WindowLoop
                 timeline.Mark("first-frame");
                 StartupWarmup.AfterFirstFrame();
                 Log.Debug(timeline.ToString());
+                StartupWarmup.Begin();
             }
             if (run.Frames is { } limit && frames >= limit)
             {

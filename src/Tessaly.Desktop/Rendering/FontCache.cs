@@ -161,6 +161,7 @@ internal sealed unsafe class FontCache : IDisposable
         }
         Rectangle* recs;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, PreparedFont.Padding, 0);
+        PreparedFont.DropGlyphImages(glyphs, codepoints.Length);
         var texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
         Smooth(ref texture);

@@ -54,10 +54,11 @@ internal sealed unsafe class PreparedFont
         }
         Rectangle* recs;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+        DropGlyphImages(glyphs, codepoints.Length);
         // The smaller levels are made here too, off the window's thread: made by the graphics driver
         // at upload, they held up the first frame by a tenth of a second or more.
         Raylib.ImageMipmaps(&atlas);
-        return new PreparedFont(glyphs, recs, atlas, codepoints.Length, size);
+        return new PreparedFont(glyphs, recs, AlphaAtlas.FromGrayAlpha(atlas), codepoints.Length, size);
     }
 
     /// <summary>Makes the atlas a texture and hands over the glyphs; call once, on the window's thread.</summary>
@@ -65,7 +66,11 @@ internal sealed unsafe class PreparedFont
     {
         if (_glyphs is null)
             throw new InvalidOperationException($"This font was already uploaded; call {nameof(Upload)} once.");
-        var texture = Raylib.LoadTextureFromImage(_atlas);
+        if (!AlphaAtlas.TryLoadTexture(_atlas, out var texture))
+        {
+            _atlas = AlphaAtlas.ToGrayAlpha(_atlas);
+            texture = Raylib.LoadTextureFromImage(_atlas);
+        }
         Raylib.UnloadImage(_atlas);
         if (texture.Mipmaps > 1)
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
@@ -84,5 +89,18 @@ internal sealed unsafe class PreparedFont
         _recs = null;
         _atlas = default;
         return font;
+    }
+
+    /// <summary>
+    /// Frees each glyph's own picture once the glyphs are packed into the atlas: text is drawn and
+    /// measured from the atlas and the glyphs' metrics alone, so the pictures would only take memory.
+    /// </summary>
+    internal static void DropGlyphImages(GlyphInfo* glyphs, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
     }
 }

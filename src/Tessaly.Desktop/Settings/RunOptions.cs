@@ -57,10 +57,19 @@ public sealed class RunOptions : ICheckedSettings
     public string Log { get; set; } = "info";
 
     /// <summary><see cref="Log"/> as a level; info for anything <see cref="ICheckedSettings.Check"/> would refuse.</summary>
-    public Tessaly.Engine.Diagnostics.LogLevel LogLevel =>
-        Enum.TryParse<Tessaly.Engine.Diagnostics.LogLevel>(Log, ignoreCase: true, out var level) && Enum.IsDefined(level) && !int.TryParse(Log, out _)
-            ? level
-            : Tessaly.Engine.Diagnostics.LogLevel.Info;
+    public Tessaly.Engine.Diagnostics.LogLevel LogLevel
+    {
+        get
+        {
+            // By name, not through the enum's generic parsing, which would be compiled at start.
+            for (var level = Tessaly.Engine.Diagnostics.LogLevel.Debug; level <= Tessaly.Engine.Diagnostics.LogLevel.Error; level++)
+            {
+                if (string.Equals(Log, s_logLevels[(int)level], StringComparison.OrdinalIgnoreCase))
+                    return level;
+            }
+            return Tessaly.Engine.Diagnostics.LogLevel.Info;
+        }
+    }
 
     /// <summary>Run headless until the first remote-config fetch has ended (or 10 s), print every known value and how the fetch went, and exit.</summary>
     public bool RemoteValues { get; set; }

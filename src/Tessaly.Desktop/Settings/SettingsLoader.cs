@@ -33,8 +33,21 @@ public static class SettingsLoader
         Parse(args, DefaultSettingsFile, output, error, out exitCode);
 
     /// <summary>As <see cref="Parse(string[], TextWriter, TextWriter, out int)"/>, with the settings file at <paramref name="settingsFile"/>.</summary>
-    public static LaunchSettings? Parse(string[] args, string settingsFile, TextWriter output, TextWriter error, out int exitCode)
+    public static LaunchSettings? Parse(string[] args, string settingsFile, TextWriter output, TextWriter error, out int exitCode) =>
+        Parse(args, settingsFile, output, error, out exitCode, defer: false, out _);
+
+    /// <summary>
+    /// As <see cref="Parse(string[], TextWriter, TextWriter, out int)"/>, but the checks of every section but
+    /// <see cref="LaunchSettings.Run"/> are left to <paramref name="later"/>, on a worker, when all else is
+    /// in order: they are not needed to open the window, and their first use of the framework's address
+    /// parsing takes a while. Whoever opens a window shows it only once <paramref name="later"/> has passed.
+    /// </summary>
+    internal static LaunchSettings? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode, out SettingsCheck later) =>
+        Parse(args, DefaultSettingsFile, output, error, out exitCode, defer: true, out later);
+
+    private static LaunchSettings? Parse(string[] args, string settingsFile, TextWriter output, TextWriter error, out int exitCode, bool defer, out SettingsCheck later)
     {
+        later = SettingsCheck.None();
         var command = new LaunchCommand();
         if (command.OptionWithoutValue(args) is { } missing)
             return Refuse([missing], error, out exitCode);
@@ -55,14 +68,14 @@ public static class SettingsLoader
         }
 
         var problems = new List<string>();
-        var settings = Load(command, parsed.Values, Path.GetFullPath(settingsFile), problems);
+        var settings = Load(command, parsed.Values, Path.GetFullPath(settingsFile), problems, defer, ref later);
         if (settings is null)
             return Refuse(problems, error, out exitCode);
         exitCode = 0;
         return settings;
     }
 
-    private static LaunchSettings? Refuse(IEnumerable<string> problems, TextWriter error, out int exitCode)
+    internal static LaunchSettings? Refuse(IEnumerable<string> problems, TextWriter error, out int exitCode)
     {
         foreach (var problem in problems)
             error.WriteLine(problem);
@@ -71,7 +84,7 @@ public static class SettingsLoader
         return null;
     }
 
-    private static LaunchSettings? Load(LaunchCommand command, Dictionary<string, string> commandLine, string settingsFile, List<string> problems)
+    private static LaunchSettings? Load(LaunchCommand command, Dictionary<string, string> commandLine, string settingsFile, List<string> problems, bool defer, ref SettingsCheck later)
     {
         // A folder of that name would be passed over in silence, and its settings with it.
         if (Directory.Exists(settingsFile))
@@ -121,18 +134,41 @@ public static class SettingsLoader
                 property.SetValue(instances[section], value);
         }
 
-        for (var i = 0; i < Sections.Length; i++)
+        // The run's own section is checked now (the window needs its size); the others may follow on a worker.
+        var run = Array.FindIndex(instances, instance => instance is RunOptions);
+        CheckSection(run, instances, merged, problems);
+        if (defer && problems.Count == 0)
         {
-            if (instances[i] is not ICheckedSettings checkedSection)
-                continue;
-            foreach (var problem in checkedSection.Check())
-            {
-                var key = $"{Sections[i].Name}:{problem.Property}";
-                var described = merged.TryGetValue(key, out var setting) ? Describe(setting with { Key = key }) : $"{key} (built-in default)";
-                problems.Add($"{described}: {problem.Message}");
-            }
+            later = new SettingsCheck(Task.Run(() => CheckSections(run, instances, merged)));
+            return settings;
         }
+        problems.Clear();
+        problems.AddRange(CheckSections(-1, instances, merged));
         return problems.Count > 0 ? null : settings;
+    }
+
+    /// <summary>The problems of every section but <paramref name="skipped"/>, in the order of the sections.</summary>
+    private static List<string> CheckSections(int skipped, object[] instances, Dictionary<string, SettingValue> merged)
+    {
+        var problems = new List<string>();
+        for (var i = 0; i < instances.Length; i++)
+        {
+            if (i != skipped)
+                CheckSection(i, instances, merged, problems);
+        }
+        return problems;
+    }
+
+    private static void CheckSection(int section, object[] instances, Dictionary<string, SettingValue> merged, List<string> problems)
+    {
+        if (section < 0 || instances[section] is not ICheckedSettings checkedSection)
+            return;
+        foreach (var problem in checkedSection.Check())
+        {
+            var key = $"{Sections[section].Name}:{problem.Property}";
+            var described = merged.TryGetValue(key, out var setting) ? Describe(setting with { Key = key }) : $"{key} (built-in default)";
+            problems.Add($"{described}: {problem.Message}");
+        }
     }
 
     private static void Put(Dictionary<string, SettingValue> merged, SettingValue value)

@@ -28,6 +28,7 @@ public sealed class Transform
         {
             _parent = value;
             GameObject.World.HierarchyChanged();
+            GameObject.World.TransformChanged();
         }
     }
 
@@ -46,6 +47,7 @@ public sealed class Transform
         {
             _localPosition = value;
             _localMatrixDirty = true;
+            GameObject.World.TransformChanged();
         }
     }
 
@@ -56,6 +58,7 @@ public sealed class Transform
         {
             _localScale = value;
             _localMatrixDirty = true;
+            GameObject.World.TransformChanged();
         }
     }
 
@@ -67,6 +70,7 @@ public sealed class Transform
         {
             _localEuler = value;
             _localMatrixDirty = true;
+            GameObject.World.TransformChanged();
         }
     }
 
@@ -121,11 +125,21 @@ public sealed class Transform
     /// <summary>Maps this object's local xy to world xy.</summary>
     public Matrix3x2 WorldMatrix()
     {
+        // Kept until any object in the world moves, turns, scales or changes parent: drawing asks for
+        // it for every sprite, and a position for every level above.
+        var version = GameObject.World.TransformVersion;
+        if (_worldMatrixVersion == version)
+            return _worldMatrix;
         var m = LocalMatrix();
         for (var p = Parent; p is not null; p = p.Parent)
             m *= p.LocalMatrix();
+        _worldMatrix = m;
+        _worldMatrixVersion = version;
         return m;
     }
+
+    private Matrix3x2 _worldMatrix;
+    private long _worldMatrixVersion = -1;
 
     public Matrix3x2 LocalMatrix()
     {

@@ -87,6 +87,10 @@ internal sealed class World
     private readonly List<GameObject> _roots = [];
     private readonly List<GameObject> _templates = [];
     private readonly List<Component> _components = [];
+
+    // The components whose type has an update / a late update of its own, in creation order.
+    private readonly List<Component> _updaters = [];
+    private readonly List<Component> _lateUpdaters = [];
     private readonly List<Component> _pendingStarts = [];
     private readonly List<Component> _startBatch = [];
     private readonly List<EngineObject> _pendingDestroys = [];
@@ -102,6 +106,11 @@ internal sealed class World
     public long HierarchyVersion { get; private set; }
 
     public void HierarchyChanged() => HierarchyVersion++;
+
+    /// <summary>Changes whenever an object moves, turns, scales or changes parent.</summary>
+    public long TransformVersion { get; private set; }
+
+    public void TransformChanged() => TransformVersion++;
 
     public IReadOnlyList<GameObject> Roots => _roots;
 
@@ -227,6 +236,10 @@ internal sealed class World
             return;
         c.EngineCreated = true;
         _components.Add(c);
+        if (c.EngineHasUpdate)
+            _updaters.Add(c);
+        if (c.EngineHasLateUpdate)
+            _lateUpdaters.Add(c);
         _componentsDirty = true;
         Safe(c, static x => x.OnCreate(), "creation");
         if (c.IsAlive && c.Enabled && c.GameObject.ActiveInHierarchy)
@@ -316,22 +329,22 @@ internal sealed class World
     public void RunUpdates()
     {
         CompactComponents();
-        var count = _components.Count;
-        for (var i = 0; i < count && i < _components.Count; i++)
+        var count = _updaters.Count;
+        for (var i = 0; i < count && i < _updaters.Count; i++)
         {
-            var c = _components[i];
-            if (c.EngineHasUpdate && c.EngineStarted && c.IsActiveAndEnabled)
+            var c = _updaters[i];
+            if (c.EngineStarted && c.IsActiveAndEnabled)
                 Safe(c, static x => x.Update(), "update");
         }
     }
 
     public void RunLateUpdates()
     {
-        var count = _components.Count;
-        for (var i = 0; i < count && i < _components.Count; i++)
+        var count = _lateUpdaters.Count;
+        for (var i = 0; i < count && i < _lateUpdaters.Count; i++)
         {
-            var c = _components[i];
-            if (c.EngineHasLateUpdate && c.EngineStarted && c.IsActiveAndEnabled)
+            var c = _lateUpdaters[i];
+            if (c.EngineStarted && c.IsActiveAndEnabled)
                 Safe(c, static x => x.LateUpdate(), "late update");
         }
     }
@@ -351,6 +364,8 @@ internal sealed class World
             return;
         _componentsDirty = false;
         _components.RemoveAll(static c => !c.IsAlive);
+        _updaters.RemoveAll(static c => !c.IsAlive);
+        _lateUpdaters.RemoveAll(static c => !c.IsAlive);
     }
 
     public void QueueDestroy(EngineObject target)
@@ -606,6 +621,8 @@ internal sealed class World
         _roots.Clear();
         _templates.Clear();
         _components.Clear();
+        _updaters.Clear();
+        _lateUpdaters.Clear();
         _pendingStarts.Clear();
         _pendingDestroys.Clear();
         _deferredCreates.Clear();

@@ -26,6 +26,34 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.False(run.Summary.Success, "A refused run printed a frames line.");
     }
 
+    // A window run checks the kit's settings while its window opens, hidden: refused, it stops as
+    // before, with the message and code 2, before any window shows and before a frame is counted.
+    [Theory]
+    [InlineData("TESSALY_Kit__SupportEmail", "nobody", "Kit:SupportEmail (environment variable TESSALY_Kit__SupportEmail)")]
+    [InlineData("TESSALY_Consent__TextsMaxTries", "0", "Consent:TextsMaxTries (environment variable TESSALY_Consent__TextsMaxTries)")]
+    [InlineData("TESSALY_Ads__BannerPosition", "Middle", "Ads:BannerPosition (environment variable TESSALY_Ads__BannerPosition)")]
+    public void A_window_run_with_a_bad_kit_setting_exits_with_code_2_and_no_frame(string variable, string value, string named)
+    {
+        var run = DesktopProgram.RunWith(new Dictionary<string, string> { [variable] = value }, "--frames", "30", "--data-dir", _folder);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(named, run.Error, StringComparison.Ordinal);
+        Assert.Contains("--help", run.Error, StringComparison.Ordinal);
+        Assert.False(run.Summary.Success, "A refused run printed a frames line.");
+    }
+
+    [Fact]
+    public void Without_a_display_a_window_run_says_so_and_exits_with_code_1()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+
+        var run = DesktopProgram.RunWith(new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, "--frames", "5", "--data-dir", _folder);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Single(run.Error.Split('\n'), line => line.Contains("Could not open a window: no display was found", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("a second copy on the data folder", "Another copy of the game is using the data folder")]
     [InlineData("a folder where the store goes", "Cannot open the preference store")]
