@@ -22,7 +22,7 @@ public static class BlockSkinCatalogue
     public const int MaxNameLength = 24;
     public const int MaxPrice = 1_000_000;
     private const int MaxPaletteColors = 32;
-    private const long MaxFileBytes = 16 * 1024;
+    private const int MaxFileBytes = 16 * 1024;
 
     public static string ShippedFolder => Path.Combine(Application.AssetsPath, FolderName);
 
@@ -68,17 +68,14 @@ public static class BlockSkinCatalogue
     /// <summary>One skin from its file; null, with the reason, when the file is not a skin.</summary>
     public static BlockSkin? Read(string file, out string problem)
     {
+        if (!DataFile.TryReadText(file, MaxFileBytes, out var text, out problem))
+            return null;
         try
         {
-            if (new FileInfo(file).Length > MaxFileBytes)
-            {
-                problem = $"it is larger than {MaxFileBytes} bytes";
-                return null;
-            }
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            using var doc = JsonDocument.Parse(text);
             return Parse(doc.RootElement, out problem);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
             problem = e.Message;
             return null;

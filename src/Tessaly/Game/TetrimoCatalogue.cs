@@ -12,27 +12,35 @@ namespace Tessaly.Game;
 /// <summary>
 /// The piece catalogue: one JSON file per shape in the "Tetrimos" folder of the assets, then the
 /// player's own shapes in the "Tetrimos" folder of the data folder (the authoring tool writes there).
-/// A file's name is the piece's name, which saved games use as its key.
+/// A file's name is the piece's name, which saved games use as its key. One catalogue belongs to a run
+/// (its <see cref="Scene.SceneAssets"/>): it reads each folder once, keeps its templates across scene
+/// loads, and a new run starts from none.
 /// </summary>
-public static class TetrimoCatalogue
+public sealed class TetrimoCatalogue
 {
     public const string FolderName = "Tetrimos";
 
     /// <summary>Larger files are not piece shapes.</summary>
-    private const long MaxFileBytes = 64 * 1024;
+    private const int MaxFileBytes = 64 * 1024;
 
     /// <summary>A piece must fit the board: its squares span at most this many columns and rows.</summary>
     public const int MaxSpan = 8;
 
-    private static readonly List<Tetrimo> s_templates = [];
-    private static readonly Dictionary<string, Tetrimo> s_byName = new(StringComparer.Ordinal);
+    private readonly List<Tetrimo> _templates = [];
+    private readonly Dictionary<string, Tetrimo> _byName = new(StringComparer.Ordinal);
 
     // Shapes read from each folder, kept for the run: a new game builds its templates from these
     // without reading (or warning about) a file again. A folder whose entries change (the authoring
     // tool adds a file) is read afresh.
-    private static readonly Dictionary<string, (DateTime Listed, List<(string Name, Color Color, (int Column, int Row)[] Squares)> Shapes)> s_read =
+    private readonly Dictionary<string, (DateTime Listed, List<(string Name, Color Color, (int Column, int Row)[] Squares)> Shapes)> _read =
         new(StringComparer.Ordinal);
-    private static readonly Lock s_readLock = new();
+    private readonly Lock _readLock = new();
+
+    /// <summary>What a folder that is not there holds.</summary>
+    private readonly List<(string Name, Color Color, (int Column, int Row)[] Squares)> _noShapes = [];
+
+    /// <summary>The shape lists the templates were built from, one per folder, in folder order.</summary>
+    private readonly List<object> _builtFrom = [];
 
     /// <summary>The shipped catalogue's folder.</summary>
     public static string ShippedFolder => Path.Combine(Application.AssetsPath, FolderName);
@@ -45,47 +53,42 @@ public static class TetrimoCatalogue
     /// They are kept across scene loads and built afresh only when a folder's shapes change or a new run
     /// has started; the ones they replace are destroyed.
     /// </summary>
-    public static Tetrimo[] LoadAll()
+    public Tetrimo[] LoadAll()
     {
         if (TemplatesCurrent())
-            return [.. s_templates];
-        foreach (var old in s_templates)
+            return [.. _templates];
+        foreach (var old in _templates)
         {
             if (old.IsAlive && old.GameObject.IsTemplate)
                 GameObject.DestroyNow(old.GameObject);
         }
-        s_templates.Clear();
-        s_byName.Clear();
-        s_builtFrom.Clear();
+        _templates.Clear();
+        _byName.Clear();
+        _builtFrom.Clear();
         LoadFolder(ShippedFolder);
         LoadFolder(AuthoredFolder);
-        return [.. s_templates];
+        return [.. _templates];
     }
 
-    private static readonly List<(string Name, Color Color, (int Column, int Row)[] Squares)> s_noShapes = [];
-
-    /// <summary>The shape lists the templates were built from, one per folder, in folder order.</summary>
-    private static readonly List<object> s_builtFrom = [];
-
-    private static bool TemplatesCurrent()
+    private bool TemplatesCurrent()
     {
-        if (s_templates.Count == 0 || s_builtFrom.Count != 2)
+        if (_templates.Count == 0 || _builtFrom.Count != 2)
             return false;
-        foreach (var template in s_templates)
+        foreach (var template in _templates)
         {
             if (!template.IsAlive || !template.GameObject.InCurrentWorld)
                 return false;
         }
         var shipped = ReadFolder(ShippedFolder, null);
-        return ReferenceEquals(shipped, s_builtFrom[0])
-            && ReferenceEquals(ReadFolder(AuthoredFolder, shipped), s_builtFrom[1]);
+        return ReferenceEquals(shipped, _builtFrom[0])
+            && ReferenceEquals(ReadFolder(AuthoredFolder, shipped), _builtFrom[1]);
     }
 
     /// <summary>
     /// Reads both folders' shapes ahead of the first <see cref="LoadAll"/>, so that the frame that builds
     /// the game scene only makes the templates. Safe to call from any thread.
     /// </summary>
-    public static void ReadShapes() => ReadFolder(AuthoredFolder, ReadFolder(ShippedFolder, null));
+    public void ReadShapes() => ReadFolder(AuthoredFolder, ReadFolder(ShippedFolder, null));
 
     /// <summary>
     /// Reads a tiny shape once, so the JSON reader's first-use set-up (tens of milliseconds) can happen
@@ -95,54 +98,54 @@ public static class TetrimoCatalogue
         JsonSerializer.Deserialize("{\"family\":\"Single\",\"color\":\"#FFFFFF\",\"squares\":[[0,0]]}", TetrimoCatalogueJson.Default.ShapeFile);
 
     /// <summary>One template by its path, "Tetrimos/" followed by its name; none when there is no such piece.</summary>
-    public static Tetrimo? Load(string path)
+    public Tetrimo? Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         var prefix = FolderName + "/";
         if (!path.StartsWith(prefix, StringComparison.Ordinal))
             return null;
-        if (s_templates.Count == 0 || !s_templates[0].IsAlive || !s_templates[0].GameObject.InCurrentWorld)
+        if (_templates.Count == 0 || !_templates[0].IsAlive || !_templates[0].GameObject.InCurrentWorld)
             LoadAll();
-        return s_byName.TryGetValue(path[prefix.Length..], out var template) && template.IsAlive ? template : null;
+        return _byName.TryGetValue(path[prefix.Length..], out var template) && template.IsAlive ? template : null;
     }
 
-    private static void LoadFolder(string folder)
+    private void LoadFolder(string folder)
     {
         // The player's own shapes may not take a shipped shape's name.
         var shapes = folder == ShippedFolder ? ReadFolder(folder, null) : ReadFolder(folder, ReadFolder(ShippedFolder, null));
-        s_builtFrom.Add(shapes);
+        _builtFrom.Add(shapes);
         foreach (var (name, color, squares) in shapes)
         {
-            if (s_byName.ContainsKey(name))
+            if (_byName.ContainsKey(name))
                 continue;
             var template = BuildTemplate(name, color, squares);
             template.GameObject.KeepAcrossLoads();
-            s_templates.Add(template);
-            s_byName[name] = template;
+            _templates.Add(template);
+            _byName[name] = template;
         }
     }
 
     /// <summary>The shapes of a folder, read once per run (again only when its entries change), with one warning per file skipped.</summary>
     /// <param name="shipped">For the authored folder, the shipped shapes, whose names its files may not take.</param>
-    private static List<(string Name, Color Color, (int Column, int Row)[] Squares)> ReadFolder(string folder, List<(string Name, Color Color, (int Column, int Row)[] Squares)>? shipped)
+    private List<(string Name, Color Color, (int Column, int Row)[] Squares)> ReadFolder(string folder, List<(string Name, Color Color, (int Column, int Row)[] Squares)>? shipped)
     {
         DateTime listed;
         try
         {
             if (!Directory.Exists(folder))
-                return s_noShapes;
+                return _noShapes;
             listed = Directory.GetLastWriteTimeUtc(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             listed = default;
         }
-        lock (s_readLock)
+        lock (_readLock)
         {
-            if (s_read.TryGetValue(folder, out var known) && known.Listed == listed && listed != default)
+            if (_read.TryGetValue(folder, out var known) && known.Listed == listed && listed != default)
                 return known.Shapes;
             var shapes = ReadFolderNow(folder, shipped);
-            s_read[folder] = (listed, shapes);
+            _read[folder] = (listed, shapes);
             return shapes;
         }
     }
@@ -214,33 +217,13 @@ public static class TetrimoCatalogue
     private static (Color Color, (int Column, int Row)[] Squares)? Read(string file, out string problem)
     {
         ShapeFile? data;
+        if (!DataFile.TryReadBytes(file, MaxFileBytes, out var content, out problem))
+            return null;
         try
         {
-            // Only a regular file has a size: a device (a link to /dev/zero) or a pipe reads as empty
-            // here and is never opened, so it can neither hang the game nor fill its memory.
-            var info = new FileInfo(file);
-            var target = info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? info;
-            if (!target.Exists || target.Length == 0)
-            {
-                problem = "it is empty, or not a regular file";
-                return null;
-            }
-            if (target.Length > MaxFileBytes)
-            {
-                problem = "it is too large to be a piece";
-                return null;
-            }
-            using var stream = new FileStream(target.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
-            var bytes = new byte[MaxFileBytes + 1];
-            var length = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
-            if (length > MaxFileBytes)
-            {
-                problem = "it is too large to be a piece";
-                return null;
-            }
-            data = JsonSerializer.Deserialize(bytes.AsSpan(0, length), TetrimoCatalogueJson.Default.ShapeFile);
+            data = JsonSerializer.Deserialize(content.AsSpan(), TetrimoCatalogueJson.Default.ShapeFile);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or NotSupportedException)
         {
             problem = "it could not be read (" + e.Message + ")";
             return null;

@@ -39,6 +39,9 @@ public sealed class TetrimoSpawner : Component
     /// <summary>The run's random source; the scene gives it, so a seeded run deals the same pieces.</summary>
     public Random random = Random.Shared;
 
+    /// <summary>The run's piece catalogue; the scene gives it, so every game of the run deals from the same templates.</summary>
+    public TetrimoCatalogue catalogue = new();
+
     /// <summary>Counts resets and restores: a deal still waiting from before one is called off.</summary>
     private int _dealRound;
 
@@ -91,7 +94,7 @@ public sealed class TetrimoSpawner : Component
         spawnedTetrimos = new Tetrimo?[tetrimoSpawnPoints.Length];
     }
 
-    public Tetrimo[] GetSpawnableTetrimos() => TetrimoCatalogue.LoadAll();
+    public Tetrimo[] GetSpawnableTetrimos() => catalogue.LoadAll();
 
     protected override void OnStart() => GrantFirstStock();
 
@@ -506,7 +509,7 @@ public sealed class TetrimoSpawner : Component
         for (var i = 0; i < deal.Length && i < names.Length; i++)
         {
             if (names[i] != "null")
-                deal[i] = TetrimoCatalogue.Load(TetrimoCatalogue.FolderName + "/" + names[i]) ?? throw new ArgumentException($"'{names[i]}' is not in the piece catalogue.", nameof(names));
+                deal[i] = catalogue.Load(TetrimoCatalogue.FolderName + "/" + names[i]) ?? throw new ArgumentException($"'{names[i]}' is not in the piece catalogue.", nameof(names));
         }
         _chosenDeals.Enqueue(deal);
     }
@@ -587,7 +590,7 @@ public sealed class TetrimoSpawner : Component
                 Note(ref dropped, "slot " + slot + " has an empty name");
                 continue;
             }
-            toSpawn[i] = TetrimoCatalogue.Load(TetrimoCatalogue.FolderName + "/" + name);
+            toSpawn[i] = catalogue.Load(TetrimoCatalogue.FolderName + "/" + name);
             if (toSpawn[i] is null)
                 Note(ref dropped, "slot " + slot + " '" + name + "' is no piece");
         }

@@ -30,7 +30,7 @@ public static class GameScene
     public static void PrepareGame(GameServices services, IProgress<float>? progress = null)
     {
         ArgumentNullException.ThrowIfNull(services);
-        TetrimoCatalogue.ReadShapes();
+        services.Assets.Pieces.ReadShapes();
         progress?.Report(0.4f);
         services.Assets.Prepare();
         progress?.Report(0.9f);

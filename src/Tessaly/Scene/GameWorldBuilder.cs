@@ -82,6 +82,7 @@ public static class GameWorldBuilder
         var spawner = obj.AddComponent<TetrimoSpawner>();
         spawner.scaleFactorOnSpawnPoint = SlotScale;
         spawner.random = services.Random;
+        spawner.catalogue = services.Assets.Pieces;
         spawner.keptBodies = services.PieceBodies;
         new GameObject("UnfitPieceShade").AddComponent<UnfitPieceShade>().shades = shades;
     }

@@ -4,15 +4,19 @@ using Tessaly.Tutorial;
 namespace Tessaly.Scene;
 
 /// <summary>
-/// The designer's data the game scene is built from (the shop's skins, the tutorials), read from the
-/// assets once per run and kept here, in the run's services, so that a new game builds its scene
-/// without reading (or warning about) a file again. <see cref="Prepare"/> reads it all ahead of the
-/// first build, on a worker while the splash shows; whatever is not read yet is read at first use.
+/// The designer's data the game scene is built from (the piece catalogue, the shop's skins, the
+/// tutorials), read from the assets once per run and kept here, in the run's services, so that a new
+/// game builds its scene without reading (or warning about) a file again. <see cref="Prepare"/> reads
+/// the skins and tutorials ahead of the first build, on a worker while the splash shows, and
+/// <see cref="TetrimoCatalogue.ReadShapes"/> the pieces; whatever is not read yet is read at first use.
 /// </summary>
 public sealed class SceneAssets
 {
     private readonly Lazy<IReadOnlyList<BlockSkin>> _skins = new(BlockSkinCatalogue.LoadAll, LazyThreadSafetyMode.ExecutionAndPublication);
     private readonly Lazy<IReadOnlyList<(string Name, TutorialFile Data)>> _tutorials = new(TutorialBuilder.ReadAll, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The run's piece catalogue: its shapes and the templates built from them, kept across scene loads.</summary>
+    public TetrimoCatalogue Pieces { get; } = new();
 
     /// <summary>The shop's skins, in the shop's order.</summary>
     public IReadOnlyList<BlockSkin> Skins => _skins.Value;

@@ -33,7 +33,7 @@ public static class TutorialBuilder
 
     public const float HandSize = 1.8f;
 
-    private const long MaxFileBytes = 64 * 1024;
+    private const int MaxFileBytes = 64 * 1024;
 
     public static string ShippedFolder => Path.Combine(Application.AssetsPath, FolderName);
 
@@ -189,16 +189,13 @@ public static class TutorialBuilder
     {
         data = null;
         problem = string.Empty;
+        if (!DataFile.TryReadText(file, MaxFileBytes, out var text, out problem))
+            return false;
         try
         {
-            if (new FileInfo(file).Length > MaxFileBytes)
-            {
-                problem = "the file is too large to be a tutorial";
-                return false;
-            }
-            data = JsonSerializer.Deserialize(File.ReadAllText(file), TutorialFileJson.Default.TutorialFile);
+            data = JsonSerializer.Deserialize(text, TutorialFileJson.Default.TutorialFile);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or NotSupportedException)
         {
             problem = "it could not be read (" + e.Message + ")";
             return false;

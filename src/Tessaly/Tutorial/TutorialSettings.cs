@@ -39,7 +39,7 @@ public sealed class TutorialSettings
         {
             if (pieceNames[i] is null or "null")
                 continue;
-            tetrimoToSpawn[i] = TetrimoCatalogue.Load(TetrimoCatalogue.FolderName + "/" + pieceNames[i]);
+            tetrimoToSpawn[i] = spawner.catalogue.Load(TetrimoCatalogue.FolderName + "/" + pieceNames[i]);
             if (tetrimoToSpawn[i] is null)
             {
                 problem = $"slot {i + 1} names '{pieceNames[i]}', which is no piece of the catalogue";

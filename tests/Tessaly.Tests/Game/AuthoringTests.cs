@@ -49,7 +49,7 @@ public class AuthoringTests
         host.Click(AuthoringSceneBuilder.GenerateButtonName);
         Assert.True(File.Exists(Path.Combine(host.DataFolder, "Tetrimos", "Generated2.json")));
 
-        var generated = TetrimoCatalogue.LoadAll().Single(t => t.GameObject.Name == "Generated1");
+        var generated = TestServices.For(host).Assets.Pieces.LoadAll().Single(t => t.GameObject.Name == "Generated1");
         Assert.Equal(3, generated.GetComponentsInChildren<TetrimoPiece>(includeInactive: true).Length);
     }
 }

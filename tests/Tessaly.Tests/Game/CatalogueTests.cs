@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessaly.Engine.Diagnostics;
+using Tessaly.Engine.Scenes;
 using Tessaly.Engine.Physics;
 using Tessaly.Game;
 
@@ -29,9 +30,9 @@ public class CatalogueTests
         foreach (var file in new[] { "A_notjson", "B_nosquares", "C_colour", "D_twice", "Single" })
             Assert.Single(skipped, m => m.Contains(file + ".json", StringComparison.Ordinal));
 
-        Assert.Same(GameWorld.Spawner.spawnableTetrimos[^1], TetrimoCatalogue.Load("Tetrimos/E_good"));
-        Assert.Null(TetrimoCatalogue.Load("Tetrimos/Nope"));
-        Assert.Null(TetrimoCatalogue.Load("Single"));
+        Assert.Same(GameWorld.Spawner.spawnableTetrimos[^1], world.Services.Assets.Pieces.Load("Tetrimos/E_good"));
+        Assert.Null(world.Services.Assets.Pieces.Load("Tetrimos/Nope"));
+        Assert.Null(world.Services.Assets.Pieces.Load("Single"));
     }
 
     public static TheoryData<string, string> BadPieceFiles => new()
@@ -84,10 +85,10 @@ public class CatalogueTests
         });
         var shipped = Directory.GetFiles(TetrimoCatalogue.ShippedFolder, "*.json").Length;
         Assert.Equal(shipped + 1, GameWorld.Spawner.spawnableTetrimos.Length);
-        Assert.NotNull(TetrimoCatalogue.Load("Tetrimos/Good"));
+        Assert.NotNull(world.Services.Assets.Pieces.Load("Tetrimos/Good"));
 
         // A second game builds its catalogue again without a second line.
-        TetrimoCatalogue.LoadAll();
+        world.Services.Assets.Pieces.LoadAll();
         var warning = Assert.Single(world.Host.Logs.Lines, l => l.Level == LogLevel.Warning).Message;
         Assert.Contains(fileName, warning, StringComparison.Ordinal);
         Assert.DoesNotContain(world.Host.Logs.Lines, l => l.Level == LogLevel.Error);
@@ -102,15 +103,48 @@ public class CatalogueTests
             folder = Directory.CreateDirectory(Path.Combine(host.DataFolder, "Tetrimos")).FullName;
             File.WriteAllText(Path.Combine(folder, "Mine1.json"), "{ \"squares\": [[0,0],[1,1]] }");
         });
-        Assert.NotNull(TetrimoCatalogue.Load("Tetrimos/Mine1"));
+        Assert.NotNull(world.Services.Assets.Pieces.Load("Tetrimos/Mine1"));
 
         File.WriteAllText(Path.Combine(folder, "Mine2.json"), "{ \"squares\": [[0,0],[2,2]] }");
         // The folder's listing is what tells a changed folder; make sure its time moves on coarse clocks too.
         Directory.SetLastWriteTimeUtc(folder, Directory.GetLastWriteTimeUtc(folder).AddSeconds(2));
-        var names = TetrimoCatalogue.LoadAll().Select(t => t.GameObject.Name).ToList();
+        var names = world.Services.Assets.Pieces.LoadAll().Select(t => t.GameObject.Name).ToList();
 
         Assert.Equal(["Mine1", "Mine2"], names[^2..]);
         Assert.DoesNotContain(world.Host.Logs.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_run_keeps_its_templates_across_scene_loads_and_a_new_run_reads_the_folders_afresh()
+    {
+        var folder = Directory.CreateTempSubdirectory("tessaly-run-").FullName;
+        try
+        {
+            var pieces = Directory.CreateDirectory(Path.Combine(folder, "Tetrimos")).FullName;
+            File.WriteAllText(Path.Combine(pieces, "Broken.json"), "{ squares: ");
+            Tetrimo[] firstRun;
+            using (var world = new GameWorld(dataFolder: folder))
+            {
+                firstRun = GameWorld.Spawner.spawnableTetrimos;
+                SceneManager.ReloadActiveScene();
+                world.Host.Step();
+                // The reloaded scene deals from the same templates, and the bad file is not read again.
+                Assert.Equal(firstRun, GameWorld.Spawner.spawnableTetrimos);
+                Assert.Same(world.Services.Assets.Pieces, GameWorld.Spawner.catalogue);
+                Assert.Single(world.Host.Logs.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("Broken.json", StringComparison.Ordinal));
+            }
+
+            // A new run on the same folder keeps nothing of the first: the file is read and warned about
+            // again, and its templates are its own.
+            using var next = new GameWorld(dataFolder: folder);
+            Assert.Single(next.Host.Logs.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("Broken.json", StringComparison.Ordinal));
+            Assert.Equal(firstRun.Select(t => t.GameObject.Name), GameWorld.Spawner.spawnableTetrimos.Select(t => t.GameObject.Name));
+            Assert.All(GameWorld.Spawner.spawnableTetrimos, t => Assert.DoesNotContain(t, firstRun));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

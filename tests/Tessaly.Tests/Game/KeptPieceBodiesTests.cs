@@ -26,7 +26,7 @@ public class KeptPieceBodiesTests
         Assert.Same(body, again.GameObject);
         Assert.Same(again, GameWorld.Spawner.tetrimoSpawnPoints[0].assignedTetrimo);
 
-        var template = TetrimoCatalogue.Load("Tetrimos/L4_0")!;
+        var template = world.Services.Assets.Pieces.Load("Tetrimos/L4_0")!;
         var fresh = GameObject.Instantiate(template);
         try
         {
@@ -89,7 +89,7 @@ public class KeptPieceBodiesTests
         Assert.True(orphan.IsAlive);
 
         // The catalogue's Single is replaced (as when the authoring tool changes a folder): its kept squares can never be dealt again.
-        var template = TetrimoCatalogue.Load("Tetrimos/Single")!;
+        var template = world.Services.Assets.Pieces.Load("Tetrimos/Single")!;
         GameObject.DestroyNow(template.GameObject);
         world.DragToCell(1, 2, 2);
         Assert.False(orphan.IsAlive);

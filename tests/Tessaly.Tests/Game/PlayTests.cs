@@ -381,7 +381,7 @@ public class PlayTests
         Assert.Contains("### RESUME", second.Logs);
         Assert.Equal(board, GameWorld.Board());
         // The blocks come back in the colour of the piece that made them.
-        var lColour = TetrimoCatalogue.Load("Tetrimos/L3_0")!.GetComponentsInChildren<TetrimoPiece>(includeInactive: true)[0].Color;
+        var lColour = second.Services.Assets.Pieces.Load("Tetrimos/L3_0")!.GetComponentsInChildren<TetrimoPiece>(includeInactive: true)[0].Color;
         Assert.All(GameWorld.Grid.gridPieces.Where(c => c.isFilled), c => Assert.Equal(lColour.ToHex(), c.graphicWhenFilled!.Color.ToHex()));
         Assert.Equal(3, GameWorld.Score.score);
         Assert.Equal("null,Square2,null", string.Join(",", GameWorld.Spawner.spawnedTetrimos.Select(t => EngineObject.Exists(t) ? t.GameObject.Name : "null")));
