@@ -52,11 +52,13 @@ public class ActionBenchmarks
         _host.Step();
         VarnokGameManager.instance!.StartGame(true, true);
         _host.StepSeconds(0.6f);
-        // A game some deals in: every shape has been placed once, so the dealer keeps squares of each.
+        // A game some deals in: every shape has been dealt, shown for a frame (where the game tests
+        // whether it fits) and placed once, so the dealer keeps squares of each as a game has them.
         var spawner = TetrimoSpawner.instance!;
         foreach (var template in spawner.spawnableTetrimos)
         {
             spawner.SpawnNewTetrimos([template], false);
+            _host.Step();
             spawner.spawnedTetrimos[0]!.PlaceOverGrid();
         }
         _host.Step();
@@ -67,6 +69,9 @@ public class ActionBenchmarks
 
     [IterationSetup(Target = nameof(Clear))]
     public void RowOneShort() => Board(clearRow: true);
+
+    [IterationSetup(Target = nameof(PlacementCrowded))]
+    public void CrowdedBoard() => Board(clearRow: false, crowded: true);
 
     [IterationSetup(Target = nameof(Deal))]
     public void LastPiecePlaced()
@@ -106,6 +111,15 @@ public class ActionBenchmarks
         Prefs.Flush();
     }
 
+    /// <summary>A placement on a board three quarters full (no line completed): the saved board texts are at their longest.</summary>
+    [Benchmark]
+    public void PlacementCrowded()
+    {
+        Place(0, 4, 4);
+        _host!.StepFrames(AnimationFrames);
+        Prefs.Flush();
+    }
+
     /// <summary>The placement that fills the top row, and its clear animation.</summary>
     [Benchmark]
     public void Clear()
@@ -131,7 +145,7 @@ public class ActionBenchmarks
         _host = null;
     }
 
-    private void Board(bool clearRow)
+    private void Board(bool clearRow, bool crowded = false)
     {
         _host!.Release();
         _host.Step();
@@ -140,6 +154,12 @@ public class ActionBenchmarks
         {
             for (var c = 0; c < 7; c++)
                 board[c] = true;
+        }
+        if (crowded)
+        {
+            // Every cell but the two diagonals: 48 filled, and no row or column one short.
+            for (var k = 0; k < 64; k++)
+                board[k] = k / 8 != k % 8 && k / 8 != 7 - (k % 8);
         }
         Grid.instance!.SetGridByConfiguration(board);
         TetrimoSpawner.instance!.SetSpawnedTetrimosByConfiguration(["Single", "Single", "Single"]);

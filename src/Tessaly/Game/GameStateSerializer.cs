@@ -45,7 +45,7 @@ public static class GameStateSerializer
         // text that did not change is left alone without a string being made of it.
         var text = spawner.savedText;
         Prefs.SetString(serializedGridStatePrefString, AppendGridState(grid, text.Clear()));
-        Prefs.SetString(serializedSpawnerStatePrefString, AppendSpawnerState(spawner, text.Clear()));
+        Prefs.SetString(serializedSpawnerStatePrefString, spawner.SlotText(AppendSpawnerState(spawner, text.Clear())));
         Prefs.SetInt(serializedCurrentScoreStatePrefString, SerializeCurrentScore(scoreHandler));
         Prefs.SetString(serializedGridColorsPrefString, AppendGridColors(grid, text.Clear()));
         Prefs.SetString(serializedSpawnerRotationsPrefString, AppendSpawnerRotations(spawner, text.Clear()));

@@ -27,7 +27,8 @@ public sealed class Tetrimo : Component
     public TetrimoPiece[] tetrimoPieces = [];
     public Vector3 originalScale = Vector3.One;
     public Vector3 originalSpawnPos;
-    public Vector3[] _minAndMaxPoints = new Vector3[2];
+    /// <summary>The lowest and highest corner of the squares' centres at creation; made then, unless the piece was handed its predecessor's.</summary>
+    public Vector3[] _minAndMaxPoints = [];
     public Vector3 _centroid;
     public bool isBeingDragged;
     public TetrimoSpawnPoint? assignedSpawnPoint;
@@ -53,6 +54,8 @@ public sealed class Tetrimo : Component
         tetrimoPieces = handed is not null && AreChildSquares(handed) ? handed : GetChildTetrimoPieces();
         originalSortingOrder = SortingOrder;
         originalScale = Transform.LocalScale;
+        if (_minAndMaxPoints.Length != 2)
+            _minAndMaxPoints = new Vector3[2];
         if (tetrimoPieces.Length > 0)
         {
             var min = new Vector3(float.PositiveInfinity);
@@ -107,10 +110,8 @@ public sealed class Tetrimo : Component
         return true;
     }
 
+    // The dealer whose rotation mode this piece follows, from its start to its end.
     private TetrimoSpawner? _modeSource;
-
-    // The handler as subscribed, kept so that unsubscribing does not make another delegate.
-    private Action<bool>? _modeHandler;
 
     protected override void OnStart()
     {
@@ -118,14 +119,12 @@ public sealed class Tetrimo : Component
         if (!EngineObject.Exists(spawner))
             return;
         _modeSource = spawner;
-        _modeHandler ??= OnRotationModeChanged;
-        spawner.onRotateModeChanged += _modeHandler;
+        spawner.FollowRotationMode(this);
     }
 
     protected override void OnDestroy()
     {
-        if (_modeSource is not null && _modeHandler is not null)
-            _modeSource.onRotateModeChanged -= _modeHandler;
+        _modeSource?.UnfollowRotationMode(this);
         _modeSource = null;
     }
 

@@ -216,10 +216,14 @@ internal static class TetrimoFitSearch
             var angle = piece.Transform.LocalEulerAngles.Z;
             if (pose is not null && pose.Matches(piece, lattice, angle))
                 return pose;
-            // A pose copied along with a piece belongs to the original; the copy makes its own.
-            pose = new FitPose();
+            // A pose copied along with a piece belongs to the original; the copy makes its own. The
+            // piece's own (after a turn, or handed over with its squares) is worked out again in place.
+            if (pose is null || !ReferenceEquals(pose._owner, piece))
+            {
+                pose = new FitPose();
+                piece._fitPose = pose;
+            }
             pose.Build(piece, lattice, angle);
-            piece._fitPose = pose;
             return pose;
         }
 
@@ -255,7 +259,8 @@ internal static class TetrimoFitSearch
             var count = squares.Length;
             // Built exactly as the piece's own transform builds its matrix, so positions match to the bit.
             Linear = Matrix3x2.CreateScale(_scale.X, _scale.Y) * Matrix3x2.CreateRotation(angle * (MathF.PI / 180f));
-            Local = new Vector3[count];
+            if (Local.Length != count)
+                Local = new Vector3[count];
             var extent = 0f;
             var depth = 0f;
             for (var i = 0; i < count; i++)
@@ -274,8 +279,10 @@ internal static class TetrimoFitSearch
                 Mode = Search.Scan;
                 return;
             }
-            RowOffset = new int[count];
-            ColumnOffset = new int[count];
+            if (RowOffset.Length != count)
+                RowOffset = new int[count];
+            if (ColumnOffset.Length != count)
+                ColumnOffset = new int[count];
             Mode = TryOffsets(lattice, BoundaryMargin + error / lattice.MinStep) ? Search.ByOffsets : Search.Measured;
         }
 

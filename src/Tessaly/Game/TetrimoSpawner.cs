@@ -50,6 +50,25 @@ public sealed class TetrimoSpawner : Component
     /// <summary>Where the saved game's texts are built, reused by every save of this scene's game.</summary>
     internal readonly StringBuilder savedText = new(1024);
 
+    // The slots texts saved lately: the same few come back (every deal's last placement saves three
+    // empty slots), and a text found here is saved as this string instead of a new one.
+    private readonly string?[] _recentSlotTexts = new string?[8];
+    private int _nextSlotText;
+
+    /// <summary>The slots text the builder holds, as a string made once for each recent text.</summary>
+    internal string SlotText(StringBuilder text)
+    {
+        foreach (var recent in _recentSlotTexts)
+        {
+            if (recent is not null && text.Equals(recent.AsSpan()))
+                return recent;
+        }
+        var made = text.ToString();
+        _recentSlotTexts[_nextSlotText] = made;
+        _nextSlotText = (_nextSlotText + 1) % _recentSlotTexts.Length;
+        return made;
+    }
+
     public const string KEY_RotationsAvailable = "_rotCount";
 
     public const string KEY_REMOTE_ROTATIONS_STARTING = "rotations_starting";
@@ -100,13 +119,62 @@ public sealed class TetrimoSpawner : Component
     public void SetRotatingMode(bool isRotating)
     {
         IsRotataingMode = isRotating;
-        onRotateModeChanged?.Invoke(isRotating);
+        RaiseRotateModeChanged(isRotating);
     }
 
     public void SwitchRotateMode()
     {
         IsRotataingMode = !IsRotataingMode;
-        onRotateModeChanged?.Invoke(IsRotataingMode);
+        RaiseRotateModeChanged(IsRotataingMode);
+    }
+
+    // The pieces that follow rotation mode. Every deal's pieces come and go, so they are kept in a list
+    // of the dealer's rather than subscribed to the event, where each would make delegates and a new
+    // invocation list at every subscription.
+    private readonly List<Tetrimo> _modeFollowers = [];
+    private Tetrimo[] _modeWalk = [];
+    private bool _walkingModeFollowers;
+
+    /// <summary>The piece is told of every change of rotation mode until it stops following.</summary>
+    internal void FollowRotationMode(Tetrimo piece) => _modeFollowers.Add(piece);
+
+    internal void UnfollowRotationMode(Tetrimo piece)
+    {
+        for (var i = _modeFollowers.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(_modeFollowers[i], piece))
+            {
+                _modeFollowers.RemoveAt(i);
+                return;
+            }
+        }
+    }
+
+    /// <summary>The pieces following rotation mode now.</summary>
+    internal int RotationModeFollowers => _modeFollowers.Count;
+
+    private void RaiseRotateModeChanged(bool isRotating)
+    {
+        onRotateModeChanged?.Invoke(isRotating);
+        var count = _modeFollowers.Count;
+        if (count == 0)
+            return;
+        // As an event's handlers, the pieces following when the mode changed are told, whatever
+        // follows or stops following meanwhile.
+        var nested = _walkingModeFollowers;
+        var walk = nested ? new Tetrimo[count] : _modeWalk.Length >= count ? _modeWalk : _modeWalk = new Tetrimo[Math.Max(count, PiecesPerDeal * 2)];
+        _modeFollowers.CopyTo(walk);
+        _walkingModeFollowers = true;
+        try
+        {
+            for (var i = 0; i < count; i++)
+                walk[i].OnRotationModeChanged(isRotating);
+        }
+        finally
+        {
+            _walkingModeFollowers = nested;
+            Array.Clear(walk, 0, count);
+        }
     }
 
     /// <summary>Earns charges by a rewarded video; with none loaded the player is told to wait.</summary>
@@ -188,44 +256,113 @@ public sealed class TetrimoSpawner : Component
     /// <summary>One deal; the caller starts it on its own object.</summary>
     public IEnumerator TetrimoSpawnRoutine(bool saveState, bool playSpawnSound, bool isWaitAnimation)
     {
-        var round = _dealRound;
-        isSpawningNow = true;
-        if (isWaitAnimation)
+        var run = _idleDealRuns.TryPop(out var idle) ? idle : new DealRun(this);
+        run.Begin(saveState, playSpawnSound, isWaitAnimation);
+        return run;
+    }
+
+    /// <summary>
+    /// The steps of one deal: the wait for the clear animation, the wait for an interstitial, the deal,
+    /// its save and sound, the slide-in, and the game-over test. Each deal takes an idle one from the
+    /// dealer and gives it back when it has run to its end, so dealing makes no routine object; one
+    /// stopped on the way is simply left behind.
+    /// </summary>
+    private sealed class DealRun(TetrimoSpawner spawner) : IEnumerator
+    {
+        private readonly WaitSeconds _cleanWait = new(WaitForCleanAnimation);
+        private bool _saveState;
+        private bool _playSpawnSound;
+        private bool _isWaitAnimation;
+        private int _step;
+        private int _round;
+        private float _adsTimer;
+
+        public object? Current { get; private set; }
+
+        public void Begin(bool saveState, bool playSpawnSound, bool isWaitAnimation)
         {
-            yield return Wait.Seconds(WaitForCleanAnimation);
-            yield return Wait.NextFrame;
+            _saveState = saveState;
+            _playSpawnSound = playSpawnSound;
+            _isWaitAnimation = isWaitAnimation;
+            _step = 0;
+            Current = null;
         }
-        else
+
+        public bool MoveNext()
         {
-            yield return Wait.NextFrame;
-        }
-        // A restart during the wait has dealt afresh; dealing this one too would leave pieces in no slot.
-        if (round != _dealRound)
-            yield break;
-        // An interstitial on the play-time rule comes before the deal; the pieces follow when it closes, or after 3 s.
-        var playTime = PlayTimeController.Live;
-        if (playTime is not null && playTime.CheckShowAds())
-        {
-            isWaitAds = true;
-            SubscribeAdsClosed();
-            var timer = 0f;
-            while (isWaitAds && timer < 3f)
+            switch (_step)
             {
-                yield return Wait.NextFrame;
-                timer += GameTime.DeltaTime;
+                case 0:
+                    _round = spawner._dealRound;
+                    spawner.isSpawningNow = true;
+                    if (_isWaitAnimation)
+                    {
+                        _cleanWait.Seconds = WaitForCleanAnimation;
+                        return Yield(_cleanWait, 1);
+                    }
+                    return Yield(Wait.NextFrame, 2);
+                case 1:
+                    return Yield(Wait.NextFrame, 2);
+                case 2:
+                    // A restart during the wait has dealt afresh; dealing this one too would leave pieces in no slot.
+                    if (_round != spawner._dealRound)
+                        return End();
+                    // An interstitial on the play-time rule comes before the deal; the pieces follow when it closes, or after 3 s.
+                    var playTime = PlayTimeController.Live;
+                    if (playTime is not null && playTime.CheckShowAds())
+                    {
+                        spawner.isWaitAds = true;
+                        spawner.SubscribeAdsClosed();
+                        _adsTimer = 0f;
+                        if (spawner.isWaitAds)
+                            return Yield(Wait.NextFrame, 3);
+                    }
+                    return Deal();
+                case 3:
+                    _adsTimer += GameTime.DeltaTime;
+                    if (spawner.isWaitAds && _adsTimer < 3f)
+                        return Yield(Wait.NextFrame, 3);
+                    return Deal();
+                case 4:
+                    var manager = VarnokGameManager.instance;
+                    if (EngineObject.Exists(Grid.instance) && Grid.instance.IsGameOver() && !TutorialState.IsShowing && EngineObject.Exists(manager))
+                        spawner.StartRoutine(manager.GameOver(0f));
+                    spawner.isSpawningNow = false;
+                    return End();
+                default:
+                    return false;
             }
         }
-        SpawnNewTetrimos(_chosenDeals.TryDequeue(out var chosen) ? chosen : GetRandomTetrimos(PiecesPerDeal), true);
-        if (saveState)
-            GameStateSerializer.SaveCurrentState(Grid.instance, this, ScoreHandler.instance);
-        if (playSpawnSound && EngineObject.Exists(SoundsManager.instance))
-            SoundsManager.instance.PlayTetrimoSpawn();
-        yield return StartRoutine(DOTetrimoSpawnAnimation());
-        var manager = VarnokGameManager.instance;
-        if (EngineObject.Exists(Grid.instance) && Grid.instance.IsGameOver() && !TutorialState.IsShowing && EngineObject.Exists(manager))
-            StartRoutine(manager.GameOver(0f));
-        isSpawningNow = false;
+
+        private bool Deal()
+        {
+            spawner.SpawnNewTetrimos(spawner._chosenDeals.TryDequeue(out var chosen) ? chosen : spawner.PickRandomTetrimos(), true);
+            if (_saveState)
+                GameStateSerializer.SaveCurrentState(Grid.instance, spawner, ScoreHandler.instance);
+            if (_playSpawnSound && EngineObject.Exists(SoundsManager.instance))
+                SoundsManager.instance.PlayTetrimoSpawn();
+            return Yield(spawner.StartRoutine(spawner.DOTetrimoSpawnAnimation()), 4);
+        }
+
+        private bool Yield(object wait, int next)
+        {
+            Current = wait;
+            _step = next;
+            return true;
+        }
+
+        private bool End()
+        {
+            _step = -1;
+            Current = null;
+            spawner._idleDealRuns.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
+
+    private readonly Stack<DealRun> _idleDealRuns = new();
 
     /// <summary>Puts copies of the given templates into the slots; an empty entry leaves its slot as it is.</summary>
     public void SpawnNewTetrimos(Tetrimo?[] tetrimoToSpawn, bool willBeAnimated)
@@ -247,6 +384,7 @@ public sealed class TetrimoSpawner : Component
                 piece.Transform.Position = new Vector3(slotPosition.X + 5f, slotPosition.Y, 0f);
             piece.originalSpawnPos = slotPosition;
             piece.Transform.LocalScale *= scaleFactorOnSpawnPoint;
+
             slot.assignedTetrimo = piece;
             spawnedTetrimos[i] = piece;
         }
@@ -255,18 +393,52 @@ public sealed class TetrimoSpawner : Component
     /// <summary>The pieces slide in from the right, one after another.</summary>
     public IEnumerator DOTetrimoSpawnAnimation()
     {
-        var wait = 0.15f;
-        var step = new WaitSeconds(wait);
-        for (var i = 0; i < spawnedTetrimos.Length; i++)
-        {
-            wait -= SlideInStep;
-            step.Seconds = wait;
-            yield return step;
-            var piece = spawnedTetrimos[i];
-            if (EngineObject.Exists(piece))
-                BeginSlideIn(piece, 0.2f);
-        }
+        var run = _idleSlideInRuns.TryPop(out var idle) ? idle : new SlideInRun(this);
+        run.Begin();
+        return run;
     }
+
+    /// <summary>The slide-in's steps: after a wait that shortens from piece to piece, each slot's piece sets off. Reused as <see cref="DealRun"/> is.</summary>
+    private sealed class SlideInRun(TetrimoSpawner spawner) : IEnumerator
+    {
+        private readonly WaitSeconds _step = new(0f);
+        private float _wait;
+        private int _next;
+        private bool _done;
+
+        public object? Current { get; private set; }
+
+        public void Begin()
+        {
+            _wait = 0.15f;
+            _next = -1;
+            _done = false;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            if (_done)
+                return false;
+            if (_next >= 0 && spawner.spawnedTetrimos[_next] is { } piece && EngineObject.Exists(piece))
+                spawner.BeginSlideIn(piece, 0.2f);
+            if (++_next >= spawner.spawnedTetrimos.Length)
+            {
+                _done = true;
+                Current = null;
+                spawner._idleSlideInRuns.Push(this);
+                return false;
+            }
+            _wait -= SlideInStep;
+            _step.Seconds = _wait;
+            Current = _step;
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    private readonly Stack<SlideInRun> _idleSlideInRuns = new();
 
     /// <summary>
     /// A piece's flight into its slot, run by the dealer: it takes the steps its flight routine would
@@ -342,18 +514,33 @@ public sealed class TetrimoSpawner : Component
         _chosenDeals.Enqueue(deal);
     }
 
-    [SuppressMessage("Security", "CA5394:Do not use insecure randomness", Justification = "Gameplay: the deals come from the run's random source, seeded for replays; nothing secret depends on them.")]
     public Tetrimo?[] GetRandomTetrimos(int lenght)
     {
         var picked = new Tetrimo?[lenght];
+        FillRandomTetrimos(picked);
+        return picked;
+    }
+
+    // A deal's random picks, filled anew at each deal: the slots take the pieces, not the array.
+    private readonly Tetrimo?[] _dealPicks = new Tetrimo?[PiecesPerDeal];
+
+    private Tetrimo?[] PickRandomTetrimos()
+    {
+        Array.Clear(_dealPicks);
+        FillRandomTetrimos(_dealPicks);
+        return _dealPicks;
+    }
+
+    [SuppressMessage("Security", "CA5394:Do not use insecure randomness", Justification = "Gameplay: the deals come from the run's random source, seeded for replays; nothing secret depends on them.")]
+    private void FillRandomTetrimos(Tetrimo?[] picked)
+    {
         if (spawnableTetrimos.Length == 0)
         {
             Log.Error("The piece catalogue is empty; nothing can be dealt. Put piece files in assets/" + TetrimoCatalogue.FolderName + ".");
-            return picked;
+            return;
         }
-        for (var i = 0; i < lenght; i++)
+        for (var i = 0; i < picked.Length; i++)
             picked[i] = spawnableTetrimos[random.Next(0, spawnableTetrimos.Length)];
-        return picked;
     }
 
     public bool HasToSpawnNewTetrimos()

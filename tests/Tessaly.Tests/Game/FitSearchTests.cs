@@ -23,7 +23,8 @@ public class FitSearchTests
             world.Deal(string.Join(",", Enumerable.Range(0, 3).Select(_ => names[random.Next(names.Length)])));
             var density = 0.2 + random.NextDouble() * 0.75;
             GameWorld.Grid.SetGridByConfiguration(Enumerable.Range(0, 64).Select(_ => random.NextDouble() < density).ToArray());
-            foreach (var piece in GameWorld.Spawner.spawnedTetrimos.Select(t => t!))
+            // Each piece is tried in two poses in a row, so its working from the first is redone for the second.
+            foreach (var piece in GameWorld.Spawner.spawnedTetrimos.SelectMany(t => new[] { t!, t! }))
             {
                 var wobble = 15f * MathF.Sin(20f * (float)random.NextDouble());
                 var angle = random.Next(4) == 0 ? wobble + 90f * random.Next(4) : Angles[random.Next(Angles.Length)];
