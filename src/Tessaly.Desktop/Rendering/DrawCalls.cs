@@ -127,6 +127,22 @@ internal static unsafe class DrawCalls
         recorder.Kind("text").Add(font.Texture.Id).Add(at).Add(size).Add(spacing).Add(color).End(Encoding.UTF8.GetString(utf8, length));
     }
 
+    /// <summary>
+    /// Draws into a picture rather than the window. Recorded as a call the bare loop does not make, so a
+    /// recording of a frame that draws through a camera's picture is refused there rather than replayed short.
+    /// </summary>
+    public static void BeginTextureMode(RenderTexture2D target)
+    {
+        Raylib.BeginTextureMode(target);
+        Recorder?.Kind("texturemode").Add(target.Texture.Width).Add(target.Texture.Height).End();
+    }
+
+    public static void EndTextureMode()
+    {
+        Raylib.EndTextureMode();
+        Recorder?.Kind("endtexturemode").End();
+    }
+
     public static void Scissor(int x, int y, int width, int height)
     {
         Raylib.BeginScissorMode(x, y, width, height);

@@ -65,7 +65,7 @@ internal sealed class SceneRenderer : IDisposable
             if (camera.TargetTexture is { } texture)
             {
                 var target = TargetFor(texture);
-                Raylib.BeginTextureMode(target.Texture);
+                DrawCalls.BeginTextureMode(target.Texture);
                 try
                 {
                     DrawCalls.Clear(Paint.ToRaylib(camera.BackgroundColor));
@@ -74,10 +74,10 @@ internal sealed class SceneRenderer : IDisposable
                 }
                 finally
                 {
-                    Raylib.EndTextureMode();
+                    DrawCalls.EndTextureMode();
                     // Texture modes do not nest: go back to the picture this frame is drawn into.
                     if (into is { } outer)
-                        Raylib.BeginTextureMode(outer);
+                        DrawCalls.BeginTextureMode(outer);
                 }
                 texture.Version++;
             }
