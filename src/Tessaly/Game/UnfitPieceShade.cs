@@ -6,7 +6,7 @@ namespace Tessaly.Game;
 /// <summary>
 /// Dims a waiting piece that fits nowhere on the board: a shade over its slot while it rests there. The
 /// answer comes from the fast fit search and is worked out again only when the board or the dealt
-/// pieces change, so an unchanged frame costs a few comparisons and allocates nothing.
+/// pieces change or a piece is turned, so an unchanged frame costs a few comparisons and allocates nothing.
 /// </summary>
 public sealed class UnfitPieceShade : Component
 {
@@ -15,6 +15,8 @@ public sealed class UnfitPieceShade : Component
 
     private readonly Tetrimo?[] _checked = new Tetrimo?[8];
     private readonly bool[] _fits = new bool[8];
+    // The quarter turn each checked piece rested at: a turn changes what fits without changing the board.
+    private readonly float[] _angles = new float[8];
     private ulong _checkedBoard = ulong.MaxValue;
     private bool _checkedTutorial;
 
@@ -41,9 +43,11 @@ public sealed class UnfitPieceShade : Component
         {
             var piece = spawner.spawnedTetrimos[i];
             var exists = EngineObject.Exists(piece);
-            if (recheck || !ReferenceEquals(_checked[i], exists ? piece : null))
+            var angle = exists ? piece!.RestingAngle : 0f;
+            if (recheck || !ReferenceEquals(_checked[i], exists ? piece : null) || _angles[i] != angle)
             {
                 _checked[i] = exists ? piece : null;
+                _angles[i] = angle;
                 _fits[i] = !exists || !TetrimoFitSearch.CanSearch(piece!) || piece!.CanFitInGrid(lattice, blocked);
             }
             // Shown only over a piece at rest in its slot, not one being held or flying in.

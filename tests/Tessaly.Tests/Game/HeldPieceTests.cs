@@ -97,6 +97,29 @@ public sealed class HeldPieceTests
         Assert.False(shade.IsDimmed(0));
     }
 
+    [Fact]
+    public void A_dimmed_piece_turned_so_that_it_fits_brightens_and_turned_back_is_dimmed_again()
+    {
+        using var world = new GameWorld();
+        world.StartGame();
+        world.Deal("Line3H,Single,null");
+        // Only a column of three is free: the piece fits upright, not lying down.
+        string[] column = [".#######", ".#######", ".#######", "########", "########", "########", "########", "########"];
+        GameWorld.SetBoard(column);
+        world.Host.Step();
+        var shade = GameObject.Find("UnfitPieceShade")!.GetComponent<UnfitPieceShade>()!;
+        Assert.True(shade.IsDimmed(0));
+
+        GameWorld.Spawner.RotationsAvailable = 2;
+        GameWorld.Piece(0).Rotate();
+        world.Host.StepSeconds(0.6f);
+        Assert.False(shade.IsDimmed(0));
+
+        GameWorld.Piece(0).Rotate();
+        world.Host.StepSeconds(0.6f);
+        Assert.True(shade.IsDimmed(0));
+    }
+
     private sealed record Outcome(string Board, int Score, string Saved, int PlaceSounds, int LineSounds);
 
     private static Outcome Play(Action<GameWorld> move)
