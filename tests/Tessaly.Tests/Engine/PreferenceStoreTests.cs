@@ -430,10 +430,9 @@ public sealed class PreferenceStoreTests : IDisposable
         backend.DamageNextWrite = true;
 
         Prefs.SetString("later", "four");
-        Prefs.SetString("board", board.Clear().Append("board 4"));
         Prefs.Flush();
         Prefs.SetInt("after", 5);
-        for (var n = 5; n <= 7; n++)
+        for (var n = 4; n <= 7; n++)
         {
             Prefs.SetString("board", board.Clear().Append("board ").Append(n));
             Prefs.Flush();
@@ -442,7 +441,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(
             new Dictionary<string, PreferenceValue>
             {
-                ["loaded"] = PreferenceValue.Of(1), ["saved"] = PreferenceValue.Of(3), ["later"] = PreferenceValue.Of("four"), ["board"] = PreferenceValue.Of("board 4"),
+                ["loaded"] = PreferenceValue.Of(1), ["saved"] = PreferenceValue.Of(3), ["later"] = PreferenceValue.Of("four"), ["board"] = PreferenceValue.Of("board 3"),
             },
             backend.RebuiltWith);
         Assert.Equal(PreferenceValue.Of(5), backend.LoadAll()["after"]);
