@@ -23,11 +23,14 @@ var counter = Prefs.GetInt(StoreWriterKeys.Counter);
 Console.Out.WriteLine($"start {counter.ToString(CultureInfo.InvariantCulture)}");
 Console.Out.Flush();
 
+// The text goes in through a reused builder, as the game saves its board, so it reaches the disk in the
+// store's reused buffers.
+var text = new System.Text.StringBuilder();
 while (true)
 {
     counter++;
     Prefs.SetInt(StoreWriterKeys.Counter, counter);
-    Prefs.SetString(StoreWriterKeys.Text, StoreWriterKeys.TextFor(counter));
+    Prefs.SetString(StoreWriterKeys.Text, text.Clear().Append(StoreWriterKeys.TextFor(counter)));
     Prefs.SetFloat(StoreWriterKeys.Float, counter);
     for (var i = 0; i < StoreWriterKeys.ExtraCount; i++)
         Prefs.SetInt(StoreWriterKeys.Extra(i), counter + i);

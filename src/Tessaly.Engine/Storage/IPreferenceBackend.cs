@@ -11,7 +11,9 @@ public interface IPreferenceBackend : IDisposable
 
     /// <summary>
     /// Applies the changes in order, atomically and durably. A backend that writes in the background
-    /// copies them and returns at once; its failures show in <see cref="SaveProblem"/>.
+    /// copies them and returns at once; its failures show in <see cref="SaveProblem"/>. A changed text
+    /// may come in a buffer the store writes over later: read it during the call, and keep a copy
+    /// (<see cref="PreferenceValue.String"/>) rather than the value.
     /// </summary>
     void Write(IReadOnlyList<PreferenceChange> changes);
 

@@ -10,7 +10,9 @@ namespace Tessaly.Engine.Storage;
 /// The main thread hands over each frame's batch as one array through a lock-free queue. The writer
 /// wakes at once, merges every batch waiting (a later value for a key replaces an earlier one) and
 /// commits them in one transaction, so what reaches the disk is always a whole number of frames, and a
-/// kill loses only batches not yet committed, at most a few milliseconds of them. A failed write keeps
+/// kill loses only batches not yet committed, at most a few milliseconds of them. A text handed over in
+/// the store's buffer is copied into one of this writer's own, taken from a small stock that committed
+/// texts return to, so a move that changes the board text reaches the disk without a new string. A failed write keeps
 /// its changes and is retried every <see cref="RetryInterval"/>; a store found damaged while writing is
 /// rebuilt from the values this writer knows (what was loaded plus every change since) by
 /// <see cref="IRebuildableBackend.Rebuild"/>.
@@ -86,7 +88,11 @@ public sealed class PreferenceDiskWriter : IPreferenceBackend
             return;
         var copy = RentBatch(changes.Count);
         for (var i = 0; i < copy.Length; i++)
-            copy[i] = changes[i];
+        {
+            var change = changes[i];
+            // The store writes over its buffer at the next change; the queue keeps a copy of the text.
+            copy[i] = change.Value is { Buffer: not null } value ? new PreferenceChange(change.Key, PreferenceValue.Of(RentText(value.Text))) : change;
+        }
         Interlocked.Add(ref _queuedChanges, copy.Length);
         _queue.Enqueue(copy);
         _wake.Set();
@@ -119,6 +125,49 @@ public sealed class PreferenceDiskWriter : IPreferenceBackend
         // A handful per length is plenty: the writer drains every batch within moments.
         if (spare.Count < 4)
             spare.Enqueue(batch);
+    }
+
+    // Text buffers no change holds any longer. Each buffer has one owner: a queued or merged change,
+    // or _known once committed; it comes back here when a later change for its key replaces it.
+    private const int SpareTexts = 16;
+    // A buffer grown past this (a text far longer than the game's) is left to the collector.
+    private const int LongestSpareText = 8192;
+    private readonly List<PreferenceText> _spareTexts = new(SpareTexts);
+
+    private PreferenceText RentText(ReadOnlySpan<char> text)
+    {
+        PreferenceText? rented = null;
+        lock (_spareTexts)
+        {
+            // The smallest that fits, so the long texts' buffers stay for the long texts.
+            var best = -1;
+            for (var i = 0; i < _spareTexts.Count; i++)
+            {
+                var capacity = _spareTexts[i].Capacity;
+                if (capacity >= text.Length && (best < 0 || capacity < _spareTexts[best].Capacity))
+                    best = i;
+            }
+            if (best >= 0)
+            {
+                rented = _spareTexts[best];
+                _spareTexts.RemoveAt(best);
+            }
+        }
+        if (rented is null)
+            return new PreferenceText(text);
+        rented.Set(text);
+        return rented;
+    }
+
+    private void ReturnText(PreferenceValue? value)
+    {
+        if (value?.Buffer is not { } text || text.Capacity > LongestSpareText)
+            return;
+        lock (_spareTexts)
+        {
+            if (_spareTexts.Count < SpareTexts)
+                _spareTexts.Add(text);
+        }
     }
 
     public bool Flush(TimeSpan timeout)
@@ -200,7 +249,11 @@ public sealed class PreferenceDiskWriter : IPreferenceBackend
             while (_queue.TryDequeue(out var batch))
             {
                 foreach (var change in batch)
+                {
+                    if (_merged.TryGetValue(change.Key, out var earlier))
+                        ReturnText(earlier.Value);
                     _merged[change.Key] = change;
+                }
                 Interlocked.Add(ref _queuedChanges, -batch.Length);
                 ReturnBatch(batch);
             }
@@ -220,33 +273,60 @@ public sealed class PreferenceDiskWriter : IPreferenceBackend
         }
         catch (Exception e) when (_inner is IRebuildableBackend rebuildable && rebuildable.IsDamage(e))
         {
-            Apply(_batch);
+            // Rare: the rebuild gets every value as a string, and the batch keeps its buffers for a retry.
+            Detach();
+            Apply(_batch, keepBuffers: false);
             try
             {
                 rebuildable.Rebuild(_known, e);
             }
             catch (Exception again)
             {
+                _batch.Clear();
                 return Failed(again);
             }
+            foreach (var change in _batch)
+                ReturnText(change.Value);
+            _batch.Clear();
             return Written();
         }
         catch (Exception e)
         {
+            _batch.Clear();
             return Failed(e);
         }
-        Apply(_batch);
+        Apply(_batch, keepBuffers: true);
+        _batch.Clear();
         return Written();
     }
 
-    private void Apply(List<PreferenceChange> batch)
+    /// <summary>
+    /// Takes the committed changes into <see cref="_known"/>. With <paramref name="keepBuffers"/> a
+    /// change's text buffer moves there and the one it replaces goes back to the stock; without, the
+    /// text is copied as a string and the change keeps its buffer.
+    /// </summary>
+    private void Apply(List<PreferenceChange> batch, bool keepBuffers)
     {
         foreach (var change in batch)
         {
+            if (_known.Remove(change.Key, out var replaced))
+                ReturnText(replaced);
             if (change.Value is { } value)
-                _known[change.Key] = value;
-            else
-                _known.Remove(change.Key);
+                _known[change.Key] = keepBuffers ? value : value.Detached();
+        }
+    }
+
+    /// <summary>Turns every committed text held in a buffer into a string, returning the buffers.</summary>
+    private void Detach()
+    {
+        foreach (var key in _known.Keys.ToArray())
+        {
+            var value = _known[key];
+            if (value.Buffer is not null)
+            {
+                _known[key] = value.Detached();
+                ReturnText(value);
+            }
         }
     }
 

@@ -83,15 +83,27 @@ public static class Prefs
 
     /// <summary>
     /// Stores the builder's text. A text equal to the stored one is no change, and is recognised
-    /// without making a string of it, so saving an unchanged value allocates nothing.
+    /// without making a string of it, so saving an unchanged value allocates nothing. A changed text is
+    /// copied into the key's own buffer, made at its first such save and reused after, and becomes a
+    /// string only when it is read with <see cref="GetString"/>.
     /// </summary>
     public static void SetString(string key, System.Text.StringBuilder text)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(text);
-        if (s_values.TryGetValue(key, out var old) && old.Kind == PreferenceKind.String && old.String is { } stored && text.Equals(stored.AsSpan()))
+        var known = s_values.TryGetValue(key, out var old);
+        if (known && old.Kind == PreferenceKind.String && old.HasText && text.Equals(old.Text))
             return;
-        Set(key, PreferenceValue.Of(text.ToString()));
+        // The buffer is this cache's own: backends copy what they keep, so it is written over in place.
+        if (known && old.Buffer is { } buffer)
+        {
+            buffer.Set(text);
+            AddPending(new PreferenceChange(key, old));
+            return;
+        }
+        var value = PreferenceValue.Of(new PreferenceText(text));
+        s_values[key] = value;
+        AddPending(new PreferenceChange(key, value));
     }
 
     public static void DeleteKey(string key)

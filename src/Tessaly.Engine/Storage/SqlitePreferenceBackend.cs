@@ -136,12 +136,18 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
         }
     }
 
-    private static void BindText(SQLitePCL.sqlite3_stmt statement, int index, string? text)
+    private static void BindText(SQLitePCL.sqlite3_stmt statement, int index, string? key)
     {
-        if (text is null)
+        if (key is null)
             throw new InvalidOperationException("A change has no key; the batch is not stored.");
-        // An empty span binds no text at all (NULL); an empty text is bound as one.
-        var rc = text.Length == 0 ? SQLitePCL.raw.sqlite3_bind_text(statement, index, string.Empty) : SQLitePCL.raw.sqlite3_bind_text16(statement, index, text.AsSpan());
+        BindText(statement, index, key.AsSpan());
+    }
+
+    private static void BindText(SQLitePCL.sqlite3_stmt statement, int index, ReadOnlySpan<char> text)
+    {
+        // An empty span binds no text at all (NULL); an empty text is bound as one. Either way SQLite
+        // takes its own copy, so a text in a reused buffer may change once the statement has run.
+        var rc = text.Length == 0 ? SQLitePCL.raw.sqlite3_bind_text(statement, index, string.Empty) : SQLitePCL.raw.sqlite3_bind_text16(statement, index, text);
         if (rc != SQLitePCL.raw.SQLITE_OK)
             throw new InvalidOperationException($"A value could not be bound ({rc.ToString(CultureInfo.InvariantCulture)}).");
     }
@@ -344,7 +350,7 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
                                 SQLitePCL.raw.sqlite3_bind_double(upsert, 4, value.Float);
                             break;
                         case PreferenceKind.String:
-                            BindText(upsert, 5, value.String ?? string.Empty);
+                            BindText(upsert, 5, value.Text);
                             break;
                         default:
                             SQLitePCL.raw.sqlite3_clear_bindings(upsert);

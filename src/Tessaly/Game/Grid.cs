@@ -127,7 +127,9 @@ public sealed class Grid : Component
     {
         if (EngineObject.Exists(SoundsManager.instance))
             SoundsManager.instance.PlayLineCompleted();
-        Log.Debug("CLEAN " + piecesSets.Count.ToString(CultureInfo.InvariantCulture));
+        // Made only when debug lines are written, so a clear in a normal run formats no string.
+        if (Log.MinimumLevel <= LogLevel.Debug)
+            Log.Debug("CLEAN " + piecesSets.Count.ToString(CultureInfo.InvariantCulture));
         LinesCleared?.Invoke(piecesSets.Count);
         if (!TutorialState.IsShowing && EngineObject.Exists(ScoreHandler.instance))
             ScoreHandler.instance.increaseSpecialPoints(piecesSets.Count);

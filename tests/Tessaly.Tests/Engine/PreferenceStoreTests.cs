@@ -82,12 +82,121 @@ public sealed class PreferenceStoreTests : IDisposable
         Prefs.EndFrame();
         Assert.Equal(writes, backend.WriteCount);
 
-        // A text that only starts like the stored one is a change.
+        // A text that only starts like the stored one is a change. A reader gets one string per value.
         Prefs.SetString("board", text.Append(",1"));
+        Assert.Same(Prefs.GetString("board"), Prefs.GetString("board"));
         Prefs.EndFrame();
         Assert.Equal("1,0,0,1", backend.LoadAll()["board"].String);
+
+        // The backend keeps its own copy: the next change is not in it before it is handed over.
+        var earlier = Prefs.GetString("board");
+        Prefs.SetString("board", text.Clear().Append("0,1,1,0"));
+        Assert.Equal("1,0,0,1", backend.LoadAll()["board"].String);
+        Assert.Equal("1,0,0,1", earlier);
+        Assert.Equal("0,1,1,0", Prefs.GetString("board"));
         Prefs.SetString("board", text.Clear());
         Assert.Equal(string.Empty, Prefs.GetString("board", "absent"));
+        Prefs.EndFrame();
+        Assert.Equal(PreferenceValue.Of(string.Empty), backend.LoadAll()["board"]);
+    }
+
+    [Fact]
+    public void Texts_saved_from_a_builder_while_the_writer_is_busy_reach_the_disk_as_the_frames_left_them()
+    {
+        var backend = new HeldBackend();
+        Prefs.Open(new PreferenceDiskWriter(backend, _log.Add));
+        var board = new System.Text.StringBuilder();
+        var colours = new System.Text.StringBuilder();
+        void Frame(int n, bool withColours)
+        {
+            Prefs.SetString("board", board.Clear().Append("board ").Append(n));
+            if (withColours)
+                Prefs.SetString("colours", colours.Clear().Append("colours ").Append(n));
+            Prefs.EndFrame();
+        }
+
+        backend.Hold();
+        Frame(1, withColours: true);
+        backend.WaitUntilWriting();
+        // The writer sits in the first commit while the frames go on writing over the same builders.
+        for (var n = 2; n <= 6; n++)
+            Frame(n, withColours: n == 3);
+        Assert.Equal("board 6", Prefs.GetString("board"));
+        backend.Release();
+        Assert.True(Prefs.Flush());
+
+        Assert.Equal(["board=board 1 colours=colours 1", "board=board 6 colours=colours 3"], backend.Commits);
+
+        // Later frames reuse the buffers the writer is done with; what it committed before stays as it was.
+        for (var n = 7; n <= 12; n++)
+        {
+            Frame(n, withColours: n % 2 == 0);
+            Assert.True(Prefs.Flush());
+        }
+        Assert.Equal("board=board 12 colours=colours 12", backend.Commits[^1]);
+        Assert.Equal(
+            new Dictionary<string, PreferenceValue> { ["board"] = PreferenceValue.Of("board 12"), ["colours"] = PreferenceValue.Of("colours 12") },
+            backend.LoadAll());
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void A_changed_text_saved_from_a_builder_is_handed_to_the_disk_writer_without_allocating()
+    {
+        OpenPrefs();
+        var text = new System.Text.StringBuilder();
+        long allocated = 0;
+        for (var n = 0; n < 20; n++)
+        {
+            text.Clear().Append(n % 2 == 0 ? '1' : '0');
+            for (var k = 1; k < 64; k++)
+                text.Append(k % 3 == n % 3 ? ",1" : ",0");
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Prefs.SetString("board", text);
+            Prefs.EndFrame();
+            // The first saves fill the writer's stock of buffers.
+            if (n >= 3)
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(Prefs.Flush());
+        }
+
+        Assert.Equal(0, allocated);
+        ReopenPrefs();
+        Assert.Equal(text.ToString(), Prefs.GetString("board"));
+    }
+
+    /// <summary>A store whose writes can be held up, as a slow disk or another program's lock does; it notes each commit's texts.</summary>
+    private sealed class HeldBackend : IPreferenceBackend
+    {
+        private readonly MemoryPreferenceBackend _inner = new();
+        private readonly ManualResetEventSlim _open = new(true);
+        private readonly SemaphoreSlim _writing = new(0);
+
+        public List<string> Commits { get; } = [];
+
+        public void Hold() => _open.Reset();
+
+        public void Release() => _open.Set();
+
+        public void WaitUntilWriting() => Assert.True(_writing.Wait(TimeSpan.FromSeconds(10)), "The writer never began to write.");
+
+        public IReadOnlyDictionary<string, PreferenceValue> LoadAll() => _inner.LoadAll();
+
+        public void Write(IReadOnlyList<PreferenceChange> changes)
+        {
+            _writing.Release();
+            Assert.True(_open.Wait(TimeSpan.FromSeconds(10)), "The test never let the write go on.");
+            // Read once the hold is over, as a commit that took long reads what it was handed.
+            lock (Commits)
+                Commits.Add(string.Join(" ", changes.OrderBy(c => c.Key, StringComparer.Ordinal).Select(c => c.Key + "=" + c.Value?.String)));
+            _inner.Write(changes);
+        }
+
+        public void Dispose()
+        {
+            _open.Dispose();
+            _writing.Dispose();
+        }
     }
 
     [Fact]
@@ -311,17 +420,32 @@ public sealed class PreferenceStoreTests : IDisposable
         Prefs.SetInt("saved", 3);
         Prefs.DeleteKey("deleted");
         Prefs.Flush();
+        // Texts from a builder, committed a few times, so the writer holds them in buffers it reuses.
+        var board = new System.Text.StringBuilder();
+        for (var n = 1; n <= 3; n++)
+        {
+            Prefs.SetString("board", board.Clear().Append("board ").Append(n));
+            Prefs.Flush();
+        }
         backend.DamageNextWrite = true;
 
         Prefs.SetString("later", "four");
         Prefs.Flush();
         Prefs.SetInt("after", 5);
-        Prefs.Flush();
+        for (var n = 4; n <= 7; n++)
+        {
+            Prefs.SetString("board", board.Clear().Append("board ").Append(n));
+            Prefs.Flush();
+        }
 
         Assert.Equal(
-            new Dictionary<string, PreferenceValue> { ["loaded"] = PreferenceValue.Of(1), ["saved"] = PreferenceValue.Of(3), ["later"] = PreferenceValue.Of("four") },
+            new Dictionary<string, PreferenceValue>
+            {
+                ["loaded"] = PreferenceValue.Of(1), ["saved"] = PreferenceValue.Of(3), ["later"] = PreferenceValue.Of("four"), ["board"] = PreferenceValue.Of("board 3"),
+            },
             backend.RebuiltWith);
         Assert.Equal(PreferenceValue.Of(5), backend.LoadAll()["after"]);
+        Assert.Equal(PreferenceValue.Of("board 7"), backend.LoadAll()["board"]);
         Assert.Null(Prefs.SaveProblem);
         Assert.Empty(_log);
     }

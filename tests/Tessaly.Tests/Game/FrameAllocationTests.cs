@@ -1,5 +1,7 @@
 using System.Numerics;
+using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Hosting;
+using Tessaly.Game;
 using Tessaly.Scene;
 
 namespace Tessaly.Tests.Game;
@@ -34,6 +36,44 @@ public class FrameAllocationTests
 
         Assert.True(GameWorld.Piece(0).isBeingDragged);
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_placement_on_a_crowded_board_allocates_less_than_a_kilobyte()
+    {
+        using var world = new GameWorld(withScreens: true);
+        world.StartGame();
+        // Every cell but the two diagonals: the saved board and colour texts are at their longest, and no line completes.
+        var board = new bool[64];
+        for (var k = 0; k < 64; k++)
+            board[k] = k / 8 != k % 8 && k / 8 != 7 - (k % 8);
+        long allocated = 0;
+        // As the game runs by default: the per-move debug lines are not written (the host's capture would keep each one).
+        Log.MinimumLevel = LogLevel.Info;
+        try
+        {
+            // The last of a few rounds counts, once the first have made what a first placement makes.
+            for (var round = 0; round < 5; round++)
+            {
+                GameWorld.Grid.SetGridByConfiguration(board);
+                world.Deal("Single,Single,Single");
+                // The store holds this board already, as after the move before.
+                GameStateSerializer.SaveCurrentState(GameWorld.Grid, GameWorld.Spawner, GameWorld.Score);
+                world.Host.StepFrames(60);
+
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                world.DragToCell(0, 4, 4);
+                world.Host.StepFrames(60);
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.True(GameWorld.Grid.gridPieces[4 * 8 + 4].isFilled);
+            }
+        }
+        finally
+        {
+            Log.MinimumLevel = LogLevel.Debug;
+        }
+
+        Assert.True(allocated < 1024, $"The placement allocated {allocated} B.");
     }
 
     [Fact]
