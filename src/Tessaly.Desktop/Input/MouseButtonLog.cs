@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tessaly.Engine.Diagnostics;
+using Tessaly.Engine.Storage;
 
 namespace Tessaly.Desktop.Input;
 
@@ -87,7 +88,7 @@ internal static unsafe class MouseButtonLog
         var path = LoadedLibraryPath("libraylib");
         if (path is null)
             return 0;
-        var image = File.ReadAllBytes(path);
+        var image = DataFile.ReadAllBytes(path, maxBytes: 64 * 1024 * 1024);
         var setter = SymbolValue(image, "glfwSetMouseButtonCallback");
         var anchor = SymbolValue(image, "GetWindowHandle");
         if (setter == 0 || anchor == 0)

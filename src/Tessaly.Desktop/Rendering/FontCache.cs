@@ -1,6 +1,7 @@
 using System.Text;
 using Raylib_cs;
 using Tessaly.Engine.Diagnostics;
+using Tessaly.Engine.Storage;
 
 namespace Tessaly.Desktop.Rendering;
 
@@ -156,7 +157,7 @@ internal sealed unsafe class FontCache : IDisposable
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            data = DataFile.ReadAllBytes(path, PreparedFont.MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Tessaly.Engine.Diagnostics;
+using Tessaly.Engine.Storage;
 
 namespace Tessaly.Desktop.Rendering;
 
@@ -14,6 +15,9 @@ internal sealed unsafe class PreparedFont
     // smaller level halves this gap: eight pixels keep neighbouring glyphs apart down to the level
     // the smallest labels are drawn from.
     internal const int Padding = 8;
+
+    /// <summary>The largest font file read: room for a font with every CJK character.</summary>
+    internal const int MaxFileBytes = 32 * 1024 * 1024;
 
     private GlyphInfo* _glyphs;
     private Rectangle* _recs;
@@ -36,7 +40,7 @@ internal sealed unsafe class PreparedFont
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            data = DataFile.ReadAllBytes(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

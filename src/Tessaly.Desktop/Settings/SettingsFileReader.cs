@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tessaly.Engine.Storage;
 
 namespace Tessaly.Desktop.Settings;
 
@@ -9,19 +10,22 @@ namespace Tessaly.Desktop.Settings;
 /// </summary>
 internal static class SettingsFileReader
 {
+    /// <summary>A settings file is a few kilobytes; anything far larger is not one.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>The file's keys and values; none when the file does not exist.</summary>
     /// <exception cref="JsonException">The file is not JSON.</exception>
     /// <exception cref="FormatException">The file is not one JSON object, or gives a key twice.</exception>
-    /// <exception cref="IOException">The file cannot be read.</exception>
+    /// <exception cref="IOException">The file cannot be read, or is no regular file of 1 byte to <see cref="MaxFileBytes"/>.</exception>
     /// <exception cref="UnauthorizedAccessException">The file cannot be read.</exception>
     public static Dictionary<string, string> Read(string path)
     {
         var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         if (!File.Exists(path))
             return values;
-        using var document = JsonDocument.Parse(File.ReadAllText(path), s_options);
+        using var document = JsonDocument.Parse(DataFile.ReadAllText(path, MaxFileBytes), s_options);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
             throw new FormatException($"Top-level JSON element must be an object. Instead, '{document.RootElement.ValueKind}' was found.");
         foreach (var property in document.RootElement.EnumerateObject())

@@ -1,8 +1,13 @@
+using Tessaly.Engine.Storage;
+
 namespace Tessaly.Engine.Audio;
 
 /// <summary>A sound: a name, the file it comes from and its length.</summary>
 public sealed class AudioClip
 {
+    /// <summary>The largest sound file played: over six minutes of CD-quality music, which a sound the host loads whole stays far below.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     public AudioClip(string name, string? path, float length)
     {
         Name = name;
@@ -21,11 +26,17 @@ public sealed class AudioClip
     /// <summary>Host-side handle; the host owns it.</summary>
     public object? HostHandle { get; set; }
 
-    /// <summary>Reads a WAV file's header for its length; a missing or broken file gives a silent clip and a log line.</summary>
+    /// <summary>
+    /// Reads a WAV file's header for its length; a missing or broken file, or one that is no regular file
+    /// of at most <see cref="MaxFileBytes"/>, gives a silent clip and a log line, and the host never loads it.
+    /// </summary>
     public static AudioClip FromWav(string name, string path)
     {
         try
         {
+            // A pipe would hold up the scene's preparation on opening; a device would be loaded by the host without end.
+            if (File.Exists(path) && !DataFile.IsReadable(path, MaxFileBytes, out _, out var problem))
+                throw new InvalidDataException(problem);
             using var stream = File.OpenRead(path);
             using var reader = new BinaryReader(stream);
             if (new string(reader.ReadChars(4)) != "RIFF")

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Platform;
 using Tessaly.Engine.Rendering;
+using Tessaly.Engine.Storage;
 
 namespace Tessaly.Game;
 

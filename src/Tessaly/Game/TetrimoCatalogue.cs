@@ -6,6 +6,7 @@ using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Physics;
 using Tessaly.Engine.Platform;
 using Tessaly.Engine.Rendering;
+using Tessaly.Engine.Storage;
 
 namespace Tessaly.Game;
 

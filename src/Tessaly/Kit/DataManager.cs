@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Tessaly.Engine.Platform;
+using Tessaly.Engine.Storage;
 using EngineLog = Tessaly.Engine.Diagnostics.Log;
 
 namespace Tessaly.Kit;
@@ -264,7 +265,7 @@ public sealed class DataManager
         Directory.CreateDirectory(Folder);
         try
         {
-            return File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : string.Empty;
+            return File.Exists(path) ? DataFile.ReadAllText(path, maxBytes: 4 * 1024 * 1024) : string.Empty;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Platform;
+using Tessaly.Engine.Storage;
 
 namespace Tessaly.Kit;
 
@@ -61,7 +62,7 @@ public sealed class ZerkLoggerSettings
         {
             try
             {
-                var settings = JsonSerializer.Deserialize(File.ReadAllText(file), ZerkLoggerSettingsJson.Default.ZerkLoggerSettings);
+                var settings = JsonSerializer.Deserialize(DataFile.ReadAllText(file, maxBytes: 64 * 1024), ZerkLoggerSettingsJson.Default.ZerkLoggerSettings);
                 if (settings is not null)
                     list.Add(settings);
             }

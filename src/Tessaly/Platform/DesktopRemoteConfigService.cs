@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Tessaly.Engine.Storage;
 using Tessaly.Kit;
 using EngineLog = Tessaly.Engine.Diagnostics.Log;
 
@@ -17,6 +18,8 @@ public sealed class DesktopRemoteConfigService : IRemoteConfigService
 {
     public const string FetchStateFileName = "remote-config-fetch.json";
     private const string Prefix = "Remote config: ";
+    // The record holds one time; anything far larger is not one.
+    private const int MaxStateFileBytes = 64 * 1024;
 
     private readonly RemoteConfigSettings _settings;
     private readonly TimeProvider _time;
@@ -181,8 +184,12 @@ public sealed class DesktopRemoteConfigService : IRemoteConfigService
         {
             if (!File.Exists(path))
                 return (null, "no such file");
-            // A device or a pipe may report no length, block on opening or never end: the cap and the deadline hold throughout.
-            return await Task.Run(() => ReadCappedFile(path)).WaitAsync(_settings.FetchDeadline).ConfigureAwait(false);
+            // A device or a pipe is refused without being opened; the deadline still holds for a slow disk.
+            var maxBytes = (int)Math.Min(_settings.MaxBytes, Array.MaxLength);
+            return await Task.Run(() => DataFile.TryReadText(path, maxBytes, out var text, out var problem)
+                    ? (text, (string?)null)
+                    : ((string?)null, "the file cannot be used: " + problem))
+                .WaitAsync(_settings.FetchDeadline).ConfigureAwait(false);
         }
         catch (TimeoutException)
         {
@@ -191,27 +198,6 @@ public sealed class DesktopRemoteConfigService : IRemoteConfigService
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return (null, e.Message);
-        }
-    }
-
-    private async Task<(string? Text, string? Error)> ReadCappedFile(string path)
-    {
-        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 16 * 1024, useAsync: true);
-        await using (stream.ConfigureAwait(false))
-        {
-            using var buffer = new MemoryStream();
-            var chunk = new byte[16 * 1024];
-            while (true)
-            {
-                var read = await stream.ReadAsync(chunk).ConfigureAwait(false);
-                if (read == 0)
-                    break;
-                if (buffer.Length + read > _settings.MaxBytes)
-                    return (null, $"the file is larger than the limit of {_settings.MaxBytes} bytes");
-                await buffer.WriteAsync(chunk.AsMemory(0, read)).ConfigureAwait(false);
-            }
-            var text = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-            return (text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text, null);
         }
     }
 
@@ -294,9 +280,10 @@ public sealed class DesktopRemoteConfigService : IRemoteConfigService
     {
         if (_stateFile is null || !File.Exists(_stateFile))
             return null;
+        var reason = "it holds no time of a fetch";
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(_stateFile));
+            using var document = JsonDocument.Parse(DataFile.ReadAllText(_stateFile, MaxStateFileBytes));
             if (document.RootElement.ValueKind == JsonValueKind.Object
                 && document.RootElement.TryGetProperty("lastFetchAttempt", out var value)
                 && value.ValueKind == JsonValueKind.String
@@ -305,8 +292,9 @@ public sealed class DesktopRemoteConfigService : IRemoteConfigService
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
+            reason = e.Message;
         }
-        EngineLog.Warning(Prefix + $"{_stateFile} is unreadable; the next fetch is not throttled.");
+        EngineLog.Warning(Prefix + $"{_stateFile} is unreadable ({reason}); the next fetch is not throttled.");
         return null;
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tessaly.Engine.Diagnostics;
+using Tessaly.Engine.Storage;
 
 namespace Tessaly.Platform;
 
@@ -7,6 +8,9 @@ namespace Tessaly.Platform;
 public sealed class HouseAdCatalogue
 {
     public const string FileName = "house_ads.json";
+
+    // A house-ad list is a few lines; anything far larger is not one.
+    private const int MaxFileBytes = 1 << 20;
 
     /// <summary>The JSON file's shape: { "ads": [ … ] }.</summary>
     public sealed record HouseAdFile
@@ -27,14 +31,12 @@ public sealed class HouseAdCatalogue
         var path = Path.Combine(assetsFolder, "ads", FileName);
         try
         {
-            var info = new FileInfo(path);
-            // A house-ad list is a few lines; anything far larger is not one.
-            if (!info.Exists || info.Length > 1 << 20)
+            if (!File.Exists(path))
             {
-                Log.Warning($"House ads: {path} is missing or too large; the stand-in shows one built-in ad.");
+                Log.Warning($"House ads: {path} is missing; the stand-in shows one built-in ad.");
                 return new HouseAdCatalogue([]);
             }
-            var file = JsonSerializer.Deserialize(File.ReadAllText(path), HouseAdJson.Default.HouseAdFile);
+            var file = JsonSerializer.Deserialize(DataFile.ReadAllText(path, MaxFileBytes), HouseAdJson.Default.HouseAdFile);
             var ads = new List<HouseAd>();
             foreach (var ad in file?.Ads ?? [])
             {

@@ -4,6 +4,7 @@ using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Platform;
 using Tessaly.Engine.Rendering;
+using Tessaly.Engine.Storage;
 using Tessaly.Engine.UI;
 using Tessaly.Game;
 using Tessaly.Tutorial;

@@ -136,9 +136,9 @@ public sealed class DesktopRemoteConfigServiceTests : IDisposable
     {
         var big = Path.Combine(_folder, "big.json");
         await File.WriteAllTextAsync(big, "{\"k\":\"" + new string('x', 10000) + "\"}");
-        Assert.Equal("the file is larger than the limit of 4096 bytes", (await Fetch(Service(big))).FailureMessage);
+        Assert.Equal("the file cannot be used: it is larger than 4096 bytes", (await Fetch(Service(big))).FailureMessage);
         if (File.Exists("/dev/zero"))
-            Assert.Equal("the file is larger than the limit of 4096 bytes", (await Fetch(Service("/dev/zero"))).FailureMessage);
+            Assert.Equal("the file cannot be used: it is empty, or not a regular file", (await Fetch(Service("/dev/zero"))).FailureMessage);
     }
 
     [Fact]
