@@ -49,8 +49,14 @@ public sealed class AudioClip
             {
                 var id = new string(reader.ReadChars(4));
                 var size = reader.ReadInt32();
+                // A size past 2 GB reads as negative, and would step back onto this chunk for ever.
+                if (size < 0)
+                    throw new InvalidDataException($"the chunk '{id}' has a negative size");
                 if (id == "fmt ")
                 {
+                    // The byte rate ends 12 bytes in; a shorter chunk would step back too.
+                    if (size < 12)
+                        throw new InvalidDataException("the format chunk is too short");
                     reader.ReadInt16();
                     reader.ReadInt16();
                     reader.ReadInt32();
