@@ -1,3 +1,4 @@
+using Tessaly.Engine.Storage;
 using Tessaly.Kit;
 
 namespace Tessaly.Platform;
@@ -37,7 +38,8 @@ public sealed class DesktopAdvertisingIdPlugin : IAdvertisingIdPlugin
             {
                 if (File.Exists(path))
                 {
-                    var lines = File.ReadAllLines(path);
+                    // Two ids, one a line; the end of a Windows line is passed over by the parse.
+                    var lines = DataFile.ReadAllText(path, maxBytes: 4 * 1024).Split('\n');
                     if (lines.Length >= 2 && Guid.TryParse(lines[0], out var a) && Guid.TryParse(lines[1], out var s))
                         return (a.ToString(), s.ToString());
                 }

@@ -19,8 +19,11 @@ namespace Tessaly.Tests.Platform;
 /// </summary>
 public sealed class RefusedFileTests
 {
-    /// <summary>Where the reader's file is (under the test's folder), its limit, and a read that checks what the game made of a refused file.</summary>
-    private sealed record Reader(string File, long MaxBytes, Func<string, string, string?> ReadAndCheck);
+    /// <summary>
+    /// Where the reader's file is (under the test's folder), its limit, and a read that checks what the game made of
+    /// a refused file (and gives the reader's message, where it is not a log line); whether that line names the file.
+    /// </summary>
+    private sealed record Reader(string File, long MaxBytes, Func<string, string, string?> ReadAndCheck, bool NamesFile = true);
 
     private static readonly Dictionary<string, Reader> s_readers = new()
     {
@@ -74,7 +77,7 @@ public sealed class RefusedFileTests
             var info = Fetch(new DesktopRemoteConfigService(new RemoteConfigSettings(new Uri(file).AbsoluteUri, TimeSpan.Zero, TimeSpan.FromSeconds(10), 4096), Calendar(), null));
             Assert.Equal((RemoteConfigFetchStatus.Failure, RemoteConfigFailureReason.Error), (info.LastFetchStatus, info.LastFetchFailureReason));
             return info.FailureMessage;
-        }),
+        }, NamesFile: false),
         ["settings file"] = new(SettingsLoader.SettingsFileName, SettingsFileReader.MaxFileBytes, (_, file) =>
         {
             using var output = new StringWriter();
@@ -86,6 +89,14 @@ public sealed class RefusedFileTests
             Assert.StartsWith($"Settings file {file} cannot be read: ", lines[0], StringComparison.Ordinal);
             return lines[0];
         }),
+        ["device ids"] = new("data/" + DesktopAdvertisingIdPlugin.FileName, 4 * 1024, (folder, _) =>
+        {
+            // New ids are made, and kept for the next run in place of the refused file.
+            var made = new DesktopAdvertisingIdPlugin("", "", Path.Combine(folder, "data")).GetGaid().Result;
+            Assert.True(Guid.TryParse(made, out Guid _));
+            Assert.Equal(made, new DesktopAdvertisingIdPlugin("", "", Path.Combine(folder, "data")).GetGaid().Result);
+            return null;
+        }, NamesFile: false),
         ["font"] = new("assets/fonts/DejaVuSans.ttf", PreparedFont.MaxFileBytes, (_, file) =>
         {
             Assert.Null(PreparedFont.Prepare(file, 20, [65]));
@@ -125,7 +136,7 @@ public sealed class RefusedFileTests
         // The reason is told once, in the log or (for the settings) in the program's one message.
         var told = await reading ?? Assert.Single(host.Logs.Lines, l => l.Level >= LogLevel.Warning && l.Message.Contains(problem, StringComparison.Ordinal)).Message;
         Assert.Contains(problem, told, StringComparison.Ordinal);
-        if (readerName != "remote-config source")
+        if (reader.NamesFile)
             Assert.Contains(Path.GetFileName(file), told, StringComparison.Ordinal);
     }
 
