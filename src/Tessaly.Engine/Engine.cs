@@ -29,7 +29,8 @@ public static class Engine
     }
 
     /// <summary>
-    /// Starts over with a new world: no objects, clocks at zero, empty registries, no scenes, and the given
+    /// Starts over with a new world: no objects, clocks at zero, empty registries, no scenes, no run state,
+    /// a preference store in memory (the old world's store writes what it holds and is closed), and the given
     /// audio, machine, window size and calendar. Hosts call it once at start and tests once per test.
     /// </summary>
     public static void Reset(IAudioBackend? audio = null, IPlatform? platform = null, int screenWidth = 540, int screenHeight = 960, TimeProvider? calendar = null)

@@ -18,7 +18,8 @@ namespace Tessaly.Engine.Core;
 /// Everything one run of the engine holds: objects, components in creation order, pending starts and
 /// destroys, the routine scheduler, and the registries the engine's static entry points read (clocks,
 /// input, window size, colliders, sprites, cameras, canvases, the UI press, scenes, audio, the
-/// application's facts and the calendar). A new world is a clean slate: nothing of the old one survives.
+/// application's facts, the calendar and the preference store), and the per-run state of the game's own
+/// static entry points. A new world is a clean slate: nothing of the old one survives.
 /// </summary>
 internal sealed class World
 {

@@ -7,6 +7,7 @@ namespace Tessaly.Engine.Storage;
 /// to the backend in one batch at the end of the frame (<see cref="EndFrame"/>), and
 /// <see cref="Flush"/> writes everything and waits for it (on quit). The durable backend writes on its own
 /// thread, so a frame never waits on the disk; a kill loses at most the changes of its last moments.
+/// The store belongs to the engine's current world: a new world opens on an empty one in memory.
 /// </summary>
 public static class Prefs
 {
