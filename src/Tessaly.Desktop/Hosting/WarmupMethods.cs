@@ -37,7 +37,6 @@ internal static class WarmupMethods
         "System.Collections.Generic.List`1[Tessaly.Platform.AdMediationStandIn+ScheduledEvent]: Add AddWithResize GetNewCapacity Grow RemoveRange Sort get_Count get_Item set_Capacity",
         "System.Collections.Generic.ArraySortHelper`1[Tessaly.Platform.AdMediationStandIn+ScheduledEvent]: IntroSort IntrospectiveSort Sort",
         "System.Collections.Generic.List`1[System.Single]: .ctor Add Clear get_Item set_Item",
-        "System.Collections.Generic.Queue`1[Tessaly.Engine.InputSample]: Dequeue Enqueue Grow SetCapacity",
         "System.SZGenericArrayEnumerator`1[System.ValueTuple`2[System.Int32,System.Int32]]: .ctor get_Current",
         "System.Threading.Tasks.Task`1[Tessaly.Platform.DependencyStatus]: .ctor ContinueWith StartNew",
         "System.Threading.Tasks.ContinuationTaskFromResultTask`1[Tessaly.Platform.DependencyStatus]: .ctor",
