@@ -29,12 +29,15 @@ public static class Engine
     }
 
     /// <summary>
-    /// Starts over with a new world: no objects, clocks at zero, empty registries, no scenes, and the given
+    /// Starts over with a new world: no objects, clocks at zero, empty registries, no scenes, no run state,
+    /// a preference store in memory (the old world's store writes what it holds and is closed), and the given
     /// audio, machine, window size and calendar. Hosts call it once at start and tests once per test.
     /// </summary>
     public static void Reset(IAudioBackend? audio = null, IPlatform? platform = null, int screenWidth = 540, int screenHeight = 960, TimeProvider? calendar = null)
     {
         s_world.Clear();
+        // The old world's store writes what it still holds and lets its backend go; the new one starts on memory.
+        Prefs.Close();
         s_world = new World(audio, platform, screenWidth, screenHeight, calendar);
         s_world.AudioBackend.SetMasterVolume(1f);
         Prefs.LogError = Log.Error;
@@ -78,6 +81,14 @@ public static class Engine
         s_world.Broadcast(static c => c.OnApplicationQuit(), "quit");
         Prefs.Flush();
     }
+
+    /// <summary>
+    /// The current run's own <typeparamref name="T"/>: made on its first use in this world, kept across scene
+    /// loads, and gone with <see cref="Reset"/>. Static entry points keep their per-run state here, the way the
+    /// engine's own registries live in the world, so a new run starts from a clean slate. Any thread.
+    /// </summary>
+    public static T RunState<T>()
+        where T : class, new() => s_world.RunState<T>();
 
     /// <summary>Live routines; for tests and diagnostics.</summary>
     public static int RunningRoutineCount => s_world.Scheduler.Count;

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 
 namespace Tessaly.Desktop.Hosting;
@@ -6,19 +7,22 @@ namespace Tessaly.Desktop.Hosting;
 /// Compiles ahead of need what building the game scene would otherwise compile on the main thread.
 /// In the window it begins once the first frame is shown, so that it does not compete with the start.
 /// </summary>
+/// <remarks>
+/// The game's own code is compiled ahead of time; what is left for the compiler at run time is the
+/// framework's generic code over the game's value types (a list of colours, a dictionary of
+/// preference values), which ahead-of-time code cannot hold as the two live in different assemblies.
+/// Only the methods in <see cref="WarmupMethods"/> are compiled: preparing every method of every type
+/// would load assemblies and compile code that a run never uses, and keep it in memory all the same.
+/// </remarks>
 internal static class StartupWarmup
 {
     public static void Begin()
     {
-        var compiler = new Thread(PrepareGameCode) { IsBackground = true, Name = "Game code warm-up", Priority = ThreadPriority.BelowNormal };
+        var compiler = new Thread(Prepare) { IsBackground = true, Name = "Game code warm-up", Priority = ThreadPriority.BelowNormal };
         compiler.Start();
     }
 
-    /// <summary>
-    /// Compiles the game's and the engine's methods while the splash shows, so that building the game
-    /// scene (a frame after the first second) does not stall on the compiler for a tenth of a second.
-    /// </summary>
-    private static void PrepareGameCode()
+    private static void Prepare()
     {
         try
         {
@@ -28,119 +32,117 @@ internal static class StartupWarmup
         {
             // Only a head start.
         }
+        // The game's and the engine's own types are loaded (laid out, not compiled): most of them are
+        // first met in the frame that builds the game scene, which this takes a few milliseconds off.
         foreach (var assembly in GameAssemblies)
         {
-            Type[] types;
             try
             {
-                types = assembly.GetTypes();
+                _ = assembly.GetTypes();
             }
-            catch (System.Reflection.ReflectionTypeLoadException e)
+            catch (ReflectionTypeLoadException)
             {
-                types = [.. e.Types.OfType<Type>()];
+                // The types that load are loaded; the others fail where they are used, as they would anyway.
             }
-            foreach (var type in types)
+        }
+        foreach (var entry in WarmupMethods.Entries)
+        {
+            if (Resolve(entry, out _) is { } listed)
+                Compile(listed);
+        }
+    }
+
+    /// <summary>Compiles the listed methods (and runs the type's static set-up where ".cctor" is listed), so their first call compiles nothing.</summary>
+    internal static void Compile(ListedMethods listed)
+    {
+        foreach (var member in listed.Methods)
+        {
+            try
             {
-                if (type.ContainsGenericParameters)
-                    continue;
-                foreach (var method in type.GetMethods(All).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(All)))
+                if (member is ConstructorInfo { IsStatic: true })
                 {
-                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null)
-                        continue;
-                    try
-                    {
-                        System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                    }
-                    catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException)
-                    {
-                        // A method the runtime will not compile ahead of its first call is compiled then.
-                    }
+                    System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(listed.Type.TypeHandle);
+                    continue;
                 }
+                // Asked for first, the method's entry point exists when it is prepared: without it the
+                // runtime passes over a virtual method of a type not used yet (an interface's Add or
+                // Contains) and leaves it to be compiled at its first call.
+                _ = member.MethodHandle.GetFunctionPointer();
+                System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(member.MethodHandle);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException or TypeInitializationException)
+            {
+                // Compiled at its first call instead.
             }
         }
     }
 
-    private static System.Reflection.Assembly[] GameAssemblies => [typeof(Tessaly.Scene.GameScene).Assembly, typeof(Tessaly.Engine.Engine).Assembly];
+    /// <summary>A line of <see cref="WarmupMethods.Entries"/> resolved: the type and its named methods.</summary>
+    internal sealed record ListedMethods(Type Type, IReadOnlyList<MethodBase> Methods);
 
     /// <summary>
-    /// Once the first frame is shown, compiles the framework collections the game keeps value types in
-    /// (a colour, a preference change, a pair of ints). Ahead-of-time code cannot hold those, as the
-    /// collections live in the framework and the value types in the game: their methods are otherwise
-    /// compiled at first use, about a tenth of a millisecond each, and the first build of the game scene
-    /// uses a few dozen of them. Started after the first frame, so that it does not hold up the start.
+    /// Reads one line of the list, "type: method method …", the type in the runtime's own notation with
+    /// its type arguments in brackets; null when the type is not found, with the reason. A name that is
+    /// not found among the type's methods is reported too, and the others are still returned.
     /// </summary>
-    public static void AfterFirstFrame()
+    internal static ListedMethods? Resolve(string entry, out string? problem)
     {
-        var worker = new Thread(PrepareCollections) { IsBackground = true, Name = "Collections warm-up", Priority = ThreadPriority.BelowNormal };
-        worker.Start();
-    }
-
-    private const System.Reflection.BindingFlags All = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
-        | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-
-    /// <summary>Notes a framework list, dictionary or queue over a value type, looking into arrays and type arguments.</summary>
-    private static void AddCollection(HashSet<Type> found, Type type)
-    {
-        if (type.IsByRef || type.IsArray || type.IsPointer)
+        problem = null;
+        var colon = entry.LastIndexOf(": ", StringComparison.Ordinal);
+        if (colon <= 0)
         {
-            if (type.GetElementType() is { } element)
-                AddCollection(found, element);
-            return;
+            problem = $"'{entry}' is not 'type: method method …'.";
+            return null;
         }
-        if (!type.IsConstructedGenericType || type.ContainsGenericParameters)
-            return;
-        var arguments = type.GetGenericArguments();
-        foreach (var argument in arguments)
-            AddCollection(found, argument);
-        if (type.Namespace == "System.Collections.Generic" && !type.IsInterface && arguments.Any(a => a.IsValueType))
-            found.Add(type);
-    }
-
-    private static void PrepareCollections()
-    {
-        var collections = new HashSet<Type>();
-        foreach (var assembly in GameAssemblies)
+        var typeName = entry[..colon];
+        Type? type;
+        try
         {
-            Type[] types;
-            try
+            type = Type.GetType(typeName, null, FindType, throwOnError: false);
+        }
+        catch (Exception e) when (e is ArgumentException or TypeLoadException or FileLoadException or BadImageFormatException)
+        {
+            type = null;
+        }
+        if (type is null || type.ContainsGenericParameters)
+        {
+            problem = $"The type {typeName} is not found (or not fully constructed).";
+            return null;
+        }
+        var methods = new List<MethodBase>();
+        foreach (var name in entry[(colon + 2)..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var found = false;
+            foreach (var member in type.GetMember(name, MemberTypes.Method | MemberTypes.Constructor, All))
             {
-                types = assembly.GetTypes();
-            }
-            catch (System.Reflection.ReflectionTypeLoadException e)
-            {
-                types = [.. e.Types.OfType<Type>()];
-            }
-            foreach (var type in types)
-            {
-                if (type.ContainsGenericParameters)
-                    continue;
-                foreach (var field in type.GetFields(All))
-                    AddCollection(collections, field.FieldType);
-                foreach (var method in type.GetMethods(All).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(All)))
+                if (member is MethodBase { IsAbstract: false, ContainsGenericParameters: false } method)
                 {
-                    if (!method.IsAbstract && !method.ContainsGenericParameters && method.GetMethodBody() is { } body)
-                    {
-                        foreach (var local in body.LocalVariables)
-                            AddCollection(collections, local.LocalType);
-                    }
+                    methods.Add(method);
+                    found = true;
                 }
             }
+            if (!found)
+                problem = $"{typeName} has no method {name} that can be compiled ahead.";
         }
-        foreach (var type in collections)
-        {
-            foreach (var method in type.GetMethods(All).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(All)))
-            {
-                if (method.IsAbstract || method.ContainsGenericParameters)
-                    continue;
-                try
-                {
-                    System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                }
-                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException)
-                {
-                    // Compiled at its first call instead.
-                }
-            }
-        }
+        return new ListedMethods(type, methods);
     }
+
+    /// <summary>Finds a type the list names by its full name, in the framework's core library or in the game's assemblies.</summary>
+    private static Type? FindType(Assembly? assembly, string name, bool ignoreCase)
+    {
+        if (assembly is not null)
+            return assembly.GetType(name, false, ignoreCase);
+        foreach (var candidate in SearchedAssemblies)
+        {
+            if (candidate.GetType(name, false, ignoreCase) is { } type)
+                return type;
+        }
+        return null;
+    }
+
+    private static readonly Assembly[] GameAssemblies = [typeof(Tessaly.Scene.GameScene).Assembly, typeof(Tessaly.Engine.Engine).Assembly];
+
+    private static readonly Assembly[] SearchedAssemblies = [typeof(object).Assembly, .. GameAssemblies, typeof(Raylib_cs.Raylib).Assembly];
+
+    private const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 }

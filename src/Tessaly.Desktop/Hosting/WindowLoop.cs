@@ -187,7 +187,6 @@ internal static class WindowLoop
             if (frames == 1)
             {
                 timeline.Mark("first-frame");
-                StartupWarmup.AfterFirstFrame();
                 Log.Debug(timeline.ToString());
                 StartupWarmup.Begin();
             }

@@ -14,6 +14,11 @@ internal static unsafe class IconPainter
     private const int ArcSegments = 32;
     private static readonly Vector2 s_center = new(0.5f, 0.5f);
 
+    // Kept as compiled ahead of time, never recompiled as hot code: with every icon's drawing inlined
+    // into this one switch, that recompile alone took about 4 MB of the compiler's memory, which the
+    // runtime then keeps for the rest of the run. The switch only picks the icon; what it calls is
+    // optimised as usual.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
     public static void Draw(IconKind kind, RlColor color)
     {
         switch (kind)

@@ -6,6 +6,7 @@ namespace Tessaly.Engine.Core;
 /// <summary>Copies components field by field and points references inside a copied tree into the copy.</summary>
 internal static class FieldRemapper
 {
+    // Reflection metadata of component types: the same in every world, so it is kept for the process.
     private static readonly Dictionary<Type, FieldInfo[]> s_fields = [];
     private static readonly MethodInfo s_clone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 

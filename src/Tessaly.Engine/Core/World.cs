@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Tessaly.Engine.Audio;
@@ -7,6 +8,7 @@ using Tessaly.Engine.Platform;
 using Tessaly.Engine.Rendering;
 using Tessaly.Engine.Routines;
 using Tessaly.Engine.Scenes;
+using Tessaly.Engine.Storage;
 using Tessaly.Engine.Timing;
 using Tessaly.Engine.UI;
 
@@ -16,7 +18,8 @@ namespace Tessaly.Engine.Core;
 /// Everything one run of the engine holds: objects, components in creation order, pending starts and
 /// destroys, the routine scheduler, and the registries the engine's static entry points read (clocks,
 /// input, window size, colliders, sprites, cameras, canvases, the UI press, scenes, audio, the
-/// application's facts and the calendar). A new world is a clean slate: nothing of the old one survives.
+/// application's facts, the calendar and the preference store), and the per-run state of the game's own
+/// static entry points. A new world is a clean slate: nothing of the old one survives.
 /// </summary>
 internal sealed class World
 {
@@ -67,6 +70,19 @@ internal sealed class World
     public ApplicationState Application { get; }
 
     public TimeProvider Calendar { get; set; }
+
+    /// <summary>The preference store's values, the frame's changes and the backend they go to.</summary>
+    public PreferenceStore Prefs { get; } = new();
+
+    /// <summary>Scratch list for the UI raycast's walk of a canvas.</summary>
+    public List<Graphic> UiWalk { get; } = [];
+
+    // The run's state of the static entry points outside the engine (see Engine.RunState), one object per
+    // type. Concurrent: the scene's preparation reads some of it on a worker.
+    private readonly ConcurrentDictionary<Type, object> _runState = new();
+
+    public T RunState<T>()
+        where T : class, new() => (T)_runState.GetOrAdd(typeof(T), static _ => new T());
 
     /// <summary>Raised once per frame at the draw point.</summary>
     public event Action? Draw;

@@ -3,6 +3,11 @@ using System.Diagnostics.CodeAnalysis;
 namespace Tessaly.Engine.Diagnostics;
 
 /// <summary>The engine's log. Sinks are added by the host (standard error, the log file) and by tests.</summary>
+/// <remarks>
+/// The log is the process's, not a run's: the host opens its outputs and sets the level before it makes the
+/// engine's world and closes them after the last one, and each sink is taken away by whoever added it (a test
+/// host removes its own when it ends). It holds no state of a game.
+/// </remarks>
 public static class Log
 {
     private static readonly List<ILogSink> s_sinks = [];

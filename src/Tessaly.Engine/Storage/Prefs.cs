@@ -7,73 +7,78 @@ namespace Tessaly.Engine.Storage;
 /// to the backend in one batch at the end of the frame (<see cref="EndFrame"/>), and
 /// <see cref="Flush"/> writes everything and waits for it (on quit). The durable backend writes on its own
 /// thread, so a frame never waits on the disk; a kill loses at most the changes of its last moments.
+/// The store belongs to the engine's current world: a new world opens on an empty one in memory.
 /// </summary>
 public static class Prefs
 {
     /// <summary>How long <see cref="Flush"/> waits for the disk before it gives up and says so.</summary>
     public static readonly TimeSpan SaveTimeout = TimeSpan.FromSeconds(5);
 
-    private static readonly Dictionary<string, PreferenceValue> s_values = new(StringComparer.Ordinal);
-    // The frame's changes, one per key (a later change to a key replaces the earlier one in place).
-    private static readonly List<PreferenceChange> s_pending = [];
-    private static readonly Dictionary<string, int> s_pendingIndex = new(StringComparer.Ordinal);
-    private static IPreferenceBackend s_backend = new MemoryPreferenceBackend();
-    private static string? s_writeProblem;
+    // The store is the current world's: a new run starts on an empty one.
+    private static PreferenceStore Store => Engine.World.Prefs;
 
     /// <summary>Where the store reports writes that failed; the engine connects it to its log.</summary>
-    public static Action<string>? LogError { get; set; }
+    public static Action<string>? LogError
+    {
+        get => Store.LogError;
+        set => Store.LogError = value;
+    }
 
     /// <summary>The backend in use.</summary>
-    public static IPreferenceBackend Backend => s_backend;
+    public static IPreferenceBackend Backend => Store.Backend;
 
     /// <summary>Switches to a backend and loads its values; the previous backend is flushed and closed.</summary>
     public static void Open(IPreferenceBackend backend)
     {
         ArgumentNullException.ThrowIfNull(backend);
         Close();
-        s_backend = backend;
+        Store.Backend = backend;
         SaveProblemShown = false;
-        s_values.Clear();
+        Store.Values.Clear();
         foreach (var pair in backend.LoadAll())
-            s_values[pair.Key] = pair.Value;
+            Store.Values[pair.Key] = pair.Value;
     }
 
     /// <summary>Writes what is pending and closes the backend; the store then runs on memory only.</summary>
     public static void Close()
     {
         Flush();
-        var unsaved = s_pending.Count + s_backend.UnsavedCount;
+        var unsaved = Store.Pending.Count + Store.Backend.UnsavedCount;
         if (unsaved > 0)
             LogError?.Invoke($"Preference store closed with {unsaved} unsaved changes; they are lost.");
         ClearPending();
-        s_writeProblem = null;
-        s_backend.Dispose();
-        s_backend = new MemoryPreferenceBackend();
-        s_values.Clear();
+        Store.WriteProblem = null;
+        Store.Backend.Dispose();
+        Store.Backend = new MemoryPreferenceBackend();
+        Store.Values.Clear();
     }
 
     /// <summary>Changes not yet handed to the backend.</summary>
-    public static bool HasPendingChanges => s_pending.Count > 0;
+    public static bool HasPendingChanges => Store.Pending.Count > 0;
 
     /// <summary>
     /// Why the store cannot write at the moment (a read-only file, a full disk, another program
     /// holding it); null while saves succeed. The game tells the player once.
     /// </summary>
-    public static string? SaveProblem => s_writeProblem ?? s_backend.SaveProblem;
+    public static string? SaveProblem => Store.WriteProblem ?? Store.Backend.SaveProblem;
 
     /// <summary>Whether the player has been told of a <see cref="SaveProblem"/> since the store was opened; the window says it once.</summary>
-    public static bool SaveProblemShown { get; set; }
+    public static bool SaveProblemShown
+    {
+        get => Store.SaveProblemShown;
+        set => Store.SaveProblemShown = value;
+    }
 
     public static int GetInt(string key, int defaultValue = 0) =>
-        s_values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? v.Int : defaultValue;
+        Store.Values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? v.Int : defaultValue;
 
     public static float GetFloat(string key, float defaultValue = 0f) =>
-        s_values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Float ? v.Float : defaultValue;
+        Store.Values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Float ? v.Float : defaultValue;
 
     public static string GetString(string key, string defaultValue = "") =>
-        s_values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.String ? v.String ?? defaultValue : defaultValue;
+        Store.Values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.String ? v.String ?? defaultValue : defaultValue;
 
-    public static bool HasKey(string key) => s_values.ContainsKey(key);
+    public static bool HasKey(string key) => Store.Values.ContainsKey(key);
 
     public static void SetInt(string key, int value) => Set(key, PreferenceValue.Of(value));
 
@@ -91,7 +96,7 @@ public static class Prefs
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(text);
-        var known = s_values.TryGetValue(key, out var old);
+        var known = Store.Values.TryGetValue(key, out var old);
         if (known && old.Kind == PreferenceKind.String && old.HasText && text.Equals(old.Text))
             return;
         // The buffer is this cache's own: backends copy what they keep, so it is written over in place.
@@ -102,13 +107,13 @@ public static class Prefs
             return;
         }
         var value = PreferenceValue.Of(new PreferenceText(text));
-        s_values[key] = value;
+        Store.Values[key] = value;
         AddPending(new PreferenceChange(key, value));
     }
 
     public static void DeleteKey(string key)
     {
-        if (s_values.Remove(key))
+        if (Store.Values.Remove(key))
             AddPending(new PreferenceChange(key, null));
     }
 
@@ -121,24 +126,24 @@ public static class Prefs
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failed write of any kind is reported once and retried on the next save; the game goes on.")]
     public static void EndFrame()
     {
-        if (s_pending.Count == 0)
+        if (Store.Pending.Count == 0)
             return;
         try
         {
-            s_backend.Write(s_pending);
+            Store.Backend.Write(Store.Pending);
         }
         catch (Exception e)
         {
             // Only the first failure in a row is reported: a full disk would otherwise write a line each frame.
-            if (s_writeProblem is null)
-                LogError?.Invoke($"Preference store could not save {s_pending.Count} changes ({e.Message}); keeping them to retry.");
-            s_writeProblem = e.Message;
+            if (Store.WriteProblem is null)
+                LogError?.Invoke($"Preference store could not save {Store.Pending.Count} changes ({e.Message}); keeping them to retry.");
+            Store.WriteProblem = e.Message;
             return;
         }
-        if (s_writeProblem is not null)
+        if (Store.WriteProblem is not null)
         {
-            LogError?.Invoke($"Preference store saved {s_pending.Count} changes after failed attempts.");
-            s_writeProblem = null;
+            LogError?.Invoke($"Preference store saved {Store.Pending.Count} changes after failed attempts.");
+            Store.WriteProblem = null;
         }
         ClearPending();
     }
@@ -157,32 +162,32 @@ public static class Prefs
     public static bool Flush()
     {
         EndFrame();
-        return s_backend.Flush(SaveTimeout) && s_pending.Count == 0;
+        return Store.Backend.Flush(SaveTimeout) && Store.Pending.Count == 0;
     }
 
     private static void Set(string key, PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (s_values.TryGetValue(key, out var old) && old == value)
+        if (Store.Values.TryGetValue(key, out var old) && old == value)
             return;
-        s_values[key] = value;
+        Store.Values[key] = value;
         AddPending(new PreferenceChange(key, value));
     }
 
     private static void AddPending(PreferenceChange change)
     {
-        if (s_pendingIndex.TryGetValue(change.Key, out var index))
+        if (Store.PendingIndex.TryGetValue(change.Key, out var index))
         {
-            s_pending[index] = change;
+            Store.Pending[index] = change;
             return;
         }
-        s_pendingIndex[change.Key] = s_pending.Count;
-        s_pending.Add(change);
+        Store.PendingIndex[change.Key] = Store.Pending.Count;
+        Store.Pending.Add(change);
     }
 
     private static void ClearPending()
     {
-        s_pending.Clear();
-        s_pendingIndex.Clear();
+        Store.Pending.Clear();
+        Store.PendingIndex.Clear();
     }
 }

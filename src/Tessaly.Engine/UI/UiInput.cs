@@ -10,8 +10,6 @@ namespace Tessaly.Engine.UI;
 /// </summary>
 public static class UiInput
 {
-    private static readonly List<Graphic> s_walk = [];
-
     /// <summary>The element the current press went down on, if any.</summary>
     public static GameObject? PressedObject => Engine.World.UiPressed;
 
@@ -73,11 +71,12 @@ public static class UiInput
             if (canvas.DrawsOffScreen)
                 continue;
             var point = screenPoint / canvas.ScaleFactor;
-            s_walk.Clear();
-            Collect(canvas.GameObject, s_walk);
-            for (var j = s_walk.Count - 1; j >= 0; j--)
+            var walk = Engine.World.UiWalk;
+            walk.Clear();
+            Collect(canvas.GameObject, walk);
+            for (var j = walk.Count - 1; j >= 0; j--)
             {
-                var g = s_walk[j];
+                var g = walk[j];
                 if (g.Rect is { } rt && rt.ContainsCanvasPoint(point))
                     return g;
             }

@@ -48,8 +48,17 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
     public bool isWaitInit;
     private AdSdkConfiguration? _maxConf;
     private float _initTime;
-    private static bool _isLogging;
-    private static IAdnetworksManager? _currentManager;
+    private static bool _isLogging
+    {
+        get => Engine.Engine.RunState<RunRegistration>().IsLogging;
+        set => Engine.Engine.RunState<RunRegistration>().IsLogging = value;
+    }
+
+    private static IAdnetworksManager? _currentManager
+    {
+        get => Engine.Engine.RunState<RunRegistration>().CurrentManager;
+        set => Engine.Engine.RunState<RunRegistration>().CurrentManager = value;
+    }
     private bool _isRevenueSubscribed;
 
     // The name the latest show request gave ("gameover"), for the decision record.
@@ -573,5 +582,12 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
         }
         _adsSettingsToUse?.Dispose();
         base.OnDestroy();
+    }
+
+    // The run's log switch and registered manager: a new run starts with neither.
+    private sealed class RunRegistration
+    {
+        public bool IsLogging;
+        public IAdnetworksManager? CurrentManager;
     }
 }

@@ -3,6 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Routines;
+using Tessaly.Kit;
 
 namespace Tessaly.Ads;
 
@@ -13,7 +14,12 @@ namespace Tessaly.Ads;
 /// </summary>
 public sealed class AllInOneMainThreadDispatcher : Component
 {
-    private static AllInOneMainThreadDispatcher? _instance;
+    // Read by the SDK's threads too; the run's slot is safe to read from any thread.
+    private static AllInOneMainThreadDispatcher? _instance
+    {
+        get => RunInstance<AllInOneMainThreadDispatcher>.Current;
+        set => RunInstance<AllInOneMainThreadDispatcher>.Current = value;
+    }
 
     // Per dispatcher rather than per process, so a new world starts with an empty queue.
     private readonly Queue<Action> _executionQueue = new();

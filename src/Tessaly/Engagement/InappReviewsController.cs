@@ -13,12 +13,10 @@ namespace Tessaly.Engagement;
 /// </summary>
 public static class InappReviewsController
 {
-    private static IInAppReviewService? _service;
-    private static IReviewManager? _reviewManager;
-    private static ReviewInfo? _playReviewInfo;
+    private static Review State => Engine.Engine.RunState<Review>();
 
     /// <summary>The token between the two steps; empty before the request and after the launch.</summary>
-    public static ReviewInfo? PlayReviewInfo => _playReviewInfo;
+    public static ReviewInfo? PlayReviewInfo => State.PlayReviewInfo;
 
     /// <summary>Starts the review on the shared routine runner and returns at once. Without a store nothing happens but a log line.</summary>
     public static void Show(IInAppReviewService? service)
@@ -29,14 +27,15 @@ public static class InappReviewsController
             Log.Info("###inapprew no store review service in this run");
             return;
         }
-        // The client is kept for the process; a new run brings its own service and gets a new client.
-        if (_reviewManager is null || !ReferenceEquals(_service, service))
+        // The client is kept for the run; a new service gets a new client.
+        var state = State;
+        if (state.ReviewManager is null || !ReferenceEquals(state.Service, service))
         {
-            _service = service;
-            _reviewManager = service.CreateReviewManager();
-            _playReviewInfo = null;
+            state.Service = service;
+            state.ReviewManager = service.CreateReviewManager();
+            state.PlayReviewInfo = null;
         }
-        var manager = _reviewManager;
+        var manager = state.ReviewManager;
         Routines.StartRoutine(RequestReviewFlow(manager, () => Routines.StartRoutine(Launching(manager, () => Log.Debug("###inapprew Show DONE")))));
     }
 
@@ -50,13 +49,13 @@ public static class InappReviewsController
             Log.Error("###inapprew ERR " + request.Error);
             yield break;
         }
-        _playReviewInfo = request.Result;
+        State.PlayReviewInfo = request.Result;
         callback();
     }
 
     private static IEnumerator Launching(IReviewManager manager, Action callback)
     {
-        var info = _playReviewInfo;
+        var info = State.PlayReviewInfo;
         if (info is null)
         {
             Log.Error("###inapprew ERR " + ReviewErrorCode.InvalidReviewInfo);
@@ -65,7 +64,7 @@ public static class InappReviewsController
         var launch = manager.LaunchReviewFlow(info);
         while (!launch.IsDone)
             yield return Wait.NextFrame;
-        _playReviewInfo = null;
+        State.PlayReviewInfo = null;
         if (launch.Error != ReviewErrorCode.NoError)
         {
             Log.Error("###inapprew ERR " + launch.Error);
@@ -73,5 +72,13 @@ public static class InappReviewsController
         }
         Log.Debug("###inapprew operation isDone:" + launch.IsDone + " isSuccessful:" + launch.IsSuccessful);
         callback();
+    }
+
+    // The run's store client and the token between the steps: a new run starts with neither.
+    private sealed class Review
+    {
+        public IInAppReviewService? Service;
+        public IReviewManager? ReviewManager;
+        public ReviewInfo? PlayReviewInfo;
     }
 }

@@ -19,7 +19,11 @@ public sealed class MobileNativePopupsController : SingletonMono<MobileNativePop
     public const float TIME_DELAY = 0.3f;
 
     /// <summary>A dialog is on screen, or the gap after its close is still running.</summary>
-    public static bool isShowingNow { get; private set; }
+    public static bool isShowingNow
+    {
+        get => Engine.Engine.RunState<ShowingFlag>().Value;
+        private set => Engine.Engine.RunState<ShowingFlag>().Value = value;
+    }
 
     /// <summary>The platform's dialog package (scene data); without one a dialog is logged and counts as dismissed.</summary>
     public INativePopups? popups;
@@ -37,7 +41,7 @@ public sealed class MobileNativePopupsController : SingletonMono<MobileNativePop
     /// <summary>Requests waiting for their turn.</summary>
     public int QueuedCount => _msgQueue.Count;
 
-    // The flag outlives scene loads with the controller; a new controller belongs to a new run, which has no dialog up.
+    // The flag is the run's and outlives scene loads with the controller; a new controller has no dialog up.
     protected override void AwakeSingleton() => isShowingNow = false;
 
     public void ShowMessage(string? title, string? message, string? btText, Action? onAction, Action? onDismiss) =>
@@ -193,5 +197,10 @@ public sealed class MobileNativePopupsController : SingletonMono<MobileNativePop
     {
         yield return Wait.Seconds(seconds);
         CheckQueue();
+    }
+
+    private sealed class ShowingFlag
+    {
+        public bool Value;
     }
 }

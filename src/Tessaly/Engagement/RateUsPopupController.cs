@@ -27,7 +27,12 @@ public sealed class RateUsPopupController : SingletonMono<RateUsPopupController>
 
     private const string LogPrefix = "### [RateUsPopup]: ";
 
-    private static bool _isTriggeredOnStart;
+    // Once per run: kept across scene loads, not across runs.
+    private static bool _isTriggeredOnStart
+    {
+        get => Engine.Engine.RunState<StartTrigger>().Done;
+        set => Engine.Engine.RunState<StartTrigger>().Done = value;
+    }
 
     public int _showAfterEventCounted;
     public int _secondsToNextShowing = 90;
@@ -182,5 +187,10 @@ public sealed class RateUsPopupController : SingletonMono<RateUsPopupController>
     {
         if (_isLog)
             Log.Debug(LogPrefix + message);
+    }
+
+    private sealed class StartTrigger
+    {
+        public bool Done;
     }
 }

@@ -26,4 +26,11 @@ public sealed class BackgroundMusic : Component
         if (ReferenceEquals(instance, this))
             audio?.Play();
     }
+
+    // Kept across loads, so only the end of its run destroys it; the next run's music registers afresh.
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+            instance = null;
+    }
 }

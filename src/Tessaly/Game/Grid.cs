@@ -46,6 +46,13 @@ public sealed class Grid : Component
         GenerateGrid();
     }
 
+    // A reloaded scene makes a new one; until then nothing reaches the destroyed one.
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+            instance = null;
+    }
+
     public void GenerateGrid()
     {
         rows = new GridPiecesSet[rowsCount];

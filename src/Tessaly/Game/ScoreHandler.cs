@@ -34,6 +34,13 @@ public sealed class ScoreHandler : Component
         loadNumberOfGamesFromPlayerPrefs();
     }
 
+    // A reloaded scene makes a new one; until then nothing reaches the destroyed one.
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+            instance = null;
+    }
+
     public void increaseScore(int valueToAdd)
     {
         score = AddCapped(score, valueToAdd);

@@ -19,8 +19,12 @@ public sealed class SoundsManager : Component
 
     public static SoundsManager? instance;
 
-    /// <summary>Sound on; not stored, so every launch starts with sound on.</summary>
-    public static bool audioEnabled = true;
+    /// <summary>Sound on; not stored, so every launch (every run) starts with sound on. Kept across scene loads.</summary>
+    public static bool audioEnabled
+    {
+        get => Engine.Engine.RunState<AudioSwitch>().Enabled;
+        set => Engine.Engine.RunState<AudioSwitch>().Enabled = value;
+    }
 
     public AudioSource? baseSource;
     public AudioClip?[] gameSounds = [];
@@ -106,5 +110,10 @@ public sealed class SoundsManager : Component
             return idle;
         }
         return CreateTempSource(template);
+    }
+
+    private sealed class AudioSwitch
+    {
+        public bool Enabled = true;
     }
 }

@@ -94,6 +94,13 @@ public sealed class TetrimoSpawner : Component
         spawnedTetrimos = new Tetrimo?[tetrimoSpawnPoints.Length];
     }
 
+    // A reloaded scene makes a new one; until then nothing reaches the destroyed one.
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+            instance = null;
+    }
+
     public Tetrimo[] GetSpawnableTetrimos() => catalogue.LoadAll();
 
     protected override void OnStart() => GrantFirstStock();

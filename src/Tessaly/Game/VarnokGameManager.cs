@@ -49,6 +49,13 @@ public sealed class VarnokGameManager : Component
         instance = this;
     }
 
+    // A reloaded scene makes a new one; until then nothing reaches the destroyed one.
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+            instance = null;
+    }
+
     protected override void OnStart()
     {
         if (GameStateSerializer.HasToResumeGameState)

@@ -12,6 +12,8 @@ namespace Tessaly.Kit;
 /// </summary>
 public static class BoundedHttp
 {
+    // The process's connection pool, as HttpClient is meant to be used: it holds no state of a run (each
+    // request brings its own deadline, cap and credentials), and a client per run would leave sockets behind.
     private static readonly Lazy<HttpClient> s_shared = new(CreateClient);
 
     /// <summary>One client for the process: connections are pooled, and every request sets its own deadline.</summary>

@@ -13,19 +13,21 @@ namespace Tessaly.Kit;
 /// </summary>
 public static class CryptographyHelper
 {
+    // Ciphers prepared from a password: derived from the password alone, so the same in every run.
     private static readonly ConcurrentDictionary<string, Aes> _encryptors = new(StringComparer.Ordinal);
-    private static string s_passDefault = string.Empty;
-    private static bool s_saidNoPassword;
 
-    /// <summary>The default password, from the settings; empty until the host configures it.</summary>
-    public static string PASS_DEFAULT => s_passDefault;
+    private static Defaults State => Engine.Engine.RunState<Defaults>();
 
-    /// <summary>Takes the default password from the settings; the host calls it once at start.</summary>
+    /// <summary>The default password, from the settings; empty until the host configures it for the run.</summary>
+    public static string PASS_DEFAULT => State.Password;
+
+    /// <summary>Takes the default password from the settings; the host calls it once per run, after it made the engine's world.</summary>
     public static void Configure(CipherSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        s_passDefault = settings.DefaultPassword;
-        s_saidNoPassword = false;
+        var state = State;
+        state.Password = settings.DefaultPassword;
+        state.SaidNoPassword = false;
     }
 
     public static string EncryptString(string plainText, string password)
@@ -70,11 +72,12 @@ public static class CryptographyHelper
 
     private static string DefaultPassword()
     {
-        if (s_passDefault.Length > 0)
-            return s_passDefault;
-        if (!s_saidNoPassword)
+        var state = State;
+        if (state.Password.Length > 0)
+            return state.Password;
+        if (!state.SaidNoPassword)
         {
-            s_saidNoPassword = true;
+            state.SaidNoPassword = true;
             EngineLog.Warning("No default cipher password is set (Cipher:DefaultPassword); calls that need it are refused.");
         }
         throw new InvalidOperationException($"No default cipher password is set; set Cipher:DefaultPassword, or call {nameof(EncryptString)} with a password.");
@@ -92,5 +95,12 @@ public static class CryptographyHelper
             aes.Padding = PaddingMode.PKCS7;
             return aes;
         });
+    }
+
+    // The run's default password and whether its absence was said.
+    private sealed class Defaults
+    {
+        public string Password = string.Empty;
+        public bool SaidNoPassword;
     }
 }

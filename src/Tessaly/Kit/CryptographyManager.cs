@@ -8,8 +8,6 @@ namespace Tessaly.Kit;
 /// </summary>
 public sealed class CryptographyManager
 {
-    private static CryptographyManager? _instance;
-
     private readonly string _passwordDictionary;
     private readonly string _passwSalt;
     private readonly string _dataSalt;
@@ -22,11 +20,18 @@ public sealed class CryptographyManager
         _dataSalt = settings.DataSalt;
     }
 
-    /// <summary>The process's manager, with the settings last given to <see cref="Configure"/>.</summary>
-    public static CryptographyManager instance => _instance ??= new CryptographyManager(CipherSettings.Empty);
+    /// <summary>The run's manager, with the settings last given to <see cref="Configure"/> in this run.</summary>
+    public static CryptographyManager instance
+    {
+        get
+        {
+            var slot = Engine.Engine.RunState<Slot>();
+            return slot.Manager ??= new CryptographyManager(CipherSettings.Empty);
+        }
+    }
 
-    /// <summary>Makes the process's manager from the settings; the host calls it once at start.</summary>
-    public static void Configure(CipherSettings settings) => _instance = new CryptographyManager(settings);
+    /// <summary>Makes the run's manager from the settings; the host calls it once per run, after it made the engine's world.</summary>
+    public static void Configure(CipherSettings settings) => Engine.Engine.RunState<Slot>().Manager = new CryptographyManager(settings);
 
     /// <summary>The MD5 hash of <paramref name="data"/> followed by the data salt.</summary>
     public string PassCryptography(string data) => CryptographyHelper.CalculateMD5Hash(data + _dataSalt);
@@ -44,4 +49,9 @@ public sealed class CryptographyManager
     public string DecryptString(string cipherText, string password) => cipherText;
 
     public string ToBase64(string str) => str;
+
+    private sealed class Slot
+    {
+        public CryptographyManager? Manager;
+    }
 }

@@ -30,7 +30,11 @@ public sealed class DataManager
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private static DataManager? _instance;
+    private static DataManager? _instance
+    {
+        get => RunInstance<DataManager>.Current;
+        set => RunInstance<DataManager>.Current = value;
+    }
 
     private Dictionary<string, int>? _dictInt;
     private Dictionary<string, string>? _dictString;
@@ -38,7 +42,7 @@ public sealed class DataManager
     /// <param name="dataPath">The persistent data folder; the store's files go to its "data" folder.</param>
     public DataManager(string dataPath) => Folder = Path.Combine(dataPath, FolderName);
 
-    /// <summary>The one store of the process, in the application's persistent data folder (a new one when that folder changed).</summary>
+    /// <summary>The one store of the run, in the application's persistent data folder (a new one when that folder changed).</summary>
     public static DataManager instance
     {
         get
@@ -53,7 +57,7 @@ public sealed class DataManager
     /// <summary>The folder the files are in.</summary>
     public string Folder { get; }
 
-    /// <summary>Forgets the process's store; the next <see cref="instance"/> reloads the dictionaries from their files.</summary>
+    /// <summary>Forgets the run's store; the next <see cref="instance"/> reloads the dictionaries from their files.</summary>
     public void Dispose()
     {
         if (ReferenceEquals(_instance, this))

@@ -7,7 +7,7 @@ namespace Tessaly.Kit;
 /// </summary>
 public static class PlayerPrefsManagerCached
 {
-    private static readonly Dictionary<string, bool> _cacheBools = new(StringComparer.Ordinal);
+    private static Dictionary<string, bool> _cacheBools => Engine.Engine.RunState<Cache>().Bools;
 
     public static string prefix => PlayerPrefsManager.prefix;
 
@@ -37,6 +37,12 @@ public static class PlayerPrefsManagerCached
         return value;
     }
 
-    /// <summary>Forgets the cached booleans, as a new launch would; for tests that play several launches in one process.</summary>
+    /// <summary>Forgets the cached booleans, as a new launch would; for tests that play several launches in one run.</summary>
     internal static void ClearCache() => _cacheBools.Clear();
+
+    // The run's cache: a new world starts with none.
+    private sealed class Cache
+    {
+        public readonly Dictionary<string, bool> Bools = new(StringComparer.Ordinal);
+    }
 }

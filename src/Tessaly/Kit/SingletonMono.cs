@@ -4,15 +4,23 @@ using Tessaly.Engine.Timing;
 namespace Tessaly.Kit;
 
 /// <summary>
-/// Base of the components of which one lives per process. <see cref="instance"/> finds, copies or
-/// creates it on demand; it is kept across scene loads, and a later duplicate removes itself.
+/// Base of the components of which one lives per run. <see cref="instance"/> finds, copies or
+/// creates it on demand; it is kept across scene loads, and a later duplicate removes itself. The
+/// registration is the run's (kept in the engine's world), so a new run starts with none.
 /// </summary>
 public abstract class SingletonMono<T> : Component where T : SingletonMono<T>, new()
 {
-    private static T? _instance;
-    // The frame in which an instance was last destroyed. A frame, not a time: game time stands still
-    // while the game is paused, and a destroyed instance would then read as gone on every later frame.
-    private static int _destroyedFrame = -1;
+    private static T? _instance
+    {
+        get => Engine.Engine.RunState<Registration>().Instance;
+        set => Engine.Engine.RunState<Registration>().Instance = value;
+    }
+
+    private static int _destroyedFrame
+    {
+        get => Engine.Engine.RunState<Registration>().DestroyedFrame;
+        set => Engine.Engine.RunState<Registration>().DestroyedFrame = value;
+    }
 
     /// <summary>The one instance; none only in the frame in which the last one was destroyed.</summary>
     public static T? instance
@@ -80,5 +88,15 @@ public abstract class SingletonMono<T> : Component where T : SingletonMono<T>, n
         if (ReferenceEquals(_instance, this))
             _instance = null;
         _destroyedFrame = GameTime.FrameCount;
+    }
+
+    private sealed class Registration
+    {
+        public T? Instance;
+
+        // The frame in which an instance was last destroyed. A frame, not a time: game time stands still
+        // while the game is paused, and a destroyed instance would then read as gone on every later frame.
+        // Counted on the run's clock, so it is the run's too: a new run counts its frames from 0 again.
+        public int DestroyedFrame = -1;
     }
 }

@@ -11,8 +11,7 @@ public sealed class ZerkLoggerSettings
     /// <summary>The folder (under the assets) the settings are loaded from.</summary>
     public const string ResourcePath = "ZerkLoggerSettings";
 
-    private static volatile ZerkLoggerSettings? _instance;
-    private static readonly Lock s_loadLock = new();
+    private static Loaded State => Engine.Engine.RunState<Loaded>();
 
     public bool isLog;
     public bool isLogSensitiveData;
@@ -22,23 +21,24 @@ public sealed class ZerkLoggerSettings
     {
         get
         {
-            if (_instance is not null)
-                return _instance;
+            var state = State;
+            if (state.Settings is { } loaded)
+                return loaded;
             // The game scene's preparation reads them on a worker; the main thread may ask at the same time.
-            lock (s_loadLock)
+            lock (state.Gate)
             {
-                if (_instance is not null)
-                    return _instance;
+                if (state.Settings is not null)
+                    return state.Settings;
                 var found = LoadAll();
                 if (found.Count == 1)
-                    _instance = found[0];
+                    state.Settings = found[0];
                 else if (found.Count > 1)
                     Log.Error("Found more than 1 ZerkLoggerSettings !!!");
                 else
                     Log.Error("Found NO ZerkLoggerSettings !!!");
-                if (_instance is null)
+                if (state.Settings is null)
                     Log.Error("Not found ZerkLoggerSettings !!!");
-                return _instance;
+                return state.Settings;
             }
         }
     }
@@ -48,7 +48,7 @@ public sealed class ZerkLoggerSettings
     public static bool IsLogSensitiveData => instance?.isLogSensitiveData ?? false;
 
     /// <summary>Forgets the loaded settings, so the next use reads the folder again.</summary>
-    internal static void ClearCache() => _instance = null;
+    internal static void ClearCache() => State.Settings = null;
 
     private static List<ZerkLoggerSettings> LoadAll()
     {
@@ -72,5 +72,12 @@ public sealed class ZerkLoggerSettings
             }
         }
         return list;
+    }
+
+    // Loaded once per run, from the run's assets folder.
+    private sealed class Loaded
+    {
+        public readonly Lock Gate = new();
+        public volatile ZerkLoggerSettings? Settings;
     }
 }

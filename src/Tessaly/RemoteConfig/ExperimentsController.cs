@@ -1,6 +1,7 @@
 using System.Collections;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Routines;
+using Tessaly.Kit;
 using Tessaly.Platform;
 using EngineLog = Tessaly.Engine.Diagnostics.Log;
 
@@ -12,7 +13,11 @@ public sealed class ExperimentsController : Component
     public const string EXPERIMENT_SET_EVENT = "experiment_set";
     private const int ReportFrames = 5;
 
-    private static ExperimentsController? s_instance;
+    private static ExperimentsController? s_instance
+    {
+        get => RunInstance<ExperimentsController>.Current;
+        set => RunInstance<ExperimentsController>.Current = value;
+    }
 
     /// <summary>The social SDK; set by the scene. Without it experiment events are not sent (and the log says so once).</summary>
     public ISocialSdk? social;

@@ -15,7 +15,8 @@ namespace Tessaly.Scene;
 /// </summary>
 public static class AdsSceneBuilder
 {
-    private static Action? _gameOverClosed;
+    // Holds nothing of a run: the same call for every game over.
+    private static readonly Action s_gameOverClosed = () => Log.Debug("Interstitial Shown GAMEOVER");
 
     public static void Build(GameServices services, VarnokGameManager? game, GUIManager? screens)
     {
@@ -53,7 +54,7 @@ public static class AdsSceneBuilder
     }
 
     // One close action for every game-over interstitial: it only says so.
-    private static Action GameOverClosed => _gameOverClosed ??= () => Log.Debug("Interstitial Shown GAMEOVER");
+    private static Action GameOverClosed => s_gameOverClosed;
 
     /// <summary>The scene's ads manager, or null; never creates one.</summary>
     public static AdNetworksManager? Live

@@ -20,7 +20,8 @@ public sealed class BackClosable : Component
     private Canvas? _canvas;
     private int _openedFrame;
     private long _openedSequence;
-    private static long s_sequence;
+    // The run's count of openings: a new run starts from 0.
+    private static ref long s_sequence => ref Engine.Engine.RunState<OpenCount>().Value;
 
     /// <summary>Drawing order of the panel's canvas: panels on higher canvases are closed first.</summary>
     public int Order => (_canvas ??= GetComponentInParent<Canvas>()) is { } canvas ? canvas.SortingOrder : 0;
@@ -60,4 +61,9 @@ public sealed class BackClosable : Component
 
     private bool OpensLaterThan(BackClosable other) =>
         _openedFrame != other._openedFrame ? _openedFrame > other._openedFrame : _openedSequence > other._openedSequence;
+
+    private sealed class OpenCount
+    {
+        public long Value;
+    }
 }

@@ -4,6 +4,7 @@ using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Rendering;
 using Tessaly.Engine.Scenes;
 using Tessaly.Engine.UI;
+using Tessaly.Kit;
 
 namespace Tessaly.Ui;
 
@@ -16,7 +17,11 @@ namespace Tessaly.Ui;
 /// </summary>
 public sealed class ScreenScaler : Component
 {
-    private static ScreenScaler? _instance;
+    private static ScreenScaler? _instance
+    {
+        get => RunInstance<ScreenScaler>.Current;
+        set => RunInstance<ScreenScaler>.Current = value;
+    }
 
     public float aspectRatioOriginal = 0.5625f;
     public bool _isLog;

@@ -7,6 +7,7 @@ using Tessaly.Engine.Physics;
 using Tessaly.Engine.Platform;
 using Tessaly.Engine.Rendering;
 using Tessaly.Engine.Scenes;
+using Tessaly.Engine.Storage;
 using Tessaly.Engine.Timing;
 using Tessaly.Engine.UI;
 
@@ -65,5 +66,41 @@ public sealed class WorldTests
         Screen.SetSize(100, 100);
         second.Load("second", () => { });
         Assert.Equal(1, resized); // only the first world's change reached the first world's listener
+    }
+
+    [Fact]
+    public void The_preference_store_is_the_worlds_and_a_new_world_first_writes_and_closes_the_old_one()
+    {
+        var backend = new RecordingBackend();
+        Engine.Engine.Reset();
+        Prefs.Open(backend);
+        Prefs.SetInt("HIGHSCORE", 120);
+        Prefs.SaveProblemShown = true;
+
+        Engine.Engine.Reset();
+
+        Assert.Equal(["HIGHSCORE"], backend.Written);
+        Assert.True(backend.Disposed);
+        Assert.False(Prefs.HasKey("HIGHSCORE"));
+        Assert.False(Prefs.HasPendingChanges);
+        Assert.False(Prefs.SaveProblemShown);
+        Assert.IsType<MemoryPreferenceBackend>(Prefs.Backend);
+    }
+
+    private sealed class RecordingBackend : IPreferenceBackend
+    {
+        public List<string> Written { get; } = [];
+
+        public bool Disposed { get; private set; }
+
+        public IReadOnlyDictionary<string, PreferenceValue> LoadAll() => new Dictionary<string, PreferenceValue>();
+
+        public void Write(IReadOnlyList<PreferenceChange> changes)
+        {
+            foreach (var change in changes)
+                Written.Add(change.Key);
+        }
+
+        public void Dispose() => Disposed = true;
     }
 }

@@ -1,0 +1,47 @@
+namespace Tessaly.Desktop.Hosting;
+
+/// <summary>
+/// The methods <see cref="StartupWarmup"/> compiles: the framework code over the game's value types that
+/// a window run compiles on its main thread after the first frame, while it builds the game scene and
+/// plays its first seconds. Each line is "type: method method …"; ".cctor" runs the type's static set-up.
+/// Where the framework shares one body for every reference type, System.String stands for them.
+/// </summary>
+/// <remarks>
+/// Made from a run with the warm-up left out, the runtime's JIT events listing what each thread
+/// compiled (for example with DOTNET_JitStdOutFile and DOTNET_JitDisasmSummary=1). After a change to the
+/// collections the scene build uses, look again; a missing line only costs its first call a compile.
+/// A test checks that every line still names real methods.
+/// </remarks>
+internal static class WarmupMethods
+{
+    public static IReadOnlyList<string> Entries { get; } =
+    [
+        "System.Collections.Generic.EqualityComparer`1[Tessaly.Engine.Rendering.Color]: .cctor get_Default",
+        "System.Collections.Generic.GenericEqualityComparer`1[Tessaly.Engine.Rendering.Color]: .ctor IndexOf Equals",
+        "System.Collections.Generic.EqualityComparer`1[Tessaly.Engine.Storage.PreferenceKind]: .cctor get_Default",
+        "System.Collections.Generic.EnumEqualityComparer`1[Tessaly.Engine.Storage.PreferenceKind]: .ctor Equals",
+        "System.Collections.Generic.GenericEqualityComparer`1[System.Single]: .ctor Equals",
+        "System.Collections.Generic.Dictionary`2[Tessaly.Engine.Rendering.Color,Tessaly.Engine.Rendering.Color]: .ctor FindValue Initialize Resize TryAdd TryGetValue TryInsert get_Count",
+        "System.Collections.Generic.Dictionary`2[System.String,System.Single]: FindValue Initialize Remove Resize TryGetValue TryInsert set_Item",
+        "System.Collections.Generic.Dictionary`2[System.String,Tessaly.Engine.Storage.PreferenceValue]: ContainsKey FindValue TryGetValue",
+        "System.Collections.Generic.Dictionary`2[Tessaly.Ads.AdUnit+AdUnitType,System.String]: .ctor FindValue TryGetValue",
+        "System.Collections.Generic.Dictionary`2[System.String,Tessaly.Platform.AdMediationStandInView+BannerStrip]: .ctor FindValue Initialize TryInsert get_Keys",
+        "System.Collections.Generic.Dictionary`2+KeyCollection[System.String,Tessaly.Platform.AdMediationStandInView+BannerStrip]: .ctor GetEnumerator",
+        "System.Collections.Generic.Dictionary`2+KeyCollection+Enumerator[System.String,Tessaly.Platform.AdMediationStandInView+BannerStrip]: .ctor Dispose MoveNext",
+        "System.Collections.Generic.List`1[Tessaly.Engine.Rendering.Color]: Contains IndexOf ToArray get_Count get_Item",
+        "System.Collections.Generic.List`1[System.ValueTuple`3[System.String,Tessaly.Engine.Rendering.Color,System.String]]: GetEnumerator",
+        "System.Collections.Generic.List`1+Enumerator[System.ValueTuple`3[System.String,Tessaly.Engine.Rendering.Color,System.String]]: .ctor Dispose MoveNext get_Current",
+        "System.Collections.Generic.List`1[Tessaly.Engine.Storage.PreferenceChange]: Add AddWithResize GetNewCapacity Grow get_Item set_Capacity",
+        "System.Collections.Generic.List`1[Tessaly.Game.KeptPieceBodies+Kept]: Add AddWithResize GetEnumerator GetNewCapacity Grow RemoveAt get_Count get_Item set_Capacity",
+        "System.Collections.Generic.List`1+Enumerator[Tessaly.Game.KeptPieceBodies+Kept]: .ctor Dispose MoveNext get_Current",
+        "System.Collections.Generic.List`1[Tessaly.Platform.AdMediationStandIn+ScheduledEvent]: Add AddWithResize GetNewCapacity Grow RemoveRange Sort get_Count get_Item set_Capacity",
+        "System.Collections.Generic.ArraySortHelper`1[Tessaly.Platform.AdMediationStandIn+ScheduledEvent]: IntroSort IntrospectiveSort Sort",
+        "System.Collections.Generic.List`1[System.Single]: .ctor Add Clear get_Item set_Item",
+        "System.SZGenericArrayEnumerator`1[System.ValueTuple`2[System.Int32,System.Int32]]: .ctor get_Current",
+        "System.Threading.Tasks.Task`1[Tessaly.Platform.DependencyStatus]: .ctor ContinueWith StartNew",
+        "System.Threading.Tasks.ContinuationTaskFromResultTask`1[Tessaly.Platform.DependencyStatus]: .ctor",
+        "System.ValueTuple`2[System.Single,System.Boolean]: .ctor",
+        "System.ValueTuple`3[System.Int32,System.Int32,Tessaly.Platform.AdViewPosition]: .ctor",
+        "System.ValueTuple`3[System.UInt64,System.UInt64,Tessaly.Engine.Rendering.Color]: .ctor",
+    ];
+}

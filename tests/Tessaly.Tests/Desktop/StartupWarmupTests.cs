@@ -1,0 +1,78 @@
+using Tessaly.Desktop.Hosting;
+
+namespace Tessaly.Tests.Desktop;
+
+/// <summary>
+/// The warm-up compiles a list of methods by name; a renamed game type or a framework method that went
+/// away must show here, not as a silent return of the compile to the frame that builds the game scene.
+/// </summary>
+public sealed class StartupWarmupTests
+{
+    [Fact]
+    public void Every_listed_line_names_a_constructed_type_and_only_methods_it_has()
+    {
+        var problems = new List<string>();
+        foreach (var entry in WarmupMethods.Entries)
+        {
+            var listed = StartupWarmup.Resolve(entry, out var problem);
+            if (problem is not null)
+                problems.Add(problem);
+            else if (listed is null || listed.Methods.Count == 0)
+                problems.Add($"'{entry}' gives no methods.");
+        }
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+    }
+
+    /// <summary>Value types no other test uses, so the methods of their lists are not compiled yet.</summary>
+    public struct FreshItem
+    {
+        public int Value;
+    }
+
+    public struct UnwarmedItem
+    {
+        public int Value;
+    }
+
+    [Fact]
+    public void After_the_warm_up_a_listed_method_compiles_nothing_at_its_first_call()
+    {
+        var listed = StartupWarmup.Resolve("System.Collections.Generic.List`1[[Tessaly.Tests.Desktop.StartupWarmupTests+FreshItem, Tessaly.Tests]]: Add AddWithResize Grow set_Capacity GetNewCapacity", out var problem);
+        Assert.Null(problem);
+        StartupWarmup.Compile(listed!);
+
+        Assert.Equal(0, CompiledByFirstAdd(new List<FreshItem>(), new FreshItem { Value = 1 }));
+        // The same first call on a list nobody warmed does compile, so the count above means something.
+        Assert.True(CompiledByFirstAdd(new List<UnwarmedItem>(), new UnwarmedItem { Value = 1 }) > 0);
+    }
+
+    /// <summary>Methods the first <see cref="List{T}.Add"/> compiles on this thread; called through a delegate, so nothing is inlined here.</summary>
+    private static int CompiledByFirstAdd<T>(List<T> list, T item)
+    {
+        Action<T> add = list.Add;
+        var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        add(item);
+        return (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before);
+    }
+
+    [Theory]
+    [InlineData("System.Collections.Generic.List`1[Tessaly.Engine.Rendering.Color]", "is not")]
+    [InlineData("System.Collections.Generic.List`1: Add", "The type")]
+    [InlineData("Tessaly.Engine.NoSuchType: Add", "The type")]
+    [InlineData("System.Collections.Generic.List`1[Tessaly.Engine.Rendering.Color]: Add NoSuchMethod", "no method NoSuchMethod")]
+    public void A_line_that_does_not_name_real_methods_is_reported(string entry, string expected)
+    {
+        StartupWarmup.Resolve(entry, out var problem);
+        Assert.Contains(expected, problem ?? "", StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Private_types_of_the_game_and_framework_internals_are_found()
+    {
+        var listed = StartupWarmup.Resolve("System.Collections.Generic.ArraySortHelper`1[Tessaly.Platform.AdMediationStandIn+ScheduledEvent]: IntroSort", out var problem);
+        Assert.Null(problem);
+        Assert.NotNull(listed);
+        Assert.Equal("ScheduledEvent", listed.Type.GetGenericArguments()[0].Name);
+        Assert.Single(listed.Methods);
+    }
+}
