@@ -30,6 +30,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<RenderTarget> _targets = [];
     private SpriteEntry[] _sprites = new SpriteEntry[256];
 
+    // The sprites that may be drawn this frame, in drawing order; gathered once for every camera.
+    private int _spriteCount;
+    private bool _spritesGathered;
+
     // The size in pixels of the picture the canvases are being drawn into.
     private float _targetWidth;
     private float _targetHeight;
@@ -48,6 +52,21 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Draws the frame into <paramref name="into"/> when given (the caller has begun drawing into it), else into the window.</summary>
     public void DrawFrame(RenderTexture2D? into)
+    {
+        _spritesGathered = false;
+        try
+        {
+            DrawAll(into);
+        }
+        finally
+        {
+            Array.Clear(_sprites, 0, _spriteCount);
+            _spriteCount = 0;
+            _spritesGathered = false;
+        }
+    }
+
+    private void DrawAll(RenderTexture2D? into)
     {
         // Mirrored objects (a negative scale) turn their triangles around; draw both faces.
         DrawCalls.NoBackfaceCulling();
@@ -226,8 +245,13 @@ internal sealed class SceneRenderer : IDisposable
         _fonts.Dispose();
     }
 
-    private void DrawSprites(EngineCamera camera, float width, float height)
+    /// <summary>
+    /// The sprites that may show, sorted for drawing, once a frame: each camera then draws the run of
+    /// them in its range of sorting orders, in the same order as if it had gathered and sorted its own.
+    /// </summary>
+    private void GatherSprites()
     {
+        _spritesGathered = true;
         var all = SpriteRenderer.All;
         var count = 0;
         for (var i = 0; i < all.Count; i++)
@@ -235,13 +259,21 @@ internal sealed class SceneRenderer : IDisposable
             var sprite = all[i];
             if (sprite.Sprite is null || !sprite.IsActiveAndEnabled || sprite.Color.A <= 0f)
                 continue;
-            if (sprite.SortingOrder < camera.MinSortingOrder || sprite.SortingOrder > camera.MaxSortingOrder)
-                continue;
             if (count == _sprites.Length)
                 Array.Resize(ref _sprites, count * 2);
             _sprites[count++] = new SpriteEntry(sprite, sprite.SortingOrder, sprite.Transform.Position.Z, i);
         }
         SortForDrawing(_sprites, count);
+        _spriteCount = count;
+    }
+
+    private void DrawSprites(EngineCamera camera, float width, float height)
+    {
+        if (!_spritesGathered)
+            GatherSprites();
+        var count = _spriteCount;
+        var minOrder = camera.MinSortingOrder;
+        var maxOrder = camera.MaxSortingOrder;
 
         // World (y up, units) → target pixels (y down), centred on the camera.
         var eye = camera.Transform.Position;
@@ -251,7 +283,13 @@ internal sealed class SceneRenderer : IDisposable
             * Matrix3x2.CreateTranslation(width * 0.5f, height * 0.5f);
         for (var i = 0; i < count; i++)
         {
-            var renderer = _sprites[i].Renderer;
+            ref readonly var entry = ref _sprites[i];
+            // Sorted by order: the camera's run starts after the orders below its range and ends at the first above it.
+            if (entry.Order < minOrder)
+                continue;
+            if (entry.Order > maxOrder)
+                break;
+            var renderer = entry.Renderer;
             var size = renderer.Size;
             // The sprite is drawn in a y-down box from its top-left corner; flip it into the object's y-up space.
             var local = Matrix3x2.CreateScale(1f, -1f) * Matrix3x2.CreateTranslation(-size.X * 0.5f, size.Y * 0.5f);
@@ -273,7 +311,6 @@ internal sealed class SceneRenderer : IDisposable
                     DrawCalls.EndScissor();
             }
         }
-        Array.Clear(_sprites, 0, count);
     }
 
     /// <summary>

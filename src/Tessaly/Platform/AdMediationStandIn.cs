@@ -25,6 +25,9 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
 
     private readonly object _gate = new();
     private readonly List<ScheduledEvent> _pending = [];
+
+    // Whether _pending is in order of due time (guarded by _gate).
+    private bool _pendingSorted = true;
     private readonly Dictionary<string, UnitState> _units = new(StringComparer.Ordinal);
     private readonly Dictionary<string, BannerState> _banners = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Dictionary<string, object?>> _extras = new(StringComparer.Ordinal);
@@ -324,7 +327,12 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
             if (_pending.Count == 0 || _disposed)
                 return 0;
             var now = _time.GetUtcNow();
-            _pending.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
+            // Sorted again only after a new event: most frames have nothing new and nothing due.
+            if (!_pendingSorted)
+            {
+                _pending.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
+                _pendingSorted = true;
+            }
             var count = 0;
             while (count < _pending.Count && _pending[count].Due <= now)
                 count++;
@@ -386,6 +394,7 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
             _pending.Add(new ScheduledEvent(due, _sequence++, raise));
             if (duplicable && Options.DuplicateEvents)
                 _pending.Add(new ScheduledEvent(due, _sequence++, raise));
+            _pendingSorted = false;
         }
     }
 
