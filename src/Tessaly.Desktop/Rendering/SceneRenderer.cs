@@ -34,6 +34,14 @@ internal sealed class SceneRenderer : IDisposable
     private int _spriteCount;
     private bool _spritesGathered;
 
+    // For each renderer of the list, by its place in it: whether its object is active, its depth and
+    // its world matrix, as worked out while the scene had this stamp. Kept from frame to frame while
+    // the stamp stays, so an unchanged scene does not visit every sprite's object and transform again.
+    private SpriteSceneStamp? _listedStamp;
+    private bool[] _listedActive = new bool[256];
+    private float[] _listedDepth = new float[256];
+    private Matrix3x2[] _listedWorld = new Matrix3x2[256];
+
     // The size in pixels of the picture the canvases are being drawn into.
     private float _targetWidth;
     private float _targetHeight;
@@ -253,18 +261,41 @@ internal sealed class SceneRenderer : IDisposable
     {
         _spritesGathered = true;
         var all = SpriteRenderer.All;
+        var stamp = SpriteRenderer.SceneStamp;
+        if (_listedStamp != stamp)
+            ListSprites(all, stamp);
         var count = 0;
         for (var i = 0; i < all.Count; i++)
         {
             var sprite = all[i];
-            if (sprite.Sprite is null || !sprite.IsActiveAndEnabled || sprite.Color.A <= 0f)
+            // IsActiveAndEnabled, with the object's part from the list.
+            if (sprite.Sprite is null || !sprite.Enabled || !sprite.IsAlive || !_listedActive[i] || sprite.Color.A <= 0f)
                 continue;
             if (count == _sprites.Length)
                 Array.Resize(ref _sprites, count * 2);
-            _sprites[count++] = new SpriteEntry(sprite, sprite.SortingOrder, sprite.Transform.Position.Z, i);
+            _sprites[count++] = new SpriteEntry(sprite, sprite.SortingOrder, _listedDepth[i], i);
         }
         SortForDrawing(_sprites, count);
         _spriteCount = count;
+    }
+
+    private void ListSprites(IReadOnlyList<SpriteRenderer> all, SpriteSceneStamp stamp)
+    {
+        if (_listedActive.Length < all.Count)
+        {
+            var size = Math.Max(all.Count, _listedActive.Length * 2);
+            _listedActive = new bool[size];
+            _listedDepth = new float[size];
+            _listedWorld = new Matrix3x2[size];
+        }
+        for (var i = 0; i < all.Count; i++)
+        {
+            var transform = all[i].Transform;
+            _listedActive[i] = all[i].GameObject.ActiveInHierarchy;
+            _listedDepth[i] = transform.Position.Z;
+            _listedWorld[i] = transform.WorldMatrix();
+        }
+        _listedStamp = stamp;
     }
 
     private void DrawSprites(EngineCamera camera, float width, float height)
@@ -293,7 +324,7 @@ internal sealed class SceneRenderer : IDisposable
             var size = renderer.Size;
             // The sprite is drawn in a y-down box from its top-left corner; flip it into the object's y-up space.
             var local = Matrix3x2.CreateScale(1f, -1f) * Matrix3x2.CreateTranslation(-size.X * 0.5f, size.Y * 0.5f);
-            var matrix = local * renderer.Transform.WorldMatrix() * view;
+            var matrix = local * _listedWorld[entry.Sequence] * view;
             // What lies wholly outside the picture (the shop's row of styles, waiting beside the board)
             // would only give the rasteriser triangles to throw away.
             if (Outside(matrix, size, width, height))
