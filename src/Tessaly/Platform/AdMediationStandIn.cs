@@ -28,6 +28,9 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
 
     // Whether _pending is in order of due time (guarded by _gate).
     private bool _pendingSorted = true;
+
+    // When the earliest pending event is due, in UTC ticks (long.MaxValue: none); written under _gate.
+    private long _nextDueTicks = long.MaxValue;
     private readonly Dictionary<string, UnitState> _units = new(StringComparer.Ordinal);
     private readonly Dictionary<string, BannerState> _banners = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Dictionary<string, object?>> _extras = new(StringComparer.Ordinal);
@@ -321,6 +324,9 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
     /// </summary>
     public int Pump()
     {
+        // Most frames have nothing due: they find that out without taking the lock.
+        if (Volatile.Read(ref _nextDueTicks) > _time.GetUtcNow().UtcTicks)
+            return 0;
         List<Action>? due = null;
         lock (_gate)
         {
@@ -342,6 +348,7 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
             for (var i = 0; i < count; i++)
                 due.Add(_pending[i].Raise);
             _pending.RemoveRange(0, count);
+            Volatile.Write(ref _nextDueTicks, _pending.Count > 0 ? _pending[0].Due.UtcTicks : long.MaxValue);
         }
         var batch = new Batch(due);
         _batches.Add(batch);
@@ -360,6 +367,7 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
                 return;
             _disposed = true;
             _pending.Clear();
+            Volatile.Write(ref _nextDueTicks, long.MaxValue);
         }
         _batches.CompleteAdding();
     }
@@ -395,6 +403,7 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
             if (duplicable && Options.DuplicateEvents)
                 _pending.Add(new ScheduledEvent(due, _sequence++, raise));
             _pendingSorted = false;
+            Volatile.Write(ref _nextDueTicks, Math.Min(_nextDueTicks, due.UtcTicks));
         }
     }
 
