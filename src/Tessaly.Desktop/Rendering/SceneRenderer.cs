@@ -123,8 +123,8 @@ internal sealed class SceneRenderer : IDisposable
             DrawCalls.Clear(new RlColor(0, 0, 0, 255));
 
         // Cameras placed among the canvases draw after every canvas at or below their order; what
-        // comes before a covering canvas is hidden by it.
-        canvases = Canvas.Sorted();
+        // comes before a covering canvas is hidden by it. Drawing changes no canvas: the list sorted
+        // above still holds.
         var drawnUpTo = int.MinValue;
         for (var i = 0; i < canvases.Count; i++)
         {
