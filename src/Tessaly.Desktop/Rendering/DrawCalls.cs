@@ -7,95 +7,115 @@ namespace Tessaly.Desktop.Rendering;
 /// <summary>
 /// The raylib drawing calls the renderer makes, each passed straight on, and written down beside it
 /// while a <see cref="Recorder"/> is set (a developer's `--draw-list` run); null in any other run, so
-/// the frame pays one test per call.
+/// the frame pays one test per call. <see cref="Muted"/> holds the calls back from raylib, so a
+/// benchmark can weigh the renderer's own work apart from raylib's.
 /// </summary>
 internal static unsafe class DrawCalls
 {
     public static DrawRecorder? Recorder { get; set; }
 
+    /// <summary>When set, nothing reaches raylib; false in every run of the game.</summary>
+    public static bool Muted { get; set; }
+
     public static void Clear(Color color)
     {
-        Raylib.ClearBackground(color);
+        if (!Muted)
+            Raylib.ClearBackground(color);
         Recorder?.Kind("clear").Add(color).End();
     }
 
     public static void NoBackfaceCulling()
     {
-        Rlgl.DisableBackfaceCulling();
+        if (!Muted)
+            Rlgl.DisableBackfaceCulling();
         Recorder?.Kind("nocull").End();
     }
 
     /// <summary>Pushes the model matrix and multiplies it by a 2D affine one, given in raylib's column-major 4×4 form.</summary>
     public static void PushMatrix(float* m)
     {
-        Rlgl.PushMatrix();
-        Rlgl.MultMatrixf(m);
+        if (!Muted)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(m);
+        }
         Recorder?.Kind("push").Add(m[0]).Add(m[1]).Add(m[4]).Add(m[5]).Add(m[12]).Add(m[13]).End();
     }
 
     public static void PopMatrix()
     {
-        Rlgl.PopMatrix();
+        if (!Muted)
+            Rlgl.PopMatrix();
         Recorder?.Kind("pop").End();
     }
 
     public static void Rectangle(Rectangle rect, Color color)
     {
-        Raylib.DrawRectangleRec(rect, color);
+        if (!Muted)
+            Raylib.DrawRectangleRec(rect, color);
         Recorder?.Kind("rect").Add(rect).Add(color).End();
     }
 
     public static void Rounded(Rectangle rect, float roundness, int segments, Color color)
     {
-        Raylib.DrawRectangleRounded(rect, roundness, segments, color);
+        if (!Muted)
+            Raylib.DrawRectangleRounded(rect, roundness, segments, color);
         Recorder?.Kind("rounded").Add(rect).Add(roundness).Add(segments).Add(color).End();
     }
 
     public static void RoundedLines(Rectangle rect, float roundness, int segments, float thickness, Color color)
     {
-        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, segments, thickness, color);
+        if (!Muted)
+            Raylib.DrawRectangleRoundedLinesEx(rect, roundness, segments, thickness, color);
         Recorder?.Kind("roundedlines").Add(rect).Add(roundness).Add(segments).Add(thickness).Add(color).End();
     }
 
     public static void RectangleLines(Rectangle rect, float thickness, Color color)
     {
-        Raylib.DrawRectangleLinesEx(rect, thickness, color);
+        if (!Muted)
+            Raylib.DrawRectangleLinesEx(rect, thickness, color);
         Recorder?.Kind("rectlines").Add(rect).Add(thickness).Add(color).End();
     }
 
     public static void RectanglePro(Rectangle rect, Vector2 origin, float rotation, Color color)
     {
-        Raylib.DrawRectanglePro(rect, origin, rotation, color);
+        if (!Muted)
+            Raylib.DrawRectanglePro(rect, origin, rotation, color);
         Recorder?.Kind("rectpro").Add(rect).Add(origin).Add(rotation).Add(color).End();
     }
 
     public static void CircleSector(Vector2 center, float radius, float from, float to, int segments, Color color)
     {
-        Raylib.DrawCircleSector(center, radius, from, to, segments, color);
+        if (!Muted)
+            Raylib.DrawCircleSector(center, radius, from, to, segments, color);
         Recorder?.Kind("sector").Add(center).Add(radius).Add(from).Add(to).Add(segments).Add(color).End();
     }
 
     public static void Circle(Vector2 center, float radius, Color color)
     {
-        Raylib.DrawCircleV(center, radius, color);
+        if (!Muted)
+            Raylib.DrawCircleV(center, radius, color);
         Recorder?.Kind("circle").Add(center).Add(radius).Add(color).End();
     }
 
     public static void Ring(Vector2 center, float inner, float outer, float from, float to, int segments, Color color)
     {
-        Raylib.DrawRing(center, inner, outer, from, to, segments, color);
+        if (!Muted)
+            Raylib.DrawRing(center, inner, outer, from, to, segments, color);
         Recorder?.Kind("ring").Add(center).Add(inner).Add(outer).Add(from).Add(to).Add(segments).Add(color).End();
     }
 
     public static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
-        Raylib.DrawTriangle(a, b, c, color);
+        if (!Muted)
+            Raylib.DrawTriangle(a, b, c, color);
         Recorder?.Kind("triangle").Add(a).Add(b).Add(c).Add(color).End();
     }
 
     public static void TriangleFan(Vector2* points, int count, Color color)
     {
-        Raylib.DrawTriangleFan(points, count, color);
+        if (!Muted)
+            Raylib.DrawTriangleFan(points, count, color);
         if (Recorder is not { } recorder)
             return;
         recorder.Kind("fan").Add(color).Add(count);
@@ -106,19 +126,22 @@ internal static unsafe class DrawCalls
 
     public static void Line(Vector2 a, Vector2 b, float thickness, Color color)
     {
-        Raylib.DrawLineEx(a, b, thickness, color);
+        if (!Muted)
+            Raylib.DrawLineEx(a, b, thickness, color);
         Recorder?.Kind("line").Add(a).Add(b).Add(thickness).Add(color).End();
     }
 
     public static void Texture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color color)
     {
-        Raylib.DrawTexturePro(texture, source, dest, origin, rotation, color);
+        if (!Muted)
+            Raylib.DrawTexturePro(texture, source, dest, origin, rotation, color);
         Recorder?.Kind("picture").Add(texture.Id).Add(source).Add(dest).Add(origin).Add(rotation).Add(color).End();
     }
 
     public static void Text(Font font, byte* utf8, Vector2 at, float size, float spacing, Color color)
     {
-        Raylib.DrawTextEx(font, (sbyte*)utf8, at, size, spacing, color);
+        if (!Muted)
+            Raylib.DrawTextEx(font, (sbyte*)utf8, at, size, spacing, color);
         if (Recorder is not { } recorder)
             return;
         var length = 0;
@@ -133,25 +156,29 @@ internal static unsafe class DrawCalls
     /// </summary>
     public static void BeginTextureMode(RenderTexture2D target)
     {
-        Raylib.BeginTextureMode(target);
+        if (!Muted)
+            Raylib.BeginTextureMode(target);
         Recorder?.Kind("texturemode").Add(target.Texture.Width).Add(target.Texture.Height).End();
     }
 
     public static void EndTextureMode()
     {
-        Raylib.EndTextureMode();
+        if (!Muted)
+            Raylib.EndTextureMode();
         Recorder?.Kind("endtexturemode").End();
     }
 
     public static void Scissor(int x, int y, int width, int height)
     {
-        Raylib.BeginScissorMode(x, y, width, height);
+        if (!Muted)
+            Raylib.BeginScissorMode(x, y, width, height);
         Recorder?.Kind("scissor").Add(x).Add(y).Add(width).Add(height).End();
     }
 
     public static void EndScissor()
     {
-        Raylib.EndScissorMode();
+        if (!Muted)
+            Raylib.EndScissorMode();
         Recorder?.Kind("endscissor").End();
     }
 }

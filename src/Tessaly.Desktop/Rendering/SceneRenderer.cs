@@ -30,6 +30,18 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<RenderTarget> _targets = [];
     private SpriteEntry[] _sprites = new SpriteEntry[256];
 
+    // The sprites that may be drawn this frame, in drawing order; gathered once for every camera.
+    private int _spriteCount;
+    private bool _spritesGathered;
+
+    // For each renderer of the list, by its place in it: whether its object is active, its depth and
+    // its world matrix, as worked out while the scene had this stamp. Kept from frame to frame while
+    // the stamp stays, so an unchanged scene does not visit every sprite's object and transform again.
+    private SpriteSceneStamp? _listedStamp;
+    private bool[] _listedActive = new bool[256];
+    private float[] _listedDepth = new float[256];
+    private Matrix3x2[] _listedWorld = new Matrix3x2[256];
+
     // The size in pixels of the picture the canvases are being drawn into.
     private float _targetWidth;
     private float _targetHeight;
@@ -48,6 +60,21 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Draws the frame into <paramref name="into"/> when given (the caller has begun drawing into it), else into the window.</summary>
     public void DrawFrame(RenderTexture2D? into)
+    {
+        _spritesGathered = false;
+        try
+        {
+            DrawAll(into);
+        }
+        finally
+        {
+            Array.Clear(_sprites, 0, _spriteCount);
+            _spriteCount = 0;
+            _spritesGathered = false;
+        }
+    }
+
+    private void DrawAll(RenderTexture2D? into)
     {
         // Mirrored objects (a negative scale) turn their triangles around; draw both faces.
         DrawCalls.NoBackfaceCulling();
@@ -96,8 +123,8 @@ internal sealed class SceneRenderer : IDisposable
             DrawCalls.Clear(new RlColor(0, 0, 0, 255));
 
         // Cameras placed among the canvases draw after every canvas at or below their order; what
-        // comes before a covering canvas is hidden by it.
-        canvases = Canvas.Sorted();
+        // comes before a covering canvas is hidden by it. Drawing changes no canvas: the list sorted
+        // above still holds.
         var drawnUpTo = int.MinValue;
         for (var i = 0; i < canvases.Count; i++)
         {
@@ -226,22 +253,58 @@ internal sealed class SceneRenderer : IDisposable
         _fonts.Dispose();
     }
 
-    private void DrawSprites(EngineCamera camera, float width, float height)
+    /// <summary>
+    /// The sprites that may show, sorted for drawing, once a frame: each camera then draws the run of
+    /// them in its range of sorting orders, in the same order as if it had gathered and sorted its own.
+    /// </summary>
+    private void GatherSprites()
     {
+        _spritesGathered = true;
         var all = SpriteRenderer.All;
+        var stamp = SpriteRenderer.SceneStamp;
+        if (_listedStamp != stamp)
+            ListSprites(all, stamp);
         var count = 0;
         for (var i = 0; i < all.Count; i++)
         {
             var sprite = all[i];
-            if (sprite.Sprite is null || !sprite.IsActiveAndEnabled || sprite.Color.A <= 0f)
-                continue;
-            if (sprite.SortingOrder < camera.MinSortingOrder || sprite.SortingOrder > camera.MaxSortingOrder)
+            // IsActiveAndEnabled, with the object's part from the list.
+            if (sprite.Sprite is null || !sprite.Enabled || !sprite.IsAlive || !_listedActive[i] || sprite.Color.A <= 0f)
                 continue;
             if (count == _sprites.Length)
                 Array.Resize(ref _sprites, count * 2);
-            _sprites[count++] = new SpriteEntry(sprite, sprite.SortingOrder, sprite.Transform.Position.Z, i);
+            _sprites[count++] = new SpriteEntry(sprite, sprite.SortingOrder, _listedDepth[i], i);
         }
         SortForDrawing(_sprites, count);
+        _spriteCount = count;
+    }
+
+    private void ListSprites(IReadOnlyList<SpriteRenderer> all, SpriteSceneStamp stamp)
+    {
+        if (_listedActive.Length < all.Count)
+        {
+            var size = Math.Max(all.Count, _listedActive.Length * 2);
+            _listedActive = new bool[size];
+            _listedDepth = new float[size];
+            _listedWorld = new Matrix3x2[size];
+        }
+        for (var i = 0; i < all.Count; i++)
+        {
+            var transform = all[i].Transform;
+            _listedActive[i] = all[i].GameObject.ActiveInHierarchy;
+            _listedDepth[i] = transform.Position.Z;
+            _listedWorld[i] = transform.WorldMatrix();
+        }
+        _listedStamp = stamp;
+    }
+
+    private void DrawSprites(EngineCamera camera, float width, float height)
+    {
+        if (!_spritesGathered)
+            GatherSprites();
+        var count = _spriteCount;
+        var minOrder = camera.MinSortingOrder;
+        var maxOrder = camera.MaxSortingOrder;
 
         // World (y up, units) → target pixels (y down), centred on the camera.
         var eye = camera.Transform.Position;
@@ -251,11 +314,17 @@ internal sealed class SceneRenderer : IDisposable
             * Matrix3x2.CreateTranslation(width * 0.5f, height * 0.5f);
         for (var i = 0; i < count; i++)
         {
-            var renderer = _sprites[i].Renderer;
+            ref readonly var entry = ref _sprites[i];
+            // Sorted by order: the camera's run starts after the orders below its range and ends at the first above it.
+            if (entry.Order < minOrder)
+                continue;
+            if (entry.Order > maxOrder)
+                break;
+            var renderer = entry.Renderer;
             var size = renderer.Size;
             // The sprite is drawn in a y-down box from its top-left corner; flip it into the object's y-up space.
             var local = Matrix3x2.CreateScale(1f, -1f) * Matrix3x2.CreateTranslation(-size.X * 0.5f, size.Y * 0.5f);
-            var matrix = local * renderer.Transform.WorldMatrix() * view;
+            var matrix = local * _listedWorld[entry.Sequence] * view;
             // What lies wholly outside the picture (the shop's row of styles, waiting beside the board)
             // would only give the rasteriser triangles to throw away.
             if (Outside(matrix, size, width, height))
@@ -273,7 +342,6 @@ internal sealed class SceneRenderer : IDisposable
                     DrawCalls.EndScissor();
             }
         }
-        Array.Clear(_sprites, 0, count);
     }
 
     /// <summary>

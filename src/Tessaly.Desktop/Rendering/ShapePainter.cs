@@ -22,6 +22,10 @@ internal sealed class ShapePainter(TextureCache textures)
 
     private float _pixelsPerUnit = 1f;
 
+    // The last corner worked out: its radius in pixels and its segments.
+    private float _segmentsPixels = float.NaN;
+    private int _segments = 1;
+
     /// <param name="pixelsPerUnit">Screen pixels per unit of the current model space, for choosing curve segments.</param>
     public void Draw(Sprite? sprite, Rectangle rect, RlColor color, float pixelsPerUnit, FillMethod fill = FillMethod.None, float amount = 1f, bool preserveAspect = false)
     {
@@ -52,10 +56,18 @@ internal sealed class ShapePainter(TextureCache textures)
     private int CornerSegments(float radius)
     {
         var pixels = radius * _pixelsPerUnit;
-        if (pixels <= CurveTolerance * 2f)
-            return 1;
-        var step = MathF.Acos(2f * MathF.Pow(1f - CurveTolerance / pixels, 2f) - 1f);
-        return Math.Clamp((int)MathF.Ceiling(MathF.PI * 0.5f / step), 1, MaxCornerSegments);
+        // The board's squares and the pieces' blocks come in a few sizes, one after another.
+        if (pixels == _segmentsPixels)
+            return _segments;
+        var segments = 1;
+        if (pixels > CurveTolerance * 2f)
+        {
+            var step = MathF.Acos(2f * MathF.Pow(1f - CurveTolerance / pixels, 2f) - 1f);
+            segments = Math.Clamp((int)MathF.Ceiling(MathF.PI * 0.5f / step), 1, MaxCornerSegments);
+        }
+        _segmentsPixels = pixels;
+        _segments = segments;
+        return segments;
     }
 
     private void RoundedRectangle(Rectangle rect, float roundness, RlColor color)

@@ -81,9 +81,16 @@ public sealed class Transform
         {
             if (Parent is null)
                 return _localPosition;
+            // Kept as the world matrix is: the renderer reads every sprite's depth each frame, and
+            // working it out climbs the whole parent chain.
+            var version = GameObject.World.TransformVersion;
+            if (_positionVersion == version)
+                return _position;
             var m = Parent.WorldMatrix();
             var xy = Vector2.Transform(new Vector2(_localPosition.X, _localPosition.Y), m);
-            return new Vector3(xy.X, xy.Y, Parent.Position.Z + _localPosition.Z);
+            _position = new Vector3(xy.X, xy.Y, Parent.Position.Z + _localPosition.Z);
+            _positionVersion = version;
+            return _position;
         }
         set
         {
@@ -140,6 +147,8 @@ public sealed class Transform
 
     private Matrix3x2 _worldMatrix;
     private long _worldMatrixVersion = -1;
+    private Vector3 _position;
+    private long _positionVersion = -1;
 
     public Matrix3x2 LocalMatrix()
     {

@@ -128,6 +128,11 @@ internal sealed class World
 
     public void TransformChanged() => TransformVersion++;
 
+    /// <summary>Bumped whenever a sprite renderer joins or leaves <see cref="Sprites"/>.</summary>
+    public long SpritesVersion { get; private set; }
+
+    public void SpritesChanged() => SpritesVersion++;
+
     public IReadOnlyList<GameObject> Roots => _roots;
 
     public IReadOnlyList<Component> AllComponents => _components;

@@ -17,7 +17,29 @@ public sealed class SpriteRenderer : Component
     /// <summary>The enabled renderers of the running world's active objects, in no particular order.</summary>
     public static IReadOnlyList<SpriteRenderer> All => Engine.World.Sprites;
 
-    protected internal override void OnEnable() => Engine.World.Sprites.Add(this);
+    /// <summary>
+    /// Changes whenever what <see cref="All"/> holds, which objects are active, or any transform in the
+    /// world may have changed; a drawing host keeps what it worked out from those while it stays the same.
+    /// The renderers' own fields (sprite, colour, size, order, mask) are not covered.
+    /// </summary>
+    public static SpriteSceneStamp SceneStamp
+    {
+        get
+        {
+            var world = Engine.World;
+            return new SpriteSceneStamp(world.Sprites, world.SpritesVersion, world.HierarchyVersion, world.TransformVersion);
+        }
+    }
 
-    protected internal override void OnDisable() => Engine.World.Sprites.Remove(this);
+    protected internal override void OnEnable()
+    {
+        Engine.World.Sprites.Add(this);
+        Engine.World.SpritesChanged();
+    }
+
+    protected internal override void OnDisable()
+    {
+        Engine.World.Sprites.Remove(this);
+        Engine.World.SpritesChanged();
+    }
 }

@@ -98,7 +98,7 @@ internal sealed class RoutineScheduler
     private void Snapshot()
     {
         _batch.Clear();
-        _batch.AddRange(_running);
+        _batch.AddRange(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_running));
     }
 
     private void Compact()

@@ -41,11 +41,11 @@ public sealed class RectTransform : Component
         var parent = Transform.Parent;
         if (parent is null)
             return Vector2.Zero;
-        var prt = parent.GameObject.GetComponent<RectTransform>();
-        if (prt is not null)
+        // The objects' UI parts are found once, not by a search of their components each time.
+        var parts = parent.GameObject.UiComponents;
+        if (parts.Rect is { } prt)
             return prt.Size;
-        var canvas = parent.GameObject.GetComponent<Canvas>();
-        return canvas?.Size ?? Vector2.Zero;
+        return parts.Canvas?.Size ?? Vector2.Zero;
     }
 
     /// <summary>The rectangle's size in canvas units, before scale.</summary>
@@ -53,7 +53,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (GameObject.GetComponent<Canvas>() is { } canvas)
+            if (GameObject.UiComponents.Canvas is { } canvas)
                 return canvas.Size;
             return SizeIn(ParentSize());
         }
@@ -62,11 +62,11 @@ public sealed class RectTransform : Component
     /// <summary>Maps this rectangle's local coordinates (0,0 = its top-left corner, before scale) to canvas units.</summary>
     public Matrix3x2 CanvasMatrix()
     {
-        if (GameObject.GetComponent<Canvas>() is not null)
+        if (GameObject.UiComponents.Canvas is not null)
             return Matrix3x2.Identity;
         var parentSize = ParentSize();
         var local = LocalCanvasMatrix(parentSize, SizeIn(parentSize));
-        var prt = Transform.Parent?.GameObject.GetComponent<RectTransform>();
+        var prt = Transform.Parent?.GameObject.UiComponents.Rect;
         return prt is null ? local : local * prt.CanvasMatrix();
     }
 

@@ -47,11 +47,14 @@ public class AdUnits<T> where T : AdUnit
             unit.Dispose();
     }
 
+    /// <summary>Whether any unit is showing. Asked every frame (the play area keeps clear of a banner), so it walks the units without an iterator.</summary>
     public bool isShowing
     {
         get
         {
-            foreach (var unit in All)
+            if (_adUnit is { loadStatus: AdUnit.LoadStatus.showing })
+                return true;
+            foreach (var unit in _adUnitsCustom)
             {
                 if (unit.loadStatus == AdUnit.LoadStatus.showing)
                     return true;

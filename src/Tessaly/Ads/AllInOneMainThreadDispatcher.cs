@@ -24,6 +24,9 @@ public sealed class AllInOneMainThreadDispatcher : Component
     // Per dispatcher rather than per process, so a new world starts with an empty queue.
     private readonly Queue<Action> _executionQueue = new();
 
+    // The queue's length as of the last change, so a frame with nothing queued takes no lock.
+    private int _queued;
+
     public static AllInOneMainThreadDispatcher Instance()
     {
         if (!Exists())
@@ -62,7 +65,10 @@ public sealed class AllInOneMainThreadDispatcher : Component
     {
         ArgumentNullException.ThrowIfNull(action);
         lock (_executionQueue)
+        {
             _executionQueue.Enqueue(action);
+            Volatile.Write(ref _queued, _executionQueue.Count);
+        }
     }
 
     /// <summary>Starts the routine on the dispatcher from the main thread.</summary>
@@ -75,6 +81,8 @@ public sealed class AllInOneMainThreadDispatcher : Component
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A queued callback that throws is logged; the rest of the queue still runs this frame.")]
     protected override void Update()
     {
+        if (Volatile.Read(ref _queued) == 0)
+            return;
         while (true)
         {
             Action action;
@@ -84,6 +92,7 @@ public sealed class AllInOneMainThreadDispatcher : Component
                 if (_executionQueue.Count == 0)
                     return;
                 action = _executionQueue.Dequeue();
+                Volatile.Write(ref _queued, _executionQueue.Count);
             }
             try
             {

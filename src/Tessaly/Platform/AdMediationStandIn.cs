@@ -25,6 +25,12 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
 
     private readonly object _gate = new();
     private readonly List<ScheduledEvent> _pending = [];
+
+    // Whether _pending is in order of due time (guarded by _gate).
+    private bool _pendingSorted = true;
+
+    // When the earliest pending event is due, in UTC ticks (long.MaxValue: none); written under _gate.
+    private long _nextDueTicks = long.MaxValue;
     private readonly Dictionary<string, UnitState> _units = new(StringComparer.Ordinal);
     private readonly Dictionary<string, BannerState> _banners = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Dictionary<string, object?>> _extras = new(StringComparer.Ordinal);
@@ -318,13 +324,21 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
     /// </summary>
     public int Pump()
     {
+        // Most frames have nothing due: they find that out without taking the lock.
+        if (Volatile.Read(ref _nextDueTicks) > _time.GetUtcNow().UtcTicks)
+            return 0;
         List<Action>? due = null;
         lock (_gate)
         {
             if (_pending.Count == 0 || _disposed)
                 return 0;
             var now = _time.GetUtcNow();
-            _pending.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
+            // Sorted again only after a new event: most frames have nothing new and nothing due.
+            if (!_pendingSorted)
+            {
+                _pending.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
+                _pendingSorted = true;
+            }
             var count = 0;
             while (count < _pending.Count && _pending[count].Due <= now)
                 count++;
@@ -334,6 +348,7 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
             for (var i = 0; i < count; i++)
                 due.Add(_pending[i].Raise);
             _pending.RemoveRange(0, count);
+            Volatile.Write(ref _nextDueTicks, _pending.Count > 0 ? _pending[0].Due.UtcTicks : long.MaxValue);
         }
         var batch = new Batch(due);
         _batches.Add(batch);
@@ -352,6 +367,7 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
                 return;
             _disposed = true;
             _pending.Clear();
+            Volatile.Write(ref _nextDueTicks, long.MaxValue);
         }
         _batches.CompleteAdding();
     }
@@ -386,6 +402,8 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
             _pending.Add(new ScheduledEvent(due, _sequence++, raise));
             if (duplicable && Options.DuplicateEvents)
                 _pending.Add(new ScheduledEvent(due, _sequence++, raise));
+            _pendingSorted = false;
+            Volatile.Write(ref _nextDueTicks, Math.Min(_nextDueTicks, due.UtcTicks));
         }
     }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Hosting;
+using Tessaly.Engine.Scenes;
 using Tessaly.Game;
+using Tessaly.Platform;
 using Tessaly.Scene;
 
 namespace Tessaly.Tests.Game;
@@ -74,6 +76,35 @@ public class FrameAllocationTests
         }
 
         Assert.True(allocated < 1024, $"The placement allocated {allocated} B.");
+    }
+
+    [Fact]
+    public void An_idle_frame_with_the_ads_running_and_no_banner_filled_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        // No banner fills, so the play area asks every frame whether one is showing.
+        var options = new AdMediationStandInOptions { InitDelaySeconds = 0.1, LoadLatencyMinSeconds = 0.1, LoadLatencyMaxSeconds = 0.2, BannerFillRate = 0 };
+        using var standIn = new AdMediationStandIn(options, new HouseAdCatalogue([new HouseAd { Title = "House" }]), host.Calendar, new Random(1), () => true);
+        var basics = TestServices.For(host);
+        GameScene.RegisterAll(new GameServices
+        {
+            Settings = basics.Settings,
+            Time = basics.Time,
+            Random = basics.Random,
+            Platform = basics.Platform,
+            Ads = new AdsConfiguration { StandIn = options },
+            AdMediation = standIn,
+        });
+        SceneManager.LoadNow(GameScene.Game);
+        host.StepUntil(() => AdsSceneBuilder.Live?.IsInitialized == true, 600, "the ads to initialize");
+        host.StepSeconds(3f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(120);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(AdsSceneBuilder.Live!.IsBannerShowing());
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

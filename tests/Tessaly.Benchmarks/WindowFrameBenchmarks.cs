@@ -1,0 +1,75 @@
+using BenchmarkDotNet.Attributes;
+using Raylib_cs;
+using Tessaly.Desktop.Rendering;
+using Tessaly.Engine.Core;
+using Tessaly.Engine.Hosting;
+using Tessaly.Engine.Platform;
+using Tessaly.Engine.Storage;
+using Tessaly.Game;
+using Tessaly.Platform;
+using Tessaly.Scene;
+
+namespace Tessaly.Benchmarks;
+
+/// <summary>
+/// The game's own work in an idle window frame of a game in progress (HUD, board, three pieces, the
+/// banner): the whole engine frame with the scene renderer at its draw point, and the renderer's walk
+/// alone. A hidden window is opened so fonts and pictures load as in the game; after a few frames drawn
+/// for real the renderer's raylib calls are muted, so what is measured is the work the game adds to
+/// raylib's (which the bare loop makes too). Needs a display: run it under
+/// `xvfb-run -a -s "-screen 0 1280x1024x24"`.
+/// </summary>
+[MemoryDiagnoser]
+public class WindowFrameBenchmarks
+{
+    private HeadlessHost? _host;
+    private SceneRenderer? _renderer;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(540, 960, "Tessaly benchmark");
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("No display for the hidden window: run the benchmark under xvfb-run.");
+        _host = new HeadlessHost();
+        Application.AssetsPath = GameBenchmarks.FindAssets();
+        var services = new GameServices { Settings = new KitSettings(), Time = _host.Calendar, Random = new Random(1), Platform = _host.Platform };
+        // A returning player's game, without the first-play tutorial.
+        Prefs.SetInt("TUTORIALCOMPLETED", 1);
+        _host.Load(GameScene.Game, () => GameScene.BuildGame(services));
+        _host.Step();
+        VarnokGameManager.instance!.StartGame(true, true);
+        _renderer = new SceneRenderer(Application.AssetsPath);
+        Engine.Engine.Draw += _renderer.DrawFrame;
+        // The deal's slide-in settles, and fonts and pictures are made, in frames drawn for real.
+        for (var i = 0; i < 90; i++)
+        {
+            Raylib.BeginDrawing();
+            _host.Step();
+            Raylib.EndDrawing();
+        }
+        DrawCalls.Muted = true;
+        _host.StepFrames(30);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        DrawCalls.Muted = false;
+        if (_renderer is not null)
+        {
+            Engine.Engine.Draw -= _renderer.DrawFrame;
+            _renderer.Dispose();
+        }
+        _host?.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    [Benchmark(Description = "idle game frame with the renderer (raylib muted)")]
+    public void IdleFrame() => _host!.Step();
+
+    [Benchmark(Description = "renderer's walk of the idle game frame (raylib muted)")]
+    public void DrawOnly() => _renderer!.DrawFrame();
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Tessaly.Desktop.Rendering;
+using Tessaly.Engine.Core;
+using Tessaly.Engine.Hosting;
+using Tessaly.Engine.Platform;
+using Tessaly.Engine.Rendering;
+
+namespace Tessaly.Tests.Desktop;
+
+/// <summary>
+/// The renderer keeps what it works out about the scene's sprites from frame to frame; whatever changes,
+/// its next frame makes the same raylib calls as a renderer that has never drawn before. The calls are
+/// written down and held back from raylib, so no window is needed.
+/// </summary>
+public sealed class SceneRendererTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly SceneRenderer _renderer;
+    private GameObject _parent = null!;
+    private SpriteRenderer _a = null!;
+    private SpriteRenderer _b = null!;
+
+    public SceneRendererTests()
+    {
+        DrawCalls.Muted = true;
+        _renderer = new SceneRenderer(Application.AssetsPath);
+        _host.Load("sprites", () =>
+        {
+            new GameObject("Camera").AddComponent<Camera>();
+            var square = new Sprite("square", SpriteShape.Rectangle);
+            _a = new GameObject("A").AddComponent<SpriteRenderer>();
+            _a.Sprite = square;
+            _parent = new GameObject("Parent");
+            _parent.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+            _b = new GameObject("B", _parent.Transform).AddComponent<SpriteRenderer>();
+            _b.Sprite = square;
+        });
+        _host.Step();
+    }
+
+    public void Dispose()
+    {
+        _renderer.Dispose();
+        DrawCalls.Muted = false;
+        DrawCalls.Recorder = null;
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void After_each_change_of_the_scene_the_next_frame_draws_what_a_fresh_renderer_draws()
+    {
+        string[] changes =
+        [
+            "moved parent", "deeper sprite", "parent hidden", "parent shown again", "recoloured",
+            "renderer off", "renderer on again", "order raised", "destroyed", "added",
+        ];
+        var previous = Frame(_renderer);
+        Assert.Equal(Frame(_renderer), previous);
+        foreach (var change in changes)
+        {
+            Apply(change);
+            _host.Step();
+            var kept = Frame(_renderer);
+            using (var fresh = new SceneRenderer(Application.AssetsPath))
+                Assert.True(Frame(fresh) == kept, $"After '{change}' the kept renderer drew:\n{kept}");
+            Assert.True(kept != previous, $"'{change}' should change the frame.");
+            previous = kept;
+        }
+    }
+
+    private void Apply(string change)
+    {
+        switch (change)
+        {
+            case "moved parent":
+                _parent.Transform.LocalPosition = new Vector3(-2f, 1f, 0f);
+                break;
+            case "deeper sprite":
+                _b.Transform.LocalPosition = new Vector3(0f, 0f, 3f);
+                break;
+            case "parent hidden":
+                _parent.SetActive(false);
+                break;
+            case "parent shown again":
+                _parent.SetActive(true);
+                break;
+            case "recoloured":
+                _a.Color = new Color(1f, 0f, 0f, 1f);
+                break;
+            case "renderer off":
+                _b.Enabled = false;
+                break;
+            case "renderer on again":
+                _b.Enabled = true;
+                break;
+            case "order raised":
+                _b.SortingOrder = 5;
+                break;
+            case "destroyed":
+                GameObject.Destroy(_a.GameObject);
+                break;
+            case "added":
+                var c = new GameObject("C", _parent.Transform).AddComponent<SpriteRenderer>();
+                c.Sprite = new Sprite("round", SpriteShape.RoundedRectangle);
+                break;
+        }
+    }
+
+    private static string Frame(SceneRenderer renderer)
+    {
+        var recorder = new DrawRecorder();
+        DrawCalls.Recorder = recorder;
+        recorder.BeginFrame();
+        renderer.DrawFrame();
+        recorder.EndFrame();
+        DrawCalls.Recorder = null;
+        var text = recorder.Text();
+        return text[(text.IndexOf("frame game\n", StringComparison.Ordinal) + "frame game\n".Length)..];
+    }
+}
