@@ -1,9 +1,13 @@
 #!/usr/bin/env bash
 # Runs the game's window and the bare raylib loop (tools/BareLoop) in turn, several times, and prints the
-# summary line of each run and then, for work per frame, start to first frame and peak memory, the range
-# of each program and the ratio of their medians.
+# summary line of each run and then the range of each program and the ratio of their medians.
 #
-#   tools/side-by-side.sh [runs] [extra options for both, e.g. --uncapped]
+#   tools/side-by-side.sh [runs] [extra options for both]
+#
+# Each round runs both programs twice: 600 frames at the usual 60 frames a second (start to first frame,
+# peak memory, work per frame, worst frame after the first second), then UNCAPPED_FRAMES (default 8000)
+# frames with --uncapped, where a frame's whole cost (mean=, the frame with presenting) and its work before
+# presenting (work=) can be read with no waiting for the display in between.
 #
 # Both are built in Release first. The game runs on a data folder of its own where a short headless
 # autoplay run has already answered the consent question: after its splash it goes straight into a game
@@ -19,6 +23,7 @@ cd "$(dirname "$0")/.."
 runs=${1:-4}
 shift || true
 frames=600
+uncapped_frames=${UNCAPPED_FRAMES:-8000}
 extra=("$@")
 
 dotnet build src/Tessaly.Desktop -c Release -v q -nologo >/dev/null
@@ -38,6 +43,10 @@ for ((i = 1; i <= runs; i++)); do
     echo "game $line" | tee -a "$out"
     line=$("${screen[@]}" "$bare" --frames "$frames" "${extra[@]}" | tail -1)
     echo "bare $line" | tee -a "$out"
+    line=$("${screen[@]}" "$game" --data-dir "$data" --frames "$uncapped_frames" --uncapped "${extra[@]}" | tail -1)
+    echo "game-uncapped $line" | tee -a "$out"
+    line=$("${screen[@]}" "$bare" --frames "$uncapped_frames" --uncapped "${extra[@]}" | tail -1)
+    echo "bare-uncapped $line" | tee -a "$out"
 done
 echo "load after: $(cut -d' ' -f1-3 /proc/loadavg)"
 
@@ -53,19 +62,24 @@ function median(arr, n,    i, j, t) {
 }
 {
     who = $1
-    split("work first-frame peak-mem worst-after-1s", keys, " ")
-    for (k = 1; k <= 4; k++) { c = ++count[who, k]; data[who, k, c] = val($0, keys[k]) }
+    split("mean work first-frame peak-mem worst-after-1s", keys, " ")
+    for (k = 1; k <= 5; k++) { c = ++count[who, keys[k]]; data[who, keys[k], c] = val($0, keys[k]) }
+}
+function row(label, suffix, key,    w, who, n, lo, hi, i, x, a, med, rlo, rhi, ratio) {
+    for (w = 1; w <= 2; w++) {
+        who = (w == 1 ? "game" : "bare") suffix; n = count[who, key]; lo = 1e18; hi = -1
+        for (i = 1; i <= n; i++) { x = data[who, key, i]; a[i] = x; if (x < lo) lo = x; if (x > hi) hi = x }
+        med[w] = median(a, n); rlo[w] = lo; rhi[w] = hi
+    }
+    ratio = med[2] > 0 ? med[1] / med[2] : 0
+    printf "%-30s game %g-%g  bare %g-%g  median ratio %.2f\n", label, rlo[1], rhi[1], rlo[2], rhi[2], ratio
 }
 END {
-    split("work first-frame peak-mem worst-after-1s", keys, " ")
-    for (k = 1; k <= 4; k++) {
-        for (w = 1; w <= 2; w++) {
-            who = w == 1 ? "game" : "bare"; n = count[who, k]; lo = 1e18; hi = -1
-            for (i = 1; i <= n; i++) { x = data[who, k, i]; a[i] = x; if (x < lo) lo = x; if (x > hi) hi = x }
-            med[w] = median(a, n); rlo[w] = lo; rhi[w] = hi
-        }
-        ratio = med[2] > 0 ? med[1] / med[2] : 0
-        printf "%-15s game %g-%g  bare %g-%g  median ratio %.2f\n", keys[k], rlo[1], rhi[1], rlo[2], rhi[2], ratio
-    }
+    row("frame cost, uncapped (mean)", "-uncapped", "mean")
+    row("work before present, uncapped", "-uncapped", "work")
+    row("work before present, capped", "", "work")
+    row("start to first frame", "", "first-frame")
+    row("peak memory, 600 frames", "", "peak-mem")
+    row("worst frame after 1 s, capped", "", "worst-after-1s")
 }' "$out"
 rm -f "$out"
