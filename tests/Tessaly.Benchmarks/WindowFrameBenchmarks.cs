@@ -50,14 +50,13 @@ public class WindowFrameBenchmarks
             _host.Step();
             Raylib.EndDrawing();
         }
-        DrawCalls.Muted = true;
+        _renderer.Calls.Muted = true;
         _host.StepFrames(30);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        DrawCalls.Muted = false;
         if (_renderer is not null)
         {
             Engine.Engine.Draw -= _renderer.DrawFrame;

@@ -16,13 +16,12 @@ internal static class HeadlessLoop
 {
     public const float FrameStep = 1f / 60f;
 
-    /// <summary>The bot of the last autoplay run, for its summary.</summary>
-    public static AutoplayBot? Bot { get; private set; }
-
     private static readonly TimeSpan s_calendarStep = TimeSpan.FromSeconds(FrameStep);
 
-    public static int Run(RunOptions run, string dataFolder, ManualTimeProvider calendar, DesktopPlatform platform, QuitSignal quit, FrameStats stats)
+    /// <param name="bot">The run's autoplay bot, for its summary; null when the run was not an autoplay one or stopped early.</param>
+    public static int Run(RunOptions run, string dataFolder, ManualTimeProvider calendar, DesktopPlatform platform, QuitSignal quit, FrameStats stats, out AutoplayBot? bot)
     {
+        bot = null;
         if (!GameSession.OpenStore(dataFolder))
             return Launcher.FailureExitCode;
         try
@@ -30,15 +29,15 @@ internal static class HeadlessLoop
             // Frame for frame the same at any speed: the splash's load prepares the game scene in its frame.
             SceneManager.PrepareOnCallingThread = true;
             GameSession.LoadFirstScene(run.Scene);
-            var bot = GameSession.CreateBot(run);
+            var player = GameSession.CreateBot(run);
             var input = default(InputSample);
             long frames = 0;
             while (!Application.IsQuitting && !platform.QuitRequested && !quit.Requested)
             {
                 stats.BeginFrame();
                 calendar.Advance(s_calendarStep);
-                if (bot is not null)
-                    input = bot.NextSample();
+                if (player is not null)
+                    input = player.NextSample();
                 Engine.Engine.Step(FrameStep, input);
                 stats.EndWork();
                 frames++;
@@ -46,7 +45,7 @@ internal static class HeadlessLoop
                     break;
             }
             stats.Finish();
-            Bot = bot;
+            bot = player;
             return 0;
         }
         finally

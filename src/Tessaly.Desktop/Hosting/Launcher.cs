@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Tessaly.Autoplay;
 using Tessaly.Desktop.Diagnostics;
 using Tessaly.Desktop.Platform;
 using Tessaly.Desktop.Rendering;
@@ -79,13 +80,14 @@ internal static class Launcher
         using var capture = run.Headless ? null : new RaylibScreenCapture();
         var stats = new FrameStats(processStart);
         int code;
+        AutoplayBot? bot = null;
         try
         {
             if (window)
             {
                 // The window opens on this thread while a worker builds the run's services and the engine.
                 code = WindowLoop.Run(settings, dataFolder, platform, quit, stats, timeline, capture!, checks.Wait,
-                    () => StartEngine(settings, dataFolder, platform, time, capture, logging, error, timeline, out _));
+                    () => StartEngine(settings, dataFolder, platform, time, capture, logging, error, timeline, out _), out bot);
                 // Settings refused while the window was opening: it was never shown.
                 if (code == SettingsLoader.UsageErrorExitCode)
                 {
@@ -99,7 +101,7 @@ internal static class Launcher
                     return refused;
                 code = run.RemoteValues
                     ? RemoteValuesCheck.Run(dataFolder, services, platform, quit, output)
-                    : HeadlessLoop.Run(run, dataFolder, calendar!, platform, quit, stats);
+                    : HeadlessLoop.Run(run, dataFolder, calendar!, platform, quit, stats, out bot);
             }
         }
         catch (Exception e)
@@ -108,7 +110,6 @@ internal static class Launcher
             code = FailureExitCode;
         }
 
-        var bot = run.Headless ? HeadlessLoop.Bot : WindowLoop.Bot;
         if (bot is not null || run.Frames is not null)
         {
             // One line: what the bot did (games, moves, lines, best score), then the run's own figures.

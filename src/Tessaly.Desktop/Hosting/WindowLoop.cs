@@ -29,8 +29,10 @@ internal static class WindowLoop
     [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The renderer is disposed in the finally block once the loop ends.")]
     /// <param name="mayStart">Waits for the last checks of the settings; false when they refused the run (nothing is started then, and the window is never shown).</param>
     /// <param name="startEngine">Builds the run's services and the engine; null when the run can go on, else the exit code.</param>
-    public static int Run(LaunchSettings settings, string dataFolder, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, RaylibScreenCapture capture, Func<bool> mayStart, Func<int?> startEngine)
+    /// <param name="bot">The run's autoplay bot, for its summary; null when the run was not an autoplay one or stopped early.</param>
+    public static int Run(LaunchSettings settings, string dataFolder, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, RaylibScreenCapture capture, Func<bool> mayStart, Func<int?> startEngine, out AutoplayBot? bot)
     {
+        bot = null;
         var run = settings.Run;
         RaylibLog.Install();
 
@@ -74,7 +76,7 @@ internal static class WindowLoop
             _ = Task.Run(NativeHeap.ReleaseFreed);
             Engine.Engine.Draw += renderer.DrawFrame;
             capture.Renderer = renderer;
-            return Loop(run, platform, quit, stats, timeline);
+            return Loop(run, platform, quit, stats, timeline, renderer.Calls, out bot);
         }
         finally
         {
@@ -142,7 +144,7 @@ internal static class WindowLoop
         }
     }
 
-    private static int Loop(RunOptions run, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline)
+    private static int Loop(RunOptions run, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, DrawCalls draw, out AutoplayBot? bot)
     {
         var exitCode = 0;
         // Uncapped, the game's own target is left unheeded: raylib's 0 means "no cap".
@@ -152,9 +154,10 @@ internal static class WindowLoop
         bool minimized = Raylib.IsWindowMinimized();
         long frames = 0;
         // The bot plays on a fixed 1/60 s step, so a seed replays the same game in the window too.
-        var bot = GameSession.CreateBot(run);
+        var player = GameSession.CreateBot(run);
+        var desktopInput = new DesktopInput();
         var recorder = run.DrawList is null ? null : new DrawRecorder();
-        DrawCalls.Recorder = recorder;
+        draw.Recorder = recorder;
         while (!Raylib.WindowShouldClose() && !Application.IsQuitting && !platform.QuitRequested && !quit.Requested)
         {
             stats.BeginFrame();
@@ -176,11 +179,11 @@ internal static class WindowLoop
                 minimized = nowMinimized;
                 Engine.Engine.NotifyPause(minimized);
             }
-            var input = bot?.NextSample() ?? DesktopInput.Sample();
+            var input = player?.NextSample() ?? desktopInput.Sample();
 
             Raylib.BeginDrawing();
             recorder?.BeginFrame();
-            Engine.Engine.Step(bot is null ? Raylib.GetFrameTime() : HeadlessLoop.FrameStep, input);
+            Engine.Engine.Step(player is null ? Raylib.GetFrameTime() : HeadlessLoop.FrameStep, input);
             recorder?.EndFrame();
             frames++;
             stats.EndWork();
@@ -202,18 +205,18 @@ internal static class WindowLoop
             Raylib.EndDrawing();
         }
         stats.Finish();
-        DrawCalls.Recorder = null;
-        if (recorder is not null && !WriteDrawList(run.DrawList!, recorder))
+        draw.Recorder = null;
+        if (recorder is not null && !WriteDrawList(run.DrawList!, draw.RecordingText(recorder)))
             exitCode = Launcher.FailureExitCode;
-        Bot = bot;
+        bot = player;
         return exitCode;
     }
 
-    private static bool WriteDrawList(string path, DrawRecorder recorder)
+    private static bool WriteDrawList(string path, string recording)
     {
         try
         {
-            File.WriteAllText(path, recorder.Text());
+            File.WriteAllText(path, recording);
             Log.Info($"Draw list written to {path}.");
             return true;
         }
@@ -223,9 +226,6 @@ internal static class WindowLoop
             return false;
         }
     }
-
-    /// <summary>The bot of the last autoplay run, for its summary.</summary>
-    public static AutoplayBot? Bot { get; private set; }
 
     [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The backend is handed to the caller, which owns and closes it.")]
     private static RaylibAudioBackend? OpenAudio(bool enabled)

@@ -7,9 +7,10 @@ namespace Tessaly.Desktop.Input;
 /// <summary>
 /// Samples the mouse and keys for one engine frame. A press and a release that both fall inside the
 /// frame are handed on as both, so the engine sees one whole click; the mouse's back button is the
-/// back key, as Escape is.
+/// back key, as Escape is. The window's loop owns one for its run, so a press held at the end of one
+/// run is not carried into the next.
 /// </summary>
-internal static class DesktopInput
+internal sealed class DesktopInput
 {
     private const int LeftButton = 0;
 
@@ -35,17 +36,22 @@ internal static class DesktopInput
         (KeyboardKey.K, Key.K),
     ];
 
-    private static readonly bool[] s_pressedNow = new bool[Keys.Length];
+    private readonly bool[] _pressedNow = new bool[Keys.Length];
 
-    private static bool s_wasHeld;
+    private bool _wasHeld;
 
     /// <summary>A press that followed a release inside the last frame; it is handed on in this one.</summary>
-    private static bool s_pendingDown;
+    private bool _pendingDown;
 
     /// <summary>Starts counting every button event; call once the window is open.</summary>
-    public static void Start() => MouseButtonLog.Install();
+    public static void Start()
+    {
+        MouseButtonLog.Install();
+        // Events counted before this run's first frame (another run's last) are not this run's.
+        MouseButtonLog.Clear();
+    }
 
-    public static InputSample Sample()
+    public InputSample Sample()
     {
         var input = default(InputSample);
         var windowWidth = Raylib.GetScreenWidth();
@@ -58,18 +64,18 @@ internal static class DesktopInput
         var presses = MouseButtonLog.Presses(LeftButton);
         var releases = MouseButtonLog.Releases(LeftButton);
         input.PointerHeld = held;
-        input.PointerWentDown = Raylib.IsMouseButtonPressed(MouseButton.Left) || presses > 0 || (s_pendingDown && held);
+        input.PointerWentDown = Raylib.IsMouseButtonPressed(MouseButton.Left) || presses > 0 || (_pendingDown && held);
         input.PointerWentUp = Raylib.IsMouseButtonReleased(MouseButton.Left) || releases > 0;
-        s_pendingDown = false;
+        _pendingDown = false;
         if (held && releases > 0)
         {
             // Still held after a release: a new press began within the frame. The engine handles a
             // press before a release, so an earlier press ends now and the new one begins next frame.
-            if (s_wasHeld)
+            if (_wasHeld)
                 input.PointerWentDown = false;
-            s_pendingDown = true;
+            _pendingDown = true;
         }
-        s_wasHeld = held;
+        _wasHeld = held;
         input.TouchCount = held ? 1 : 0;
         foreach (var button in BackButtons)
         {
@@ -81,24 +87,24 @@ internal static class DesktopInput
         return input;
     }
 
-    private static void SampleKeys(ref InputSample input)
+    private void SampleKeys(ref InputSample input)
     {
-        Array.Clear(s_pressedNow);
+        Array.Clear(_pressedNow);
         // The queue keeps a key that went down and up again within the frame; the key states do not.
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             for (var i = 0; i < Keys.Length; i++)
             {
                 if ((int)Keys[i].Raylib == code)
-                    s_pressedNow[i] = true;
+                    _pressedNow[i] = true;
             }
         }
         for (var i = 0; i < Keys.Length; i++)
         {
             var (raylibKey, key) = Keys[i];
-            if (s_pressedNow[i] || Raylib.IsKeyPressedRepeat(raylibKey))
+            if (_pressedNow[i] || Raylib.IsKeyPressedRepeat(raylibKey))
                 input.AddPressed(key);
-            if (Raylib.IsKeyReleased(raylibKey) || (s_pressedNow[i] && !Raylib.IsKeyDown(raylibKey)))
+            if (Raylib.IsKeyReleased(raylibKey) || (_pressedNow[i] && !Raylib.IsKeyDown(raylibKey)))
                 input.AddReleased(key);
         }
     }

@@ -16,6 +16,7 @@ namespace Tessaly.Desktop.Input;
 /// Where that is not possible (another platform, a stripped library) it stays off and says so once;
 /// the frame's button states are then all there is.
 /// </summary>
+// Static because the window library calls back into a plain native function, which has no instance to reach.
 internal static unsafe class MouseButtonLog
 {
     /// <summary>Button numbers as the window library counts them (0 = left).</summary>

@@ -6,15 +6,13 @@ using Raylib_cs;
 namespace Tessaly.Desktop.Rendering;
 
 /// <summary>
-/// Writes down the raylib calls of the frames drawn while it is set as <see cref="DrawCalls.Recorder"/>, one
+/// Writes down the raylib calls of the frames drawn while it is set as a renderer's <see cref="DrawCalls.Recorder"/>, one
 /// call a line (kind, then parameters, texts last), so that a plain raylib loop can replay the same
 /// picture: the splash (its last frame, and how many frames it was shown) and the run's last frame.
 /// Only developer runs set one (`--draw-list`); in any other run nothing is recorded and nothing kept.
 /// </summary>
 internal sealed class DrawRecorder
 {
-    private static readonly Dictionary<uint, string> s_names = [];
-
     private readonly StringBuilder _frame = new();
     private string? _splash;
     private int _firstLength;
@@ -24,13 +22,6 @@ internal sealed class DrawRecorder
     private int _frames;
     private int _width;
     private int _height;
-
-    /// <summary>Names a loaded font ("font FILE SIZE RANGES PADDING") or picture ("picture PATH") by its texture, for the calls that draw with it.</summary>
-    public static void Name(uint textureId, string name)
-    {
-        lock (s_names)
-            s_names[textureId] = name;
-    }
 
     public void BeginFrame() => _frame.Clear();
 
@@ -54,8 +45,8 @@ internal sealed class DrawRecorder
         _height = Raylib.GetRenderHeight();
     }
 
-    /// <summary>The recording: a header naming the fonts and pictures used, then the splash's last frame and the run's last frame.</summary>
-    public string Text()
+    /// <summary>The recording: a header naming the fonts and pictures used (by <paramref name="names"/>, texture to name), then the splash's last frame and the run's last frame.</summary>
+    public string Text(IReadOnlyDictionary<uint, string> names)
     {
         var text = new StringBuilder();
         text.Append("# raylib calls of a game run: ").Append(_frames.ToString(CultureInfo.InvariantCulture)).Append(" frames\n");
@@ -70,13 +61,10 @@ internal sealed class DrawRecorder
                     used.Add(line.Split(' ')[1]);
             }
         }
-        lock (s_names)
+        foreach (var id in used)
         {
-            foreach (var id in used)
-            {
-                var known = uint.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var key) && s_names.TryGetValue(key, out var name) ? name : "unknown";
-                text.Append("load ").Append(id).Append(' ').Append(known).Append('\n');
-            }
+            var known = uint.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var key) && names.TryGetValue(key, out var name) ? name : "unknown";
+            text.Append("load ").Append(id).Append(' ').Append(known).Append('\n');
         }
         text.Append(FormattableString.Invariant($"size {_width} {_height}\n"));
         text.Append("splash-frames ").Append(_held.ToString(CultureInfo.InvariantCulture)).Append('\n');

@@ -44,14 +44,17 @@ internal sealed unsafe class FontCache : IDisposable
         new(ReferenceEqualityComparer.Instance),
     ];
 
+    private readonly DrawCalls _draw;
     private readonly Font?[] _primary = new Font?[2];
     private readonly Font?[] _fallback = new Font?[2];
 
     /// <param name="fontsFolder">The assets' fonts folder.</param>
     /// <param name="prepared">The label fonts from <see cref="Prepare"/> (regular, bold); a missing one is loaded when first needed.</param>
-    public FontCache(string fontsFolder, PreparedFont?[]? prepared = null)
+    /// <param name="draw">The renderer's drawing calls, told which font each atlas is.</param>
+    public FontCache(string fontsFolder, DrawCalls draw, PreparedFont?[]? prepared = null)
     {
         _folder = fontsFolder;
+        _draw = draw;
         for (var i = 0; i < _primary.Length; i++)
         {
             if (prepared is not null && i < prepared.Length && prepared[i] is { } font)
@@ -137,12 +140,12 @@ internal sealed unsafe class FontCache : IDisposable
         _fallback[bold ? 1 : 0] ??= Load(bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf", FallbackBaseSize, s_fallbackRanges);
 
     /// <summary>Tells a draw-list recording which file, size, characters and glyph padding a font's atlas was made from.</summary>
-    private static void NameForRecording(Font font, string fileName, int[] ranges)
+    private void NameForRecording(Font font, string fileName, int[] ranges)
     {
         var pairs = new string[ranges.Length / 2];
         for (var i = 0; i < pairs.Length; i++)
             pairs[i] = FormattableString.Invariant($"{ranges[2 * i]}-{ranges[2 * i + 1]}");
-        DrawRecorder.Name(font.Texture.Id, FormattableString.Invariant($"font {fileName} {font.BaseSize} {string.Join(',', pairs)} {font.GlyphPadding}"));
+        _draw.Name(font.Texture.Id, FormattableString.Invariant($"font {fileName} {font.BaseSize} {string.Join(',', pairs)} {font.GlyphPadding}"));
     }
 
     private Font Load(string fileName, int size, int[] ranges)

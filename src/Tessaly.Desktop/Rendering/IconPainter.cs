@@ -9,7 +9,7 @@ namespace Tessaly.Desktop.Rendering;
 /// Draws the button symbols from raylib primitives, in a unit square (0,0 top left to 1,1 bottom
 /// right) that the caller maps onto the icon's place. Angles are raylib's: degrees clockwise from +x.
 /// </summary>
-internal static unsafe class IconPainter
+internal sealed unsafe class IconPainter(DrawCalls draw)
 {
     private const int ArcSegments = 32;
     private static readonly Vector2 s_center = new(0.5f, 0.5f);
@@ -19,7 +19,7 @@ internal static unsafe class IconPainter
     // runtime then keeps for the rest of the run. The switch only picks the icon; what it calls is
     // optimised as usual.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
-    public static void Draw(IconKind kind, RlColor color)
+    public void Draw(IconKind kind, RlColor color)
     {
         switch (kind)
         {
@@ -28,10 +28,10 @@ internal static unsafe class IconPainter
                 RoundRect(0.57f, 0.2f, 0.16f, 0.6f, 0.9f, color);
                 break;
             case IconKind.Play:
-                DrawCalls.Triangle(new(0.3f, 0.18f), new(0.3f, 0.82f), new(0.84f, 0.5f), color);
+                draw.Triangle(new(0.3f, 0.18f), new(0.3f, 0.82f), new(0.84f, 0.5f), color);
                 break;
             case IconKind.Home:
-                DrawCalls.Triangle(new(0.5f, 0.12f), new(0.08f, 0.5f), new(0.92f, 0.5f), color);
+                draw.Triangle(new(0.5f, 0.12f), new(0.08f, 0.5f), new(0.92f, 0.5f), color);
                 Rect(0.2f, 0.46f, 0.2f, 0.4f, color);
                 Rect(0.6f, 0.46f, 0.2f, 0.4f, color);
                 Rect(0.38f, 0.46f, 0.24f, 0.14f, color);
@@ -44,8 +44,8 @@ internal static unsafe class IconPainter
                 break;
             case IconKind.SoundOn:
                 Speaker(color);
-                DrawCalls.Ring(new(0.48f, 0.5f), 0.15f, 0.22f, -45f, 45f, ArcSegments, color);
-                DrawCalls.Ring(new(0.48f, 0.5f), 0.3f, 0.37f, -50f, 50f, ArcSegments, color);
+                draw.Ring(new(0.48f, 0.5f), 0.15f, 0.22f, -45f, 45f, ArcSegments, color);
+                draw.Ring(new(0.48f, 0.5f), 0.3f, 0.37f, -50f, 50f, ArcSegments, color);
                 break;
             case IconKind.SoundOff:
                 Speaker(color);
@@ -68,22 +68,22 @@ internal static unsafe class IconPainter
             case IconKind.Share:
                 Capsule(new(0.7f, 0.24f), new(0.3f, 0.5f), 0.07f, color);
                 Capsule(new(0.3f, 0.5f), new(0.7f, 0.76f), 0.07f, color);
-                DrawCalls.Circle(new(0.7f, 0.24f), 0.12f, color);
-                DrawCalls.Circle(new(0.3f, 0.5f), 0.12f, color);
-                DrawCalls.Circle(new(0.7f, 0.76f), 0.12f, color);
+                draw.Circle(new(0.7f, 0.24f), 0.12f, color);
+                draw.Circle(new(0.3f, 0.5f), 0.12f, color);
+                draw.Circle(new(0.7f, 0.76f), 0.12f, color);
                 break;
             case IconKind.Question:
-                DrawCalls.Ring(new(0.5f, 0.34f), 0.12f, 0.21f, 180f, 450f, ArcSegments, color);
+                draw.Ring(new(0.5f, 0.34f), 0.12f, 0.21f, 180f, 450f, ArcSegments, color);
                 Rect(0.455f, 0.46f, 0.09f, 0.18f, color);
-                DrawCalls.Circle(new(0.5f, 0.8f), 0.07f, color);
+                draw.Circle(new(0.5f, 0.8f), 0.07f, color);
                 break;
             case IconKind.Mail:
-                DrawCalls.RectangleLines(new Rectangle(0.1f, 0.24f, 0.8f, 0.52f), 0.07f, color);
+                draw.RectangleLines(new Rectangle(0.1f, 0.24f, 0.8f, 0.52f), 0.07f, color);
                 Capsule(new(0.14f, 0.28f), new(0.5f, 0.54f), 0.07f, color);
                 Capsule(new(0.5f, 0.54f), new(0.86f, 0.28f), 0.07f, color);
                 break;
             case IconKind.Shop:
-                DrawCalls.Ring(new(0.5f, 0.38f), 0.12f, 0.19f, 180f, 360f, ArcSegments, color);
+                draw.Ring(new(0.5f, 0.38f), 0.12f, 0.19f, 180f, 360f, ArcSegments, color);
                 RoundRect(0.18f, 0.38f, 0.64f, 0.48f, 0.25f, color);
                 break;
             case IconKind.Diamond:
@@ -95,26 +95,26 @@ internal static unsafe class IconPainter
         }
     }
 
-    private static void Rect(float x, float y, float w, float h, RlColor color) =>
-        DrawCalls.Rectangle(new Rectangle(x, y, w, h), color);
+    private void Rect(float x, float y, float w, float h, RlColor color) =>
+        draw.Rectangle(new Rectangle(x, y, w, h), color);
 
     // raylib draws a rounded rectangle under one unit square as a plain one: draw it a hundred times larger, scaled back.
-    private static void RoundRect(float x, float y, float w, float h, float roundness, RlColor color)
+    private void RoundRect(float x, float y, float w, float h, float roundness, RlColor color)
     {
-        Paint.Begin(Matrix3x2.CreateScale(0.01f));
-        DrawCalls.Rounded(new Rectangle(x * 100f, y * 100f, w * 100f, h * 100f), roundness, 6, color);
-        Paint.End();
+        Paint.Begin(draw, Matrix3x2.CreateScale(0.01f));
+        draw.Rounded(new Rectangle(x * 100f, y * 100f, w * 100f, h * 100f), roundness, 6, color);
+        Paint.End(draw);
     }
 
     /// <summary>A thick line with round ends.</summary>
-    private static void Capsule(Vector2 a, Vector2 b, float thickness, RlColor color)
+    private void Capsule(Vector2 a, Vector2 b, float thickness, RlColor color)
     {
-        DrawCalls.Line(a, b, thickness, color);
-        DrawCalls.Circle(a, thickness * 0.5f, color);
-        DrawCalls.Circle(b, thickness * 0.5f, color);
+        draw.Line(a, b, thickness, color);
+        draw.Circle(a, thickness * 0.5f, color);
+        draw.Circle(b, thickness * 0.5f, color);
     }
 
-    private static void Speaker(RlColor color)
+    private void Speaker(RlColor color)
     {
         Rect(0.1f, 0.38f, 0.14f, 0.24f, color);
         var points = stackalloc Vector2[4];
@@ -122,33 +122,33 @@ internal static unsafe class IconPainter
         points[1] = new(0.22f, 0.62f);
         points[2] = new(0.46f, 0.82f);
         points[3] = new(0.46f, 0.18f);
-        DrawCalls.TriangleFan(points, 4, color);
+        draw.TriangleFan(points, 4, color);
     }
 
     /// <summary>An open circle with an arrowhead: clockwise for turning a piece, counter-clockwise for starting over.</summary>
-    private static void ArcArrow(bool clockwise, RlColor color)
+    private void ArcArrow(bool clockwise, RlColor color)
     {
         const float start = -35f;
         const float end = 220f;
         const float inner = 0.22f;
         const float outer = 0.32f;
         var center = new Vector2(0.5f, 0.53f);
-        DrawCalls.Ring(center, inner, outer, start, end, ArcSegments, color);
+        draw.Ring(center, inner, outer, start, end, ArcSegments, color);
         var angle = (clockwise ? end : start) * (MathF.PI / 180f);
         var normal = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         var tangent = new Vector2(-normal.Y, normal.X) * (clockwise ? 1f : -1f);
         var mid = center + normal * ((inner + outer) * 0.5f);
-        DrawCalls.Triangle(mid + normal * 0.15f, mid - normal * 0.15f, mid + tangent * 0.2f, color);
+        draw.Triangle(mid + normal * 0.15f, mid - normal * 0.15f, mid + tangent * 0.2f, color);
     }
 
-    private static void Gear(RlColor color)
+    private void Gear(RlColor color)
     {
         for (var i = 0; i < 8; i++)
-            DrawCalls.RectanglePro(new Rectangle(0.5f, 0.5f, 0.15f, 0.2f), new Vector2(0.075f, 0.43f), i * 45f, color);
-        DrawCalls.Ring(s_center, 0.12f, 0.3f, 0f, 360f, ArcSegments, color);
+            draw.RectanglePro(new Rectangle(0.5f, 0.5f, 0.15f, 0.2f), new Vector2(0.075f, 0.43f), i * 45f, color);
+        draw.Ring(s_center, 0.12f, 0.3f, 0f, 360f, ArcSegments, color);
     }
 
-    private static void Star(RlColor color)
+    private void Star(RlColor color)
     {
         var points = stackalloc Vector2[12];
         points[0] = s_center + new Vector2(0f, 0.04f);
@@ -158,33 +158,33 @@ internal static unsafe class IconPainter
             var angle = (-90f + i * 36f) * (MathF.PI / 180f);
             points[i + 1] = points[0] + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
         }
-        DrawCalls.TriangleFan(points, 12, color);
+        draw.TriangleFan(points, 12, color);
     }
 
-    private static void Crown(RlColor color)
+    private void Crown(RlColor color)
     {
-        DrawCalls.Triangle(new(0.12f, 0.26f), new(0.18f, 0.66f), new(0.42f, 0.62f), color);
-        DrawCalls.Triangle(new(0.5f, 0.18f), new(0.3f, 0.62f), new(0.7f, 0.62f), color);
-        DrawCalls.Triangle(new(0.88f, 0.26f), new(0.58f, 0.62f), new(0.82f, 0.66f), color);
+        draw.Triangle(new(0.12f, 0.26f), new(0.18f, 0.66f), new(0.42f, 0.62f), color);
+        draw.Triangle(new(0.5f, 0.18f), new(0.3f, 0.62f), new(0.7f, 0.62f), color);
+        draw.Triangle(new(0.88f, 0.26f), new(0.58f, 0.62f), new(0.82f, 0.66f), color);
         Rect(0.18f, 0.56f, 0.64f, 0.14f, color);
         RoundRect(0.16f, 0.74f, 0.68f, 0.1f, 0.6f, color);
-        DrawCalls.Circle(new(0.12f, 0.26f), 0.06f, color);
-        DrawCalls.Circle(new(0.5f, 0.18f), 0.06f, color);
-        DrawCalls.Circle(new(0.88f, 0.26f), 0.06f, color);
+        draw.Circle(new(0.12f, 0.26f), 0.06f, color);
+        draw.Circle(new(0.5f, 0.18f), 0.06f, color);
+        draw.Circle(new(0.88f, 0.26f), 0.06f, color);
     }
 
-    private static void Diamond(RlColor color)
+    private void Diamond(RlColor color)
     {
         var top = stackalloc Vector2[4];
         top[0] = new(0.28f, 0.2f);
         top[1] = new(0.1f, 0.4f);
         top[2] = new(0.9f, 0.4f);
         top[3] = new(0.72f, 0.2f);
-        DrawCalls.TriangleFan(top, 4, Paint.Lighten(color, 0.35f));
-        DrawCalls.Triangle(new(0.1f, 0.4f), new(0.5f, 0.86f), new(0.9f, 0.4f), color);
+        draw.TriangleFan(top, 4, Paint.Lighten(color, 0.35f));
+        draw.Triangle(new(0.1f, 0.4f), new(0.5f, 0.86f), new(0.9f, 0.4f), color);
     }
 
-    private static void Hand(RlColor color)
+    private void Hand(RlColor color)
     {
         RoundRect(0.39f, 0.06f, 0.15f, 0.56f, 1f, color);
         RoundRect(0.53f, 0.34f, 0.13f, 0.3f, 1f, color);

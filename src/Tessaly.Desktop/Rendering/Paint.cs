@@ -25,7 +25,7 @@ internal static class Paint
     /// Every vertex is transformed on the CPU by raylib's batch, so scale and rotation apply to shapes,
     /// pictures and text alike.
     /// </summary>
-    public static unsafe void Begin(in Matrix3x2 matrix)
+    public static unsafe void Begin(DrawCalls draw, in Matrix3x2 matrix)
     {
         // Column-major 4×4 form of the 2D affine matrix (row vectors: p' = p · M).
         var m = stackalloc float[16];
@@ -45,10 +45,10 @@ internal static class Paint
         m[13] = matrix.M32;
         m[14] = 0f;
         m[15] = 1f;
-        DrawCalls.PushMatrix(m);
+        draw.PushMatrix(m);
     }
 
-    public static void End() => DrawCalls.PopMatrix();
+    public static void End(DrawCalls draw) => draw.PopMatrix();
 
     /// <summary>Screen pixels per model unit under <paramref name="matrix"/>, averaged over both axes.</summary>
     public static float PixelsPerUnit(in Matrix3x2 matrix) => MathF.Sqrt(MathF.Abs(matrix.GetDeterminant()));

@@ -14,6 +14,9 @@ internal sealed unsafe class RaylibScreenCapture : IScreenCapture, IDisposable
 {
     private readonly List<RenderTarget> _copies = [];
 
+    // Copies made before the window's renderer is set draw with calls of their own.
+    private readonly DrawCalls _copyCalls = new();
+
     /// <summary>The window's renderer; set once the window is open.</summary>
     public SceneRenderer? Renderer { get; set; }
 
@@ -27,7 +30,7 @@ internal sealed unsafe class RaylibScreenCapture : IScreenCapture, IDisposable
         Raylib.SetTextureFilter(target.Texture.Texture, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(target.Texture);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        ShapePainter.DrawRenderTexture(from.Texture.Texture, new Rectangle(0f, 0f, source.Width, source.Height), Color.White);
+        ShapePainter.DrawRenderTexture(Renderer?.Calls ?? _copyCalls, from.Texture.Texture, new Rectangle(0f, 0f, source.Width, source.Height), Color.White);
         Raylib.EndTextureMode();
         _copies.Add(target);
         copy.HostHandle = target;

@@ -24,8 +24,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Pixels beyond its box a shape is still treated as possibly in sight.</summary>
     private const float CullMargin = 8f;
 
+    private readonly DrawCalls _draw = new();
     private readonly FontCache _fonts;
-    private readonly TextureCache _textures = new();
+    private readonly TextureCache _textures;
     private readonly ShapePainter _shapes;
     private readonly List<RenderTarget> _targets = [];
     private SpriteEntry[] _sprites = new SpriteEntry[256];
@@ -50,9 +51,13 @@ internal sealed class SceneRenderer : IDisposable
     /// <param name="fonts">The label fonts, prepared while the window opened (see <see cref="FontCache.Prepare"/>).</param>
     public SceneRenderer(string assetsPath, PreparedFont?[]? fonts = null)
     {
-        _fonts = new FontCache(FontsFolder(assetsPath), fonts);
-        _shapes = new ShapePainter(_textures);
+        _fonts = new FontCache(FontsFolder(assetsPath), _draw, fonts);
+        _textures = new TextureCache(_draw);
+        _shapes = new ShapePainter(_textures, _draw);
     }
+
+    /// <summary>The calls this renderer draws with: a `--draw-list` run sets their recorder, a benchmark mutes them.</summary>
+    public DrawCalls Calls => _draw;
 
     public static string FontsFolder(string assetsPath) => Path.Combine(assetsPath, "fonts");
 
@@ -77,7 +82,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawAll(RenderTexture2D? into)
     {
         // Mirrored objects (a negative scale) turn their triangles around; draw both faces.
-        DrawCalls.NoBackfaceCulling();
+        _draw.NoBackfaceCulling();
         // A screen that paints the whole window opaque hides what is drawn before it (the board under
         // the menu): that is left out, not drawn and painted over.
         var canvases = Canvas.Sorted();
@@ -92,19 +97,19 @@ internal sealed class SceneRenderer : IDisposable
             if (camera.TargetTexture is { } texture)
             {
                 var target = TargetFor(texture);
-                DrawCalls.BeginTextureMode(target.Texture);
+                _draw.BeginTextureMode(target.Texture);
                 try
                 {
-                    DrawCalls.Clear(Paint.ToRaylib(camera.BackgroundColor));
+                    _draw.Clear(Paint.ToRaylib(camera.BackgroundColor));
                     DrawSprites(camera, texture.Width, texture.Height);
                     DrawCanvasesOf(camera, texture.Width, texture.Height);
                 }
                 finally
                 {
-                    DrawCalls.EndTextureMode();
+                    _draw.EndTextureMode();
                     // Texture modes do not nest: go back to the picture this frame is drawn into.
                     if (into is { } outer)
-                        DrawCalls.BeginTextureMode(outer);
+                        _draw.BeginTextureMode(outer);
                 }
                 texture.Version++;
             }
@@ -112,7 +117,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 if (!cleared)
                 {
-                    DrawCalls.Clear(Paint.ToRaylib(camera.BackgroundColor.WithAlpha(1f)));
+                    _draw.Clear(Paint.ToRaylib(camera.BackgroundColor.WithAlpha(1f)));
                     cleared = true;
                 }
                 if (cover < 0)
@@ -120,7 +125,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
         if (!cleared)
-            DrawCalls.Clear(new RlColor(0, 0, 0, 255));
+            _draw.Clear(new RlColor(0, 0, 0, 255));
 
         // Cameras placed among the canvases draw after every canvas at or below their order; what
         // comes before a covering canvas is hidden by it. Drawing changes no canvas: the list sorted
@@ -330,16 +335,16 @@ internal sealed class SceneRenderer : IDisposable
             if (Outside(matrix, size, width, height))
                 continue;
             var clipped = renderer.ClipMask is { } mask && mask.IsAlive && BeginClip(mask, view, width, height);
-            Paint.Begin(matrix);
+            Paint.Begin(_draw, matrix);
             try
             {
                 _shapes.Draw(renderer.Sprite, new Rectangle(0f, 0f, size.X, size.Y), Paint.ToRaylib(renderer.Color), Paint.PixelsPerUnit(matrix));
             }
             finally
             {
-                Paint.End();
+                Paint.End(_draw);
                 if (clipped)
-                    DrawCalls.EndScissor();
+                    _draw.EndScissor();
             }
         }
     }
@@ -365,7 +370,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Limits drawing to a mask's box (axis-aligned on screen); false when it covers nothing.</summary>
-    private static bool BeginClip(SpriteMask mask, in Matrix3x2 view, float width, float height)
+    private bool BeginClip(SpriteMask mask, in Matrix3x2 view, float width, float height)
     {
         var half = mask.Size * 0.5f;
         var toScreen = mask.Transform.WorldMatrix() * view;
@@ -375,7 +380,7 @@ internal sealed class SceneRenderer : IDisposable
         var x1 = Math.Clamp(MathF.Max(a.X, b.X), 0f, width);
         var y0 = Math.Clamp(MathF.Min(a.Y, b.Y), 0f, height);
         var y1 = Math.Clamp(MathF.Max(a.Y, b.Y), 0f, height);
-        DrawCalls.Scissor((int)MathF.Round(x0), (int)MathF.Round(y0), (int)MathF.Round(x1 - x0), (int)MathF.Round(y1 - y0));
+        _draw.Scissor((int)MathF.Round(x0), (int)MathF.Round(y0), (int)MathF.Round(x1 - x0), (int)MathF.Round(y1 - y0));
         return true;
     }
 
@@ -428,19 +433,19 @@ internal sealed class SceneRenderer : IDisposable
         // A text can reach beyond its box; it is weighed line by line where it is laid out.
         if (!Visible(text) && Outside(matrix, size, _targetWidth, _targetHeight))
             return;
-        Paint.Begin(matrix);
+        Paint.Begin(_draw, matrix);
         try
         {
             if (Visible(image) && !Outside(matrix, size, _targetWidth, _targetHeight))
                 _shapes.Draw(image!.Sprite, box, Paint.ToRaylib(image.Color, alpha), Paint.PixelsPerUnit(matrix), image.FillMethod, image.FillAmount, image.PreserveAspect);
             if (Visible(raw) && raw!.Texture?.HostHandle is RenderTarget target && !Outside(matrix, size, _targetWidth, _targetHeight))
-                ShapePainter.DrawRenderTexture(target.Texture.Texture, box, Paint.ToRaylib(raw.Color, alpha));
+                ShapePainter.DrawRenderTexture(_draw, target.Texture.Texture, box, Paint.ToRaylib(raw.Color, alpha));
             if (Visible(text))
                 DrawText(text!, size, alpha, matrix);
         }
         finally
         {
-            Paint.End();
+            Paint.End(_draw);
         }
     }
 
@@ -481,7 +486,7 @@ internal sealed class SceneRenderer : IDisposable
             if (Outside(Matrix3x2.CreateTranslation(x, y) * matrix, new Vector2(width, lineStep), _targetWidth, _targetHeight))
                 continue;
             fixed (byte* utf8 = lines[i])
-                DrawCalls.Text(layout.Font, utf8, new Vector2(x, y), fontSize, 0f, color);
+                _draw.Text(layout.Font, utf8, new Vector2(x, y), fontSize, 0f, color);
         }
     }
 

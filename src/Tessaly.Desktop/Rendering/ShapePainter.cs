@@ -11,7 +11,7 @@ namespace Tessaly.Desktop.Rendering;
 /// images alike. Curves get as many segments as their size on screen needs and no more: with a
 /// software renderer the triangle count is most of a frame's cost.
 /// </summary>
-internal sealed class ShapePainter(TextureCache textures)
+internal sealed class ShapePainter(TextureCache textures, DrawCalls draw)
 {
     /// <summary>How far, in pixels, a curve's chords may stray from the true arc.</summary>
     private const float CurveTolerance = 0.25f;
@@ -19,6 +19,8 @@ internal sealed class ShapePainter(TextureCache textures)
 
     /// <summary>Shapes are drawn with their shorter side at least this long (raylib draws a rounded rectangle under one unit square).</summary>
     private const float WorkingSize = 100f;
+
+    private readonly IconPainter _icons = new(draw);
 
     private float _pixelsPerUnit = 1f;
 
@@ -41,14 +43,14 @@ internal sealed class ShapePainter(TextureCache textures)
         // World sprites measure a unit or so: draw them enlarged in a space scaled back down.
         var k = WorkingSize / shorter;
         _pixelsPerUnit = pixelsPerUnit / k;
-        Paint.Begin(Matrix3x2.CreateScale(1f / k));
+        Paint.Begin(draw, Matrix3x2.CreateScale(1f / k));
         try
         {
             DrawSized(sprite, new Rectangle(rect.X * k, rect.Y * k, rect.Width * k, rect.Height * k), color, fill, amount, preserveAspect);
         }
         finally
         {
-            Paint.End();
+            Paint.End(draw);
         }
     }
 
@@ -73,7 +75,7 @@ internal sealed class ShapePainter(TextureCache textures)
     private void RoundedRectangle(Rectangle rect, float roundness, RlColor color)
     {
         var radius = roundness * MathF.Min(rect.Width, rect.Height) * 0.5f;
-        DrawCalls.Rounded(rect, roundness, CornerSegments(radius), color);
+        draw.Rounded(rect, roundness, CornerSegments(radius), color);
     }
 
     private void DrawSized(Sprite? sprite, Rectangle rect, RlColor color, FillMethod fill, float amount, bool preserveAspect)
@@ -113,7 +115,7 @@ internal sealed class ShapePainter(TextureCache textures)
         switch (sprite.Shape)
         {
             case SpriteShape.Rectangle:
-                DrawCalls.Rectangle(rect, color);
+                draw.Rectangle(rect, color);
                 break;
             case SpriteShape.RoundedRectangle:
                 RoundedRectangle(rect, roundness, color);
@@ -130,29 +132,29 @@ internal sealed class ShapePainter(TextureCache textures)
             case SpriteShape.Icon:
                 var side = shorter;
                 var square = new Rectangle(rect.X + (rect.Width - side) * 0.5f, rect.Y + (rect.Height - side) * 0.5f, side, side);
-                Paint.Begin(Matrix3x2.CreateScale(side) * Matrix3x2.CreateTranslation(square.X, square.Y));
+                Paint.Begin(draw, Matrix3x2.CreateScale(side) * Matrix3x2.CreateTranslation(square.X, square.Y));
                 try
                 {
-                    IconPainter.Draw(sprite.Icon, color);
+                    _icons.Draw(sprite.Icon, color);
                 }
                 finally
                 {
-                    Paint.End();
+                    Paint.End(draw);
                 }
                 break;
         }
     }
 
     /// <summary>Draws a render texture's picture; render textures are stored upside down.</summary>
-    public static void DrawRenderTexture(Texture2D texture, Rectangle rect, RlColor color) =>
-        DrawCalls.Texture(texture, new Rectangle(0f, 0f, texture.Width, -texture.Height), rect, Vector2.Zero, 0f, color);
+    public static void DrawRenderTexture(DrawCalls draw, Texture2D texture, Rectangle rect, RlColor color) =>
+        draw.Texture(texture, new Rectangle(0f, 0f, texture.Width, -texture.Height), rect, Vector2.Zero, 0f, color);
 
     private void DrawPlain(Rectangle rect, RlColor color, FillMethod fill, float amount)
     {
         if (fill == FillMethod.Radial360 && amount < 1f)
             Pie(rect, amount, color);
         else
-            DrawCalls.Rectangle(Cut(rect, fill, amount), color);
+            draw.Rectangle(Cut(rect, fill, amount), color);
     }
 
     /// <summary>The part a horizontal (from the left) or vertical (from the bottom) fill shows.</summary>
@@ -168,7 +170,7 @@ internal sealed class ShapePainter(TextureCache textures)
         };
     }
 
-    private static void DrawTexture(Texture2D texture, Rectangle rect, RlColor color, FillMethod fill, float amount)
+    private void DrawTexture(Texture2D texture, Rectangle rect, RlColor color, FillMethod fill, float amount)
     {
         var source = new Rectangle(0f, 0f, texture.Width, texture.Height);
         if (amount < 1f && fill == FillMethod.Horizontal)
@@ -178,7 +180,7 @@ internal sealed class ShapePainter(TextureCache textures)
             source.Y = texture.Height * (1f - amount);
             source.Height *= amount;
         }
-        DrawCalls.Texture(texture, source, Cut(rect, fill, amount), Vector2.Zero, 0f, color);
+        draw.Texture(texture, source, Cut(rect, fill, amount), Vector2.Zero, 0f, color);
     }
 
     /// <summary>A clockwise pie from the top, inside the rectangle's ellipse.</summary>
@@ -190,9 +192,9 @@ internal sealed class ShapePainter(TextureCache textures)
     {
         var segments = Math.Max(8, 4 * CornerSegments(MathF.Max(rect.Width, rect.Height) * 0.5f));
         segments = Math.Max(2, (int)MathF.Ceiling(segments * MathF.Abs(to - from) / 360f));
-        Paint.Begin(Matrix3x2.CreateScale(rect.Width * 0.5f, rect.Height * 0.5f) * Matrix3x2.CreateTranslation(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f));
-        DrawCalls.CircleSector(Vector2.Zero, 1f, from, to, segments, color);
-        Paint.End();
+        Paint.Begin(draw, Matrix3x2.CreateScale(rect.Width * 0.5f, rect.Height * 0.5f) * Matrix3x2.CreateTranslation(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f));
+        draw.CircleSector(Vector2.Zero, 1f, from, to, segments, color);
+        Paint.End(draw);
     }
 
     /// <summary>A rounded block: a darker lip along the bottom, the face, and a soft highlight near the top edge.</summary>
@@ -220,10 +222,10 @@ internal sealed class ShapePainter(TextureCache textures)
         }
         if (innerRadius <= 0f)
         {
-            DrawCalls.RectangleLines(rect, thickness, color);
+            draw.RectangleLines(rect, thickness, color);
             return;
         }
-        DrawCalls.RoundedLines(inner, Math.Clamp(2f * innerRadius / innerShorter, 0f, 1f), CornerSegments(radius), thickness, color);
+        draw.RoundedLines(inner, Math.Clamp(2f * innerRadius / innerShorter, 0f, 1f), CornerSegments(radius), thickness, color);
     }
 
     private static Rectangle FitAspect(Rectangle rect, float aspect)

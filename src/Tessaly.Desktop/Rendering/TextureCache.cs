@@ -5,7 +5,7 @@ using Tessaly.Engine.Platform;
 namespace Tessaly.Desktop.Rendering;
 
 /// <summary>Picture files, each loaded once on first use; a path is relative to the assets folder unless it is rooted.</summary>
-internal sealed class TextureCache : IDisposable
+internal sealed class TextureCache(DrawCalls draw) : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
 
@@ -29,7 +29,7 @@ internal sealed class TextureCache : IDisposable
         _textures.Clear();
     }
 
-    private static Texture2D? Load(string path)
+    private Texture2D? Load(string path)
     {
         var full = Path.IsPathRooted(path) ? path : Path.Combine(Application.AssetsPath, path);
         if (!File.Exists(full))
@@ -44,7 +44,7 @@ internal sealed class TextureCache : IDisposable
             return null;
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        DrawRecorder.Name(texture.Id, "picture " + path);
+        draw.Name(texture.Id, "picture " + path);
         return texture;
     }
 }

@@ -10,7 +10,8 @@ namespace Tessaly.Tests.Desktop;
 /// <summary>
 /// The renderer keeps what it works out about the scene's sprites from frame to frame; whatever changes,
 /// its next frame makes the same raylib calls as a renderer that has never drawn before. The calls are
-/// written down and held back from raylib, so no window is needed.
+/// written down and held back from raylib, so no window is needed; what one renderer records or holds
+/// back is its own.
 /// </summary>
 public sealed class SceneRendererTests : IDisposable
 {
@@ -22,7 +23,6 @@ public sealed class SceneRendererTests : IDisposable
 
     public SceneRendererTests()
     {
-        DrawCalls.Muted = true;
         _renderer = new SceneRenderer(Application.AssetsPath);
         _host.Load("sprites", () =>
         {
@@ -41,8 +41,6 @@ public sealed class SceneRendererTests : IDisposable
     public void Dispose()
     {
         _renderer.Dispose();
-        DrawCalls.Muted = false;
-        DrawCalls.Recorder = null;
         _host.Dispose();
     }
 
@@ -66,6 +64,30 @@ public sealed class SceneRendererTests : IDisposable
             Assert.True(kept != previous, $"'{change}' should change the frame.");
             previous = kept;
         }
+    }
+
+    [Fact]
+    public void What_one_renderer_records_or_mutes_is_not_seen_by_the_next()
+    {
+        var recorder = new DrawRecorder();
+        _renderer.Calls.Muted = true;
+        _renderer.Calls.Recorder = recorder;
+        using (var next = new SceneRenderer(Application.AssetsPath))
+        {
+            Assert.False(next.Calls.Muted);
+            Assert.Null(next.Calls.Recorder);
+            next.Calls.Muted = true;
+            recorder.BeginFrame();
+            next.DrawFrame();
+            recorder.EndFrame();
+        }
+        Assert.Equal("", GameFrame(_renderer.Calls.RecordingText(recorder)));
+
+        // The same recorder does take down the frames of the renderer it was set on.
+        recorder.BeginFrame();
+        _renderer.DrawFrame();
+        recorder.EndFrame();
+        Assert.Contains("rect ", GameFrame(_renderer.Calls.RecordingText(recorder)), StringComparison.Ordinal);
     }
 
     private void Apply(string change)
@@ -109,12 +131,15 @@ public sealed class SceneRendererTests : IDisposable
     private static string Frame(SceneRenderer renderer)
     {
         var recorder = new DrawRecorder();
-        DrawCalls.Recorder = recorder;
+        renderer.Calls.Muted = true;
+        renderer.Calls.Recorder = recorder;
         recorder.BeginFrame();
         renderer.DrawFrame();
         recorder.EndFrame();
-        DrawCalls.Recorder = null;
-        var text = recorder.Text();
-        return text[(text.IndexOf("frame game\n", StringComparison.Ordinal) + "frame game\n".Length)..];
+        renderer.Calls.Recorder = null;
+        return GameFrame(renderer.Calls.RecordingText(recorder));
     }
+
+    private static string GameFrame(string recording) =>
+        recording[(recording.IndexOf("frame game\n", StringComparison.Ordinal) + "frame game\n".Length)..];
 }
