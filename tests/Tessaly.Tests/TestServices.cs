@@ -1,6 +1,9 @@
+using Tessaly.Ads;
 using Tessaly.Engine.Hosting;
+using Tessaly.Engine.Scenes;
 using Tessaly.Engine.Storage;
 using Tessaly.Platform;
+using Tessaly.Scene;
 
 namespace Tessaly.Tests;
 
@@ -44,4 +47,27 @@ internal static class TestServices
 
     /// <summary>Stores that the first-play tutorial has been seen, so the first game started is a plain one.</summary>
     public static void MarkTutorialSeen() => Prefs.SetInt("TUTORIALCOMPLETED", 1);
+
+    /// <summary>
+    /// Loads the game scene with the ad stand-in (one house ad, quick to start and to load; a banner fills
+    /// when <paramref name="bannerFills"/>) and steps until the ads have started. The caller disposes the stand-in.
+    /// </summary>
+    public static AdMediationStandIn LoadGameWithAds(HeadlessHost host, bool bannerFills)
+    {
+        var options = new AdMediationStandInOptions { InitDelaySeconds = 0.1, LoadLatencyMinSeconds = 0.1, LoadLatencyMaxSeconds = 0.2, BannerFillRate = bannerFills ? 1 : 0 };
+        var standIn = new AdMediationStandIn(options, new HouseAdCatalogue([new HouseAd { Title = "House" }]), host.Calendar, new Random(1), () => true);
+        var basics = For(host);
+        GameScene.RegisterAll(new GameServices
+        {
+            Settings = basics.Settings,
+            Time = basics.Time,
+            Random = basics.Random,
+            Platform = basics.Platform,
+            Ads = new AdsConfiguration { StandIn = options },
+            AdMediation = standIn,
+        });
+        SceneManager.LoadNow(GameScene.Game);
+        host.StepUntil(() => AdsSceneBuilder.Live?.IsInitialized == true, 600, "the ads to initialize");
+        return standIn;
+    }
 }

@@ -83,20 +83,7 @@ public class FrameAllocationTests
     {
         using var host = new HeadlessHost();
         // No banner fills, so the play area asks every frame whether one is showing.
-        var options = new AdMediationStandInOptions { InitDelaySeconds = 0.1, LoadLatencyMinSeconds = 0.1, LoadLatencyMaxSeconds = 0.2, BannerFillRate = 0 };
-        using var standIn = new AdMediationStandIn(options, new HouseAdCatalogue([new HouseAd { Title = "House" }]), host.Calendar, new Random(1), () => true);
-        var basics = TestServices.For(host);
-        GameScene.RegisterAll(new GameServices
-        {
-            Settings = basics.Settings,
-            Time = basics.Time,
-            Random = basics.Random,
-            Platform = basics.Platform,
-            Ads = new AdsConfiguration { StandIn = options },
-            AdMediation = standIn,
-        });
-        SceneManager.LoadNow(GameScene.Game);
-        host.StepUntil(() => AdsSceneBuilder.Live?.IsInitialized == true, 600, "the ads to initialize");
+        using var standIn = TestServices.LoadGameWithAds(host, bannerFills: false);
         host.StepSeconds(3f);
 
         var before = GC.GetAllocatedBytesForCurrentThread();

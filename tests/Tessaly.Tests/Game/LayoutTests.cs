@@ -35,20 +35,7 @@ public class LayoutTests
     public void Board_and_slots_keep_clear_of_the_banner_band_only_while_a_banner_shows_and_follow_a_resize(int width, int height, bool bannerFills)
     {
         using var host = new HeadlessHost(width: width, height: height);
-        var options = new AdMediationStandInOptions { InitDelaySeconds = 0.1, LoadLatencyMinSeconds = 0.1, LoadLatencyMaxSeconds = 0.2, BannerFillRate = bannerFills ? 1 : 0 };
-        using var standIn = new AdMediationStandIn(options, new HouseAdCatalogue([new HouseAd { Title = "House" }]), host.Calendar, new Random(1), () => true);
-        var basics = TestServices.For(host);
-        GameScene.RegisterAll(new GameServices
-        {
-            Settings = basics.Settings,
-            Time = basics.Time,
-            Random = basics.Random,
-            Platform = basics.Platform,
-            Ads = new AdsConfiguration { StandIn = options },
-            AdMediation = standIn,
-        });
-        SceneManager.LoadNow(GameScene.Game);
-        host.StepUntil(() => AdsSceneBuilder.Live?.IsInitialized == true, 600, "the ads to initialize");
+        using var standIn = TestServices.LoadGameWithAds(host, bannerFills);
         if (bannerFills)
             host.StepUntil(() => AdsSceneBuilder.Live!.IsBannerShowing() && AdsSceneBuilder.Live.isBannerOverlayShown, 600, "the banner and its strip to show");
         else

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tessaly.Desktop.Rendering;
 using Tessaly.Desktop.Settings;
 using Tessaly.Engine.Audio;
@@ -171,16 +170,10 @@ public sealed class RefusedFileTests
 
     private static void MakeBadFile(string path, string what, long maxBytes)
     {
+        if (BadFiles.TryMakeSpecial(path, what))
+            return;
         switch (what)
         {
-            case "a link to an endless device":
-                File.CreateSymbolicLink(path, "/dev/zero");
-                break;
-            case "a pipe":
-                using (var mkfifo = Process.Start("mkfifo", [path]))
-                    mkfifo.WaitForExit();
-                Assert.True(File.Exists(path));
-                break;
             case "a file too large":
                 // One byte past the limit, and sparse: it takes no room on the disk.
                 using (var stream = new FileStream(path, FileMode.CreateNew))

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Hosting;
 using Tessaly.Engine.Platform;
@@ -55,16 +54,10 @@ public sealed class BadDataFileTests
 
     private static void MakeBadFile(string path, string what)
     {
+        if (Tests.BadFiles.TryMakeSpecial(path, what))
+            return;
         switch (what)
         {
-            case "a link to an endless device":
-                File.CreateSymbolicLink(path, "/dev/zero");
-                break;
-            case "a pipe":
-                using (var mkfifo = Process.Start("mkfifo", [path]))
-                    mkfifo.WaitForExit();
-                Assert.True(File.Exists(path));
-                break;
             case "a file too large":
                 // Well-formed, with room to spare: only its size is wrong.
                 File.WriteAllText(path, "{" + new string(' ', 70_000) + "}");
