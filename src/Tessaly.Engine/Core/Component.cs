@@ -51,6 +51,7 @@ public abstract class Component : EngineObject
             if (_enabled == value)
                 return;
             _enabled = value;
+            GameObject?.World.PictureChanged();
             if (GameObject is null || !GameObject.ActiveInHierarchy || !EngineCreated || !IsAlive)
                 return;
             if (value)
@@ -58,6 +59,18 @@ public abstract class Component : EngineObject
             else
                 GameObject.World.CallDisable(this);
         }
+    }
+
+    /// <summary>
+    /// Sets a field the picture is drawn from; the world's picture changes only when the value does
+    /// (a component not yet on an object changes it when it joins one).
+    /// </summary>
+    private protected void SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        GameObject?.World.PictureChanged();
     }
 
     /// <summary>Enabled and its object active in the hierarchy.</summary>

@@ -151,7 +151,11 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Called whenever a component joins, leaves or is destroyed, so cached look-ups are made again.</summary>
-    internal void ComponentsChanged() => _componentsVersion++;
+    internal void ComponentsChanged()
+    {
+        _componentsVersion++;
+        World.PictureChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -45,6 +45,9 @@ public sealed class Transform
         get => _localPosition;
         set
         {
+            // Setting the same value again (an idle animation holding still) changes nothing drawn.
+            if (_localPosition == value)
+                return;
             _localPosition = value;
             _localMatrixDirty = true;
             GameObject.World.TransformChanged();
@@ -56,6 +59,9 @@ public sealed class Transform
         get => _localScale;
         set
         {
+            // Setting the same value again (an idle animation holding still) changes nothing drawn.
+            if (_localScale == value)
+                return;
             _localScale = value;
             _localMatrixDirty = true;
             GameObject.World.TransformChanged();
@@ -68,6 +74,9 @@ public sealed class Transform
         get => _localEuler;
         set
         {
+            // Setting the same value again (an idle animation holding still) changes nothing drawn.
+            if (_localEuler == value)
+                return;
             _localEuler = value;
             _localMatrixDirty = true;
             GameObject.World.TransformChanged();
@@ -175,8 +184,12 @@ public sealed class Transform
     {
         if (Parent is null)
             return;
-        Parent._children.Remove(this);
-        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        var old = Parent._children.IndexOf(this);
+        Parent._children.RemoveAt(old);
+        var at = Math.Clamp(index, 0, Parent._children.Count);
+        Parent._children.Insert(at, this);
+        if (at != old)
+            GameObject.World.PictureChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -95,6 +95,7 @@ internal sealed class World
             return;
         ScreenWidth = width;
         ScreenHeight = height;
+        PictureChanged();
         ScreenResized?.Invoke();
     }
 
@@ -121,17 +122,39 @@ internal sealed class World
     /// <summary>Changes whenever an object is activated, deactivated, moved under another parent or destroyed.</summary>
     public long HierarchyVersion { get; private set; }
 
-    public void HierarchyChanged() => HierarchyVersion++;
+    public void HierarchyChanged()
+    {
+        HierarchyVersion++;
+        PictureVersion++;
+    }
 
     /// <summary>Changes whenever an object moves, turns, scales or changes parent.</summary>
     public long TransformVersion { get; private set; }
 
-    public void TransformChanged() => TransformVersion++;
+    public void TransformChanged()
+    {
+        TransformVersion++;
+        PictureVersion++;
+    }
 
     /// <summary>Bumped whenever a sprite renderer joins or leaves <see cref="Sprites"/>.</summary>
     public long SpritesVersion { get; private set; }
 
-    public void SpritesChanged() => SpritesVersion++;
+    public void SpritesChanged()
+    {
+        SpritesVersion++;
+        PictureVersion++;
+    }
+
+    /// <summary>
+    /// Changes whenever anything the picture of a frame is drawn from may have changed: a drawn property of
+    /// a sprite, camera, canvas or UI element, activation, enabling, components, parents, sibling order,
+    /// transforms, the screen size, a render texture. Equal versions of the same world mean the frame would
+    /// be drawn with the same calls as before, so a drawing host may draw it again from what it kept.
+    /// </summary>
+    public long PictureVersion { get; private set; }
+
+    public void PictureChanged() => PictureVersion++;
 
     public IReadOnlyList<GameObject> Roots => _roots;
 

@@ -6,22 +6,33 @@ namespace Tessaly.Engine.Rendering;
 /// <summary>An orthographic view of the world: <see cref="OrthographicSize"/> is half the visible height in world units.</summary>
 public sealed class Camera : Component
 {
-    public float OrthographicSize = 5f;
-    public Color BackgroundColor = new(0.1f, 0.12f, 0.2f);
-    public int Depth;
+    private float _orthographicSize = 5f;
+    private Color _backgroundColor = new(0.1f, 0.12f, 0.2f);
+    private int _depth;
+    private RenderTexture? _targetTexture;
+    private int _minSortingOrder = int.MinValue;
+    private int _maxSortingOrder = int.MaxValue;
+    private int? _drawAfterCanvasOrder;
+
+    public float OrthographicSize { get => _orthographicSize; set => SetDrawn(ref _orthographicSize, value); }
+
+    public Color BackgroundColor { get => _backgroundColor; set => SetDrawn(ref _backgroundColor, value); }
+
+    public int Depth { get => _depth; set => SetDrawn(ref _depth, value); }
 
     /// <summary>When set, the camera draws into this texture instead of the window.</summary>
-    public RenderTexture? TargetTexture;
+    public RenderTexture? TargetTexture { get => _targetTexture; set => SetDrawn(ref _targetTexture, value); }
 
     /// <summary>Only sprites with a sorting order in this range are drawn by this camera.</summary>
-    public int MinSortingOrder = int.MinValue;
-    public int MaxSortingOrder = int.MaxValue;
+    public int MinSortingOrder { get => _minSortingOrder; set => SetDrawn(ref _minSortingOrder, value); }
+
+    public int MaxSortingOrder { get => _maxSortingOrder; set => SetDrawn(ref _maxSortingOrder, value); }
 
     /// <summary>
     /// When set, a camera drawing to the window draws among the UI canvases, right after those with a
     /// sorting order up to this one, instead of below all of them.
     /// </summary>
-    public int? DrawAfterCanvasOrder;
+    public int? DrawAfterCanvasOrder { get => _drawAfterCanvasOrder; set => SetDrawn(ref _drawAfterCanvasOrder, value); }
 
     /// <summary>The first enabled camera that draws to the window.</summary>
     public static Camera? Main

@@ -6,5 +6,7 @@ namespace Tessaly.Engine.Rendering;
 /// <summary>Limits what sprites show to its area; kept as data for the host.</summary>
 public sealed class SpriteMask : Component
 {
-    public Vector2 Size = Vector2.One;
+    private Vector2 _size = Vector2.One;
+
+    public Vector2 Size { get => _size; set => SetDrawn(ref _size, value); }
 }

@@ -6,13 +6,22 @@ namespace Tessaly.Engine.Rendering;
 /// <summary>Draws a sprite centred on its object, <see cref="Size"/> world units across before the object's scale.</summary>
 public sealed class SpriteRenderer : Component
 {
-    public Sprite? Sprite;
-    public Color Color = Color.White;
-    public Vector2 Size = Vector2.One;
-    public int SortingOrder;
+    private Sprite? _sprite;
+    private Color _color = Color.White;
+    private Vector2 _size = Vector2.One;
+    private int _sortingOrder;
+    private SpriteMask? _clipMask;
+
+    public Sprite? Sprite { get => _sprite; set => SetDrawn(ref _sprite, value); }
+
+    public Color Color { get => _color; set => SetDrawn(ref _color, value); }
+
+    public Vector2 Size { get => _size; set => SetDrawn(ref _size, value); }
+
+    public int SortingOrder { get => _sortingOrder; set => SetDrawn(ref _sortingOrder, value); }
 
     /// <summary>When set, the sprite shows only inside this mask's area.</summary>
-    public SpriteMask? ClipMask;
+    public SpriteMask? ClipMask { get => _clipMask; set => SetDrawn(ref _clipMask, value); }
 
     /// <summary>The enabled renderers of the running world's active objects, in no particular order.</summary>
     public static IReadOnlyList<SpriteRenderer> All => Engine.World.Sprites;

@@ -10,15 +10,22 @@ namespace Tessaly.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public int SortingOrder;
-    public Vector2 ReferenceResolution = new(1080f, 1920f);
-    public float MatchWidthOrHeight = 0.5f;
+    private int _sortingOrder;
+    private Vector2 _referenceResolution = new(1080f, 1920f);
+    private float _matchWidthOrHeight = 0.5f;
+    private Rendering.Camera? _renderCamera;
+
+    public int SortingOrder { get => _sortingOrder; set => SetDrawn(ref _sortingOrder, value); }
+
+    public Vector2 ReferenceResolution { get => _referenceResolution; set => SetDrawn(ref _referenceResolution, value); }
+
+    public float MatchWidthOrHeight { get => _matchWidthOrHeight; set => SetDrawn(ref _matchWidthOrHeight, value); }
 
     /// <summary>
     /// When set, the canvas is drawn by this camera into its target texture, in the camera's turn,
     /// instead of over the window; it is then laid out for the texture's size and never catches the pointer.
     /// </summary>
-    public Rendering.Camera? RenderCamera;
+    public Rendering.Camera? RenderCamera { get => _renderCamera; set => SetDrawn(ref _renderCamera, value); }
 
     public static IReadOnlyList<Canvas> All => Engine.World.Canvases;
 

@@ -5,7 +5,10 @@ namespace Tessaly.Engine.UI;
 /// <summary>Fades and blocks a whole UI subtree.</summary>
 public sealed class CanvasGroup : Component
 {
-    public float Alpha = 1f;
+    private float _alpha = 1f;
+
+    public float Alpha { get => _alpha; set => SetDrawn(ref _alpha, value); }
+
     public bool Interactable = true;
     public bool BlocksRaycasts = true;
 }

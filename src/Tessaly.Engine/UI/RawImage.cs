@@ -5,5 +5,7 @@ namespace Tessaly.Engine.UI;
 /// <summary>Shows a texture, such as what a camera drew into a render texture.</summary>
 public sealed class RawImage : Graphic
 {
-    public RenderTexture? Texture;
+    private RenderTexture? _texture;
+
+    public RenderTexture? Texture { get => _texture; set => SetDrawn(ref _texture, value); }
 }

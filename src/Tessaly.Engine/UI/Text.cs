@@ -3,15 +3,23 @@ namespace Tessaly.Engine.UI;
 /// <summary>A line or a few lines of text.</summary>
 public sealed class Text : Graphic
 {
-    public string Content = string.Empty;
-
-    /// <summary>Font size in canvas units.</summary>
-    public float FontSize = 48f;
-    public bool Bold;
-    public TextAlign Align = TextAlign.Center;
-
-    /// <summary>Shrinks the font to fit the rectangle's width.</summary>
-    public bool ShrinkToFit = true;
+    private string _content = string.Empty;
+    private float _fontSize = 48f;
+    private bool _bold;
+    private TextAlign _align = TextAlign.Center;
+    private bool _shrinkToFit = true;
 
     public Text() => RaycastTarget = false;
+
+    public string Content { get => _content; set => SetDrawn(ref _content, value); }
+
+    /// <summary>Font size in canvas units.</summary>
+    public float FontSize { get => _fontSize; set => SetDrawn(ref _fontSize, value); }
+
+    public bool Bold { get => _bold; set => SetDrawn(ref _bold, value); }
+
+    public TextAlign Align { get => _align; set => SetDrawn(ref _align, value); }
+
+    /// <summary>Shrinks the font to fit the rectangle's width.</summary>
+    public bool ShrinkToFit { get => _shrinkToFit; set => SetDrawn(ref _shrinkToFit, value); }
 }
