@@ -3,6 +3,7 @@ using Tessaly.Engine.Audio;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Platform;
+using Tessaly.Engine.Rendering;
 using Tessaly.Engine.Scenes;
 using Tessaly.Engine.Storage;
 using Tessaly.Engine.UI;
@@ -89,6 +90,13 @@ public static class Engine
     /// </summary>
     public static T RunState<T>()
         where T : class, new() => s_world.RunState<T>();
+
+    /// <summary>
+    /// The running world and its picture version: the same stamp as when a frame was drawn means the next one
+    /// would be drawn with the same calls (every drawn property, activation, component, parent, sibling order,
+    /// transform, the screen size and render textures are covered), so a host may draw it again from what it kept.
+    /// </summary>
+    public static PictureStamp Picture => new(s_world, s_world.PictureVersion);
 
     /// <summary>Live routines; for tests and diagnostics.</summary>
     public static int RunningRoutineCount => s_world.Scheduler.Count;

@@ -43,6 +43,8 @@ internal static class Launcher
             return Refuse(error, "--remote-values runs on its own; leave out --screenshot, --autoplay and --frames.");
         if (run.Headless && run.DrawList is not null)
             return Refuse(error, "--draw-list records what the window draws; leave out --headless, or --draw-list.");
+        if (run.Headless && run.CheckRetained)
+            return Refuse(error, "--check-retained checks what the window draws; leave out --headless, or --check-retained.");
         if (run.Headless && run.Screenshot is not null)
             return Refuse(error, "--screenshot needs a window to capture; leave out --headless, or --screenshot.");
 

@@ -74,9 +74,13 @@ internal static class WindowLoop
             renderer = new SceneRenderer(Application.AssetsPath, preparedFonts);
             // The fonts' images and the workers' buffers are freed by now: their memory goes back to the system.
             _ = Task.Run(NativeHeap.ReleaseFreed);
+            renderer.CheckRetained = run.CheckRetained;
             Engine.Engine.Draw += renderer.DrawFrame;
             capture.Renderer = renderer;
-            return Loop(run, platform, quit, stats, timeline, renderer.Calls, out bot);
+            var exit = Loop(run, platform, quit, stats, timeline, renderer.Calls, out bot);
+            if (run.CheckRetained)
+                Log.Info($"Retained draw list checked: {renderer.ReplayedFrames} frames drawn again from the kept calls, {renderer.Mismatches} differed from a walk of the scene.");
+            return exit;
         }
         finally
         {

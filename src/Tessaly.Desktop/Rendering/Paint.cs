@@ -25,28 +25,7 @@ internal static class Paint
     /// Every vertex is transformed on the CPU by raylib's batch, so scale and rotation apply to shapes,
     /// pictures and text alike.
     /// </summary>
-    public static unsafe void Begin(DrawCalls draw, in Matrix3x2 matrix)
-    {
-        // Column-major 4×4 form of the 2D affine matrix (row vectors: p' = p · M).
-        var m = stackalloc float[16];
-        m[0] = matrix.M11;
-        m[1] = matrix.M12;
-        m[2] = 0f;
-        m[3] = 0f;
-        m[4] = matrix.M21;
-        m[5] = matrix.M22;
-        m[6] = 0f;
-        m[7] = 0f;
-        m[8] = 0f;
-        m[9] = 0f;
-        m[10] = 1f;
-        m[11] = 0f;
-        m[12] = matrix.M31;
-        m[13] = matrix.M32;
-        m[14] = 0f;
-        m[15] = 1f;
-        draw.PushMatrix(m);
-    }
+    public static void Begin(DrawCalls draw, in Matrix3x2 matrix) => draw.PushMatrix(matrix);
 
     public static void End(DrawCalls draw) => draw.PopMatrix();
 

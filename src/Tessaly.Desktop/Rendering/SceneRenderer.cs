@@ -2,7 +2,9 @@ using System.Numerics;
 using Raylib_cs;
 using Tessaly.Engine;
 using Tessaly.Engine.Core;
+using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Rendering;
+using Tessaly.Engine.Timing;
 using Tessaly.Engine.UI;
 using EngineCamera = Tessaly.Engine.Rendering.Camera;
 using EngineImage = Tessaly.Engine.UI.Image;
@@ -24,6 +26,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Pixels beyond its box a shape is still treated as possibly in sight.</summary>
     private const float CullMargin = 8f;
 
+    /// <summary>Frames of <see cref="CheckRetained"/>'s differences written to the log; the rest are counted.</summary>
+    private const int MismatchesLogged = 10;
+
     private readonly DrawCalls _draw = new();
     private readonly FontCache _fonts;
     private readonly TextureCache _textures;
@@ -43,6 +48,15 @@ internal sealed class SceneRenderer : IDisposable
     private float[] _listedDepth = new float[256];
     private Matrix3x2[] _listedWorld = new Matrix3x2[256];
 
+    // The calls of the last window frame walked, and what it was drawn from: while the picture's stamp and
+    // the screen size stay the same, the next frames are drawn again from it.
+    private DrawList _kept = new();
+    private DrawList _scratch = new();
+    private bool _keptValid;
+    private PictureStamp _keptStamp;
+    private int _keptWidth;
+    private int _keptHeight;
+
     // The size in pixels of the picture the canvases are being drawn into.
     private float _targetWidth;
     private float _targetHeight;
@@ -61,10 +75,95 @@ internal sealed class SceneRenderer : IDisposable
 
     public static string FontsFolder(string assetsPath) => Path.Combine(assetsPath, "fonts");
 
+    /// <summary>
+    /// Whether a window frame whose picture has not changed since the last one is drawn again from the calls
+    /// kept of that one instead of by walking the scene; on in every run, off for a benchmark of the walk.
+    /// </summary>
+    public bool RetainFrames { get; set; } = true;
+
+    /// <summary>
+    /// A developer's check of <see cref="RetainFrames"/> (`--check-retained`): each frame that would be drawn
+    /// again from the kept calls also walks the scene, muted, and compares. The first frame that differs is
+    /// logged as an error, and the walked frame is drawn.
+    /// </summary>
+    public bool CheckRetained { get; set; }
+
+    /// <summary>Frames drawn again from the kept calls so far.</summary>
+    public long ReplayedFrames { get; private set; }
+
+    /// <summary>Frames the check found drawn differently from the kept calls (see <see cref="CheckRetained"/>).</summary>
+    public long Mismatches { get; private set; }
+
     public void DrawFrame() => DrawFrame(null);
 
     /// <summary>Draws the frame into <paramref name="into"/> when given (the caller has begun drawing into it), else into the window.</summary>
     public void DrawFrame(RenderTexture2D? into)
+    {
+        var stamp = Engine.Engine.Picture;
+        if (into is null && RetainFrames && _keptValid && stamp == _keptStamp && Screen.Width == _keptWidth && Screen.Height == _keptHeight)
+        {
+            if (CheckRetained)
+                CheckKept();
+            ReplayedFrames++;
+            _draw.Replay(_kept);
+            return;
+        }
+        // A frame into a picture of the caller's is walked, and the next window frame is too.
+        _keptValid = false;
+        if (into is not null || !RetainFrames)
+        {
+            Walk(into);
+            return;
+        }
+        _draw.BeginKeeping(_kept);
+        try
+        {
+            Walk(null);
+        }
+        finally
+        {
+            _draw.EndKeeping();
+        }
+        // What draws through a camera's picture is walked every frame: the picture is drawn anew each time.
+        _keptValid = !_kept.UsesTextureMode;
+        _keptStamp = stamp;
+        _keptWidth = Screen.Width;
+        _keptHeight = Screen.Height;
+    }
+
+    /// <summary>Walks the scene muted into a scratch list and compares it with the kept one; keeps the walked one when they differ.</summary>
+    private void CheckKept()
+    {
+        var muted = _draw.Muted;
+        var recorder = _draw.Recorder;
+        _draw.Muted = true;
+        _draw.Recorder = null;
+        _draw.BeginKeeping(_scratch);
+        try
+        {
+            Walk(null);
+        }
+        finally
+        {
+            _draw.EndKeeping();
+            _draw.Muted = muted;
+            _draw.Recorder = recorder;
+        }
+        var at = _kept.FirstDifference(_scratch);
+        if (at < 0)
+            return;
+        Mismatches++;
+        if (Mismatches <= MismatchesLogged)
+        {
+            var more = Mismatches == MismatchesLogged ? " Further differences are counted, not logged." : "";
+            Log.Error(FormattableString.Invariant(
+                $"Retained draw list: frame {GameTime.FrameCount} would have been drawn from the kept calls, but its picture differs at call {at} of {_scratch.Count} (kept {_kept.Count}): kept \"{_kept.Describe(at)}\", walked \"{_scratch.Describe(at)}\".{more}"));
+        }
+        (_kept, _scratch) = (_scratch, _kept);
+        _keptValid = !_kept.UsesTextureMode;
+    }
+
+    private void Walk(RenderTexture2D? into)
     {
         _spritesGathered = false;
         try

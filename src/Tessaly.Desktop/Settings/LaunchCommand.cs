@@ -29,6 +29,7 @@ internal sealed class LaunchCommand
         AddValue("--frames", "N", "Run:Frames", "Run N frames (1 or more), then quit.");
         AddValue("--screenshot", "FILE", "Run:Screenshot", "Write a PNG picture of the last frame to FILE.");
         AddValue("--draw-list", "FILE", "Run:DrawList", "Write the raylib calls of the splash and of the last frame to FILE, as text (replayed by tools/BareLoop).");
+        AddFlag("--check-retained", "Run:CheckRetained", "Check each frame the window draws again from the last frame's calls against a walk of the scene; a difference is logged as an error.");
         AddValue("--seed", "N", "Run:Seed", "Seed the game's random numbers, for a repeatable run.");
         AddValue("--size", "WxH", "Run:Size", $"Window size in pixels (default {RunOptions.DefaultSize}; each side {RunOptions.MinSide} to {RunOptions.MaxSide}).");
         AddFlag("--headless", "Run:Headless", "Run without opening a window.");

@@ -45,6 +45,12 @@ public sealed class RunOptions : ICheckedSettings
         set => drawList = string.IsNullOrWhiteSpace(value) ? null : value;
     }
 
+    /// <summary>
+    /// Checks the window's retained draw list: each frame drawn again from the last one's calls is also drawn
+    /// by walking the scene and compared; a difference is logged as an error.
+    /// </summary>
+    public bool CheckRetained { get; set; }
+
     /// <summary>Seed for the game's random numbers; null seeds from the clock.</summary>
     public int? Seed { get; set; }
 
