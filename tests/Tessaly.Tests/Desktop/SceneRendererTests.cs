@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Reflection;
 using Tessaly.Desktop.Rendering;
 using Tessaly.Engine.Core;
+using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Hosting;
 using Tessaly.Engine.Platform;
 using Tessaly.Engine.Rendering;
@@ -88,6 +90,48 @@ public sealed class SceneRendererTests : IDisposable
         _renderer.DrawFrame();
         recorder.EndFrame();
         Assert.Contains("rect ", GameFrame(_renderer.Calls.RecordingText(recorder)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unchanged_frame_is_drawn_again_from_the_kept_calls_and_a_change_walks_the_scene_anew()
+    {
+        var walked = Frame(_renderer);
+        var replayed = _renderer.ReplayedFrames;
+        _host.Step();
+        Assert.Equal(walked, Frame(_renderer));
+        Assert.Equal(replayed + 1, _renderer.ReplayedFrames);
+
+        _a.Color = new Color(0f, 1f, 0f, 1f);
+        _host.Step();
+        Assert.NotEqual(walked, Frame(_renderer));
+        Assert.Equal(replayed + 1, _renderer.ReplayedFrames);
+
+        // The walk can be asked for every frame (the benchmark of the walk does).
+        _renderer.RetainFrames = false;
+        Frame(_renderer);
+        Assert.Equal(replayed + 1, _renderer.ReplayedFrames);
+    }
+
+    [Fact]
+    public void The_check_finds_a_change_the_picture_stamp_missed_logs_it_and_draws_the_walked_frame()
+    {
+        _renderer.CheckRetained = true;
+        var kept = Frame(_renderer);
+        Assert.Equal(kept, Frame(_renderer));
+        Assert.Equal(0, _renderer.Mismatches);
+
+        // A colour written past its property: nothing tells the world its picture changed.
+        typeof(SpriteRenderer).GetField("_color", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(_a, new Color(0f, 0f, 1f, 1f));
+        var drawn = Frame(_renderer);
+
+        Assert.Equal(1, _renderer.Mismatches);
+        using (var fresh = new SceneRenderer(Application.AssetsPath))
+            Assert.Equal(Frame(fresh), drawn);
+        var error = Assert.Single(_host.Logs.Lines, line => line.Level == LogLevel.Error).Message;
+        Assert.Matches(@"^Retained draw list: frame \d+ would have been drawn from the kept calls, but its picture differs at call \d+ of \d+ \(kept \d+\): kept ""rect .*"", walked ""rect .*""\.$", error);
+        // What was walked is kept from then on.
+        Assert.Equal(drawn, Frame(_renderer));
+        Assert.Equal(1, _renderer.Mismatches);
     }
 
     private void Apply(string change)

@@ -97,5 +97,24 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(lines[(splash + 1)..game], line => line.StartsWith("text ", StringComparison.Ordinal) && line.EndsWith(" Tessaly", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Every_frame_the_window_draws_again_from_the_last_ones_calls_is_what_a_walk_of_the_scene_draws()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("Skipped: there is no DISPLAY to open a window on. Run the tests under `xvfb-run -a` (as .ci/run does).");
+            return;
+        }
+        // The bot answers the consent form, plays through the tutorial and into games, pausing between moves.
+        var run = DesktopProgram.Run("--autoplay", "--seed", "1", "--frames", "3000", "--uncapped", "--check-retained", "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var check = System.Text.RegularExpressions.Regex.Match(run.Error, @"Retained draw list checked: (\d+) frames drawn again from the kept calls, (\d+) differed");
+        Assert.True(check.Success, run.ToString());
+        Assert.True(int.Parse(check.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 500, check.Value);
+        Assert.Equal("0", check.Groups[2].Value);
+        Assert.DoesNotContain("[error]", run.Error, StringComparison.Ordinal);
+    }
+
     private static (int R, int G, int B) Channels(uint rgba) => ((int)(rgba >> 24), (int)(rgba >> 16) & 0xFF, (int)(rgba >> 8) & 0xFF);
 }
