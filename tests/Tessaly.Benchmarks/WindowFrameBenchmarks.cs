@@ -13,8 +13,9 @@ namespace Tessaly.Benchmarks;
 
 /// <summary>
 /// The game's own work in an idle window frame of a game in progress (HUD, board, three pieces, the
-/// banner): the whole engine frame with the scene renderer at its draw point, and the renderer's walk
-/// alone. A hidden window is opened so fonts and pictures load as in the game; after a few frames drawn
+/// banner): the whole engine frame with the scene renderer at its draw point, and the renderer alone,
+/// each with the frame replayed from the last one's kept calls (as the window draws an unchanged frame)
+/// and with the scene walked. A hidden window is opened so fonts and pictures load as in the game; after a few frames drawn
 /// for real the renderer's raylib calls are muted, so what is measured is the work the game adds to
 /// raylib's (which the bare loop makes too). Needs a display: run it under
 /// `xvfb-run -a -s "-screen 0 1280x1024x24"`.
@@ -66,9 +67,31 @@ public class WindowFrameBenchmarks
         Raylib.CloseWindow();
     }
 
-    [Benchmark(Description = "idle game frame with the renderer (raylib muted)")]
-    public void IdleFrame() => _host!.Step();
+    [Benchmark(Description = "idle game frame with the renderer, replayed from the kept calls (raylib muted)")]
+    public void IdleFrame()
+    {
+        _renderer!.RetainFrames = true;
+        _host!.Step();
+    }
+
+    [Benchmark(Description = "idle game frame with the renderer walking the scene (raylib muted)")]
+    public void IdleFrameWalked()
+    {
+        _renderer!.RetainFrames = false;
+        _host!.Step();
+    }
 
     [Benchmark(Description = "renderer's walk of the idle game frame (raylib muted)")]
-    public void DrawOnly() => _renderer!.DrawFrame();
+    public void DrawOnly()
+    {
+        _renderer!.RetainFrames = false;
+        _renderer.DrawFrame();
+    }
+
+    [Benchmark(Description = "renderer's replay of the idle game frame's kept calls (raylib muted)")]
+    public void ReplayOnly()
+    {
+        _renderer!.RetainFrames = true;
+        _renderer.DrawFrame();
+    }
 }
