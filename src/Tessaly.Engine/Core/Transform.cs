@@ -59,7 +59,6 @@ public sealed class Transform
         get => _localScale;
         set
         {
-            // Setting the same value again (an idle animation holding still) changes nothing drawn.
             if (_localScale == value)
                 return;
             _localScale = value;
@@ -74,7 +73,6 @@ public sealed class Transform
         get => _localEuler;
         set
         {
-            // Setting the same value again (an idle animation holding still) changes nothing drawn.
             if (_localEuler == value)
                 return;
             _localEuler = value;
