@@ -23,7 +23,8 @@ internal sealed class LiveWindow : IDisposable
     private LiveWindow(int width, int height, MemoryPreferenceBackend? preferences)
     {
         Host = new HeadlessHost(preferences: preferences, width: width, height: height);
-        _renderer = new SceneRenderer(Application.AssetsPath);
+        // Every frame drawn again from the last one's calls is checked against a walk of the scene.
+        _renderer = new SceneRenderer(Application.AssetsPath) { CheckRetained = true };
         Capture = new RaylibScreenCapture { Renderer = _renderer };
         var services = TestServices.For(Host);
         Services = new GameServices
@@ -83,12 +84,15 @@ internal sealed class LiveWindow : IDisposable
 
     public void Dispose()
     {
+        var mismatches = _renderer.Mismatches;
+        var first = Host.Logs.Messages.FirstOrDefault(m => m.StartsWith("Retained draw list:", StringComparison.Ordinal));
         Tessaly.Engine.Engine.Draw -= Draw;
         Capture.Renderer = null;
         Capture.Dispose();
         _renderer.Dispose();
         Host.Dispose();
         Raylib.CloseWindow();
+        Assert.True(mismatches == 0, $"{mismatches} frames drawn from the kept calls differed from a walk of the scene; the first: {first}");
     }
 
     private void Draw()
