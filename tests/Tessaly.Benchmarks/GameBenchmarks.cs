@@ -119,23 +119,18 @@ public class GameBenchmarks
         _host.StepSeconds(1f);
     }
 
-    [IterationSetup(Target = nameof(SplashToGameFrames))]
-    public void ShowSplash()
-    {
-        SceneManager.LoadScene(GameScene.Splash);
-        _host!.StepFrames(2);
-    }
-
     /// <summary>
-    /// The frames of the switch from the splash to the game scene: the one that builds the scene at its end,
-    /// the next, which starts every component of it, and the two after, where the game's first routines run.
-    /// The kit's objects, kept across loads, are built only by a run's first switch.
+    /// The splash shown for a frame, then the frames of the switch to the game scene: the one that builds
+    /// the scene at its end, the next, which starts every component of it, and the two after, where the
+    /// game's first routines run. The kit's objects, kept across loads, are built only by a run's first switch.
     /// </summary>
     [Benchmark]
     public void SplashToGameFrames()
     {
+        SceneManager.LoadScene(GameScene.Splash);
+        _host!.Step();
         SceneManager.LoadScene(GameScene.Game);
-        _host!.StepFrames(4);
+        _host.StepFrames(4);
     }
 
     [GlobalCleanup]
