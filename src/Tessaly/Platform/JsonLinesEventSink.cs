@@ -47,7 +47,7 @@ public sealed class JsonLinesEventSink
 
     public void Append(string sdk, string eventName, IReadOnlyDictionary<string, object>? parameters = null, double? value = null)
     {
-        KeyValuePair<string, object>[]? copied = parameters is null ? null : [.. parameters];
+        var copied = parameters is null ? null : new Dictionary<string, object>(parameters, StringComparer.Ordinal);
         var noted = new Noted(_time.GetUtcNow(), sdk, eventName, copied, value);
         lock (_queue)
         {
@@ -69,14 +69,16 @@ public sealed class JsonLinesEventSink
         }
     }
 
-    private readonly record struct Noted(DateTimeOffset Time, string Sdk, string EventName, KeyValuePair<string, object>[]? Parameters, double? Value);
+    // A class, not a struct: the queue's code over a reference type is compiled ahead in the framework,
+    // where over a struct of the game's it would be compiled in the frame of the first event.
+    private sealed record Noted(DateTimeOffset Time, string Sdk, string EventName, IReadOnlyDictionary<string, object>? Parameters, double? Value);
 
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Nothing thrown on the pool thread may end the process or leave the queue marked as being written.")]
     private void WriteNoted()
     {
         while (true)
         {
-            Noted next;
+            Noted? next;
             lock (_queue)
             {
                 if (!_queue.TryDequeue(out next))
@@ -124,7 +126,7 @@ public sealed class JsonLinesEventSink
         }
     }
 
-    internal static byte[] Format(DateTimeOffset time, string sdk, string eventName, IEnumerable<KeyValuePair<string, object>>? parameters, double? value)
+    internal static byte[] Format(DateTimeOffset time, string sdk, string eventName, IReadOnlyDictionary<string, object>? parameters, double? value)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
