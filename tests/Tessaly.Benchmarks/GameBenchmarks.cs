@@ -13,8 +13,9 @@ namespace Tessaly.Benchmarks;
 
 /// <summary>
 /// The game-over test on a crowded board where nothing fits (every piece tries every cell), in its
-/// full and its quick form, one whole frame of the world scene while a piece is dragged, and the
-/// frames of a new game (the scene built again, then started).
+/// full and its quick form, one whole frame of the world scene while a piece is dragged, the
+/// frames of a new game (the scene built again, then started), and the switch from the splash to
+/// the game scene.
 /// </summary>
 [MemoryDiagnoser]
 public class GameBenchmarks
@@ -100,6 +101,36 @@ public class GameBenchmarks
         _host!.Step();
         VarnokGameManager.instance!.StartGame(true, true);
         _host.Step();
+    }
+
+    [GlobalSetup(Target = nameof(SplashToGameFrames))]
+    public void SetUpSwitch()
+    {
+        _host = new HeadlessHost();
+        Application.AssetsPath = FindAssets();
+        var services = new GameServices { Settings = new KitSettings(), Time = _host.Calendar, Random = new Random(1), Platform = _host.Platform };
+        Prefs.SetInt("TUTORIALCOMPLETED", 1);
+        GameScene.RegisterAll(services);
+        // The scene's preparation (the files it reads) runs on a worker during the splash in the window: here
+        // it runs at once when the splash asks for it, outside the measured frames.
+        SceneManager.PrepareOnCallingThread = true;
+        SceneManager.LoadNow(GameScene.Splash);
+        _host.StepUntil(() => SceneManager.ActiveSceneName == GameScene.Game, what: "the splash to hand over to the game");
+        _host.StepSeconds(1f);
+    }
+
+    /// <summary>
+    /// The splash shown for a frame, then the frames of the switch to the game scene: the one that builds
+    /// the scene at its end, the next, which starts every component of it, and the two after, where the
+    /// game's first routines run. The kit's objects, kept across loads, are built only by a run's first switch.
+    /// </summary>
+    [Benchmark]
+    public void SplashToGameFrames()
+    {
+        SceneManager.LoadScene(GameScene.Splash);
+        _host!.Step();
+        SceneManager.LoadScene(GameScene.Game);
+        _host.StepFrames(4);
     }
 
     [GlobalCleanup]

@@ -83,13 +83,19 @@ internal static class Launcher
         var stats = new FrameStats(processStart);
         int code;
         AutoplayBot? bot = null;
+        GameServices? services = null;
         try
         {
             if (window)
             {
                 // The window opens on this thread while a worker builds the run's services and the engine.
                 code = WindowLoop.Run(settings, dataFolder, platform, quit, stats, timeline, capture!, checks.Wait,
-                    () => StartEngine(settings, dataFolder, platform, time, capture, logging, error, timeline, out _), out bot);
+                    () =>
+                    {
+                        var refused = StartEngine(settings, dataFolder, platform, time, capture, logging, error, timeline, out var made);
+                        services = made;
+                        return refused;
+                    }, out bot);
                 // Settings refused while the window was opening: it was never shown.
                 if (code == SettingsLoader.UsageErrorExitCode)
                 {
@@ -99,8 +105,9 @@ internal static class Launcher
             }
             else
             {
-                if (StartEngine(settings, dataFolder, platform, time, capture, logging, error, timeline, out var services) is { } refused)
+                if (StartEngine(settings, dataFolder, platform, time, capture, logging, error, timeline, out var made) is { } refused)
                     return refused;
+                services = made;
                 code = run.RemoteValues
                     ? RemoteValuesCheck.Run(dataFolder, services, platform, quit, output)
                     : HeadlessLoop.Run(run, dataFolder, calendar!, platform, quit, stats, out bot);
@@ -110,6 +117,11 @@ internal static class Launcher
         {
             Log.Exception(e, "The game stopped on an error");
             code = FailureExitCode;
+        }
+        finally
+        {
+            // The events of the last frames are written before the data folder is let go.
+            services?.Events?.Flush();
         }
 
         if (bot is not null || run.Frames is not null)

@@ -50,6 +50,37 @@ internal static class StartupWarmup
             if (Resolve(entry, out _) is { } listed)
                 Compile(listed);
         }
+        RaiseDelegateShapes();
+    }
+
+    /// <summary>
+    /// An event with more than one listener is raised through a stub the runtime makes and compiles at
+    /// the first such raise, one for each shape of delegate (no arguments, one or two of reference
+    /// types): raised here once each, those stubs are ready before the game scene raises its events.
+    /// </summary>
+    internal static void RaiseDelegateShapes()
+    {
+        Action none = Nothing;
+        none += Nothing;
+        none();
+        Action<string> one = Nothing;
+        one += Nothing;
+        one(string.Empty);
+        Action<string, string> two = Nothing;
+        two += Nothing;
+        two(string.Empty, string.Empty);
+    }
+
+    private static void Nothing()
+    {
+    }
+
+    private static void Nothing(string first)
+    {
+    }
+
+    private static void Nothing(string first, string second)
+    {
     }
 
     /// <summary>Compiles the listed methods (and runs the type's static set-up where ".cctor" is listed), so their first call compiles nothing.</summary>
@@ -82,8 +113,9 @@ internal static class StartupWarmup
 
     /// <summary>
     /// Reads one line of the list, "type: method method …", the type in the runtime's own notation with
-    /// its type arguments in brackets; null when the type is not found, with the reason. A name that is
-    /// not found among the type's methods is reported too, and the others are still returned.
+    /// its type arguments in brackets, as are a generic method's after its name ("Empty[System.Int32]");
+    /// null when the type is not found, with the reason. A name that is not found among the type's
+    /// methods is reported too, and the others are still returned.
     /// </summary>
     internal static ListedMethods? Resolve(string entry, out string? problem)
     {
@@ -95,36 +127,91 @@ internal static class StartupWarmup
             return null;
         }
         var typeName = entry[..colon];
-        Type? type;
-        try
-        {
-            type = Type.GetType(typeName, null, FindType, throwOnError: false);
-        }
-        catch (Exception e) when (e is ArgumentException or TypeLoadException or FileLoadException or BadImageFormatException)
-        {
-            type = null;
-        }
+        var type = FindListedType(typeName);
         if (type is null || type.ContainsGenericParameters)
         {
             problem = $"The type {typeName} is not found (or not fully constructed).";
             return null;
         }
         var methods = new List<MethodBase>();
-        foreach (var name in entry[(colon + 2)..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var token in entry[(colon + 2)..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
+            var (name, typeArguments) = SplitTypeArguments(token);
             var found = false;
             foreach (var member in type.GetMember(name, MemberTypes.Method | MemberTypes.Constructor, All))
             {
-                if (member is MethodBase { IsAbstract: false, ContainsGenericParameters: false } method)
+                if (Instantiate(member, typeArguments) is { IsAbstract: false, ContainsGenericParameters: false } method)
                 {
                     methods.Add(method);
                     found = true;
                 }
             }
             if (!found)
-                problem = $"{typeName} has no method {name} that can be compiled ahead.";
+                problem = $"{typeName} has no method {token} that can be compiled ahead.";
         }
         return new ListedMethods(type, methods);
+    }
+
+    /// <summary>
+    /// "Name[T1,T2]" names a generic method over those type arguments (each in the runtime's notation, as
+    /// the type of the line); a plain name has none. Type arguments that are not found give null.
+    /// </summary>
+    private static (string Name, Type[]? TypeArguments) SplitTypeArguments(string token)
+    {
+        var open = token.IndexOf('[', StringComparison.Ordinal);
+        if (open <= 0 || !token.EndsWith(']'))
+            return (token, null);
+        var arguments = new List<Type>();
+        var depth = 0;
+        var from = open + 1;
+        for (var i = from; i < token.Length; i++)
+        {
+            var c = token[i];
+            if (c == '[')
+                depth++;
+            else if ((c == ']' && depth-- == 0) || (c == ',' && depth == 0))
+            {
+                var name = token[from..i];
+                // An argument from another assembly is written "[type,assembly]", as in a type's own list.
+                if (name.Length > 1 && name[0] == '[' && name[^1] == ']')
+                    name = name[1..^1];
+                if (FindListedType(name) is not { } argument)
+                    return (token, null);
+                arguments.Add(argument);
+                from = i + 1;
+            }
+        }
+        return (token[..open], [.. arguments]);
+    }
+
+    /// <summary>The member as a method, made over the type arguments when it is a generic method of that many; else null.</summary>
+    private static MethodBase? Instantiate(MemberInfo member, Type[]? typeArguments)
+    {
+        if (typeArguments is null)
+            return member as MethodBase;
+        if (member is not MethodInfo { IsGenericMethodDefinition: true } generic || generic.GetGenericArguments().Length != typeArguments.Length)
+            return null;
+        try
+        {
+            return generic.MakeGenericMethod(typeArguments);
+        }
+        catch (ArgumentException)
+        {
+            // The arguments break the method's constraints: this overload is not the one listed.
+            return null;
+        }
+    }
+
+    private static Type? FindListedType(string name)
+    {
+        try
+        {
+            return Type.GetType(name, null, FindType, throwOnError: false);
+        }
+        catch (Exception e) when (e is ArgumentException or TypeLoadException or FileLoadException or BadImageFormatException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Finds a type the list names by its full name, in the framework's core library or in the game's assemblies.</summary>

@@ -3,7 +3,8 @@ namespace Tessaly.Desktop.Hosting;
 /// <summary>
 /// The methods <see cref="StartupWarmup"/> compiles: the framework code over the game's value types that
 /// a window run compiles on its main thread after the first frame, while it builds the game scene and
-/// plays its first seconds. Each line is "type: method method …"; ".cctor" runs the type's static set-up.
+/// plays its first seconds. Each line is "type: method method …"; ".cctor" runs the type's static set-up,
+/// and a generic method names its type arguments in brackets after its name.
 /// Where the framework shares one body for every reference type, System.String stands for them.
 /// </summary>
 /// <remarks>
@@ -23,7 +24,10 @@ internal static class WarmupMethods
         "System.Collections.Generic.GenericEqualityComparer`1[System.Single]: .ctor Equals",
         "System.Collections.Generic.Dictionary`2[Tessaly.Engine.Rendering.Color,Tessaly.Engine.Rendering.Color]: .ctor FindValue Initialize Resize TryAdd TryGetValue TryInsert get_Count",
         "System.Collections.Generic.Dictionary`2[System.String,System.Single]: FindValue Initialize Remove Resize TryGetValue TryInsert set_Item",
-        "System.Collections.Generic.Dictionary`2[System.String,Tessaly.Engine.Storage.PreferenceValue]: ContainsKey FindValue TryGetValue",
+        "System.Collections.Generic.Dictionary`2[System.String,Tessaly.Engine.Storage.PreferenceValue]: ContainsKey FindValue Remove TryGetValue",
+        "System.Collections.Generic.Dictionary`2[System.String,Tessaly.Engine.Storage.PreferenceChange]: Clear FindValue Initialize TryGetValue TryInsert get_Values set_Item",
+        "System.Collections.Generic.Dictionary`2+ValueCollection[System.String,Tessaly.Engine.Storage.PreferenceChange]: .ctor GetEnumerator",
+        "System.Collections.Generic.Dictionary`2+ValueCollection+Enumerator[System.String,Tessaly.Engine.Storage.PreferenceChange]: .ctor Dispose MoveNext get_Current",
         "System.Collections.Generic.Dictionary`2[Tessaly.Ads.AdUnit+AdUnitType,System.String]: .ctor FindValue TryGetValue",
         "System.Collections.Generic.Dictionary`2[System.String,Tessaly.Platform.AdMediationStandInView+BannerStrip]: .ctor FindValue Initialize TryInsert get_Keys",
         "System.Collections.Generic.Dictionary`2+KeyCollection[System.String,Tessaly.Platform.AdMediationStandInView+BannerStrip]: .ctor GetEnumerator",
@@ -31,15 +35,28 @@ internal static class WarmupMethods
         "System.Collections.Generic.List`1[Tessaly.Engine.Rendering.Color]: Contains IndexOf ToArray get_Count get_Item",
         "System.Collections.Generic.List`1[System.ValueTuple`3[System.String,Tessaly.Engine.Rendering.Color,System.String]]: GetEnumerator",
         "System.Collections.Generic.List`1+Enumerator[System.ValueTuple`3[System.String,Tessaly.Engine.Rendering.Color,System.String]]: .ctor Dispose MoveNext get_Current",
-        "System.Collections.Generic.List`1[Tessaly.Engine.Storage.PreferenceChange]: Add AddWithResize GetNewCapacity Grow get_Item set_Capacity",
+        "System.Collections.Generic.List`1[Tessaly.Engine.Storage.PreferenceChange]: Add AddWithResize GetEnumerator GetNewCapacity Grow get_Item set_Capacity",
+        "System.Collections.Generic.List`1+Enumerator[Tessaly.Engine.Storage.PreferenceChange]: .ctor Dispose MoveNext get_Current",
         "System.Collections.Generic.List`1[Tessaly.Game.KeptPieceBodies+Kept]: Add AddWithResize GetEnumerator GetNewCapacity Grow RemoveAt get_Count get_Item set_Capacity",
         "System.Collections.Generic.List`1+Enumerator[Tessaly.Game.KeptPieceBodies+Kept]: .ctor Dispose MoveNext get_Current",
         "System.Collections.Generic.List`1[Tessaly.Platform.AdMediationStandIn+ScheduledEvent]: Add AddWithResize GetNewCapacity Grow RemoveRange Sort get_Count get_Item set_Capacity",
         "System.Collections.Generic.ArraySortHelper`1[Tessaly.Platform.AdMediationStandIn+ScheduledEvent]: IntroSort IntrospectiveSort Sort",
         "System.Collections.Generic.List`1[System.Single]: .ctor Add Clear get_Item set_Item",
         "System.SZGenericArrayEnumerator`1[System.ValueTuple`2[System.Int32,System.Int32]]: .ctor get_Current",
+        "System.SZArrayHelper: GetEnumerator[System.ValueTuple`2[System.Int32,System.Int32]] get_Count[System.ValueTuple`2[System.Int32,System.Int32]] get_Item[System.ValueTuple`2[System.Int32,System.Int32]]",
+        "System.Array: Empty[System.Numerics.Vector3] Empty[Tessaly.Engine.Rendering.Color] IndexOf[Tessaly.Engine.Rendering.Color]",
+        "System.Array+EmptyArray`1[System.Numerics.Vector3]: .cctor",
+        "System.Array+EmptyArray`1[Tessaly.Engine.Rendering.Color]: .cctor",
+        "System.Runtime.CompilerServices.RuntimeHelpers: IsBitwiseEquatable[Tessaly.Engine.Rendering.Color]",
+        "System.Runtime.InteropServices.MemoryMarshal: GetArrayDataReference[Tessaly.Platform.AdMediationStandIn+ScheduledEvent]",
+        "System.Span`1[Tessaly.Platform.AdMediationStandIn+ScheduledEvent]: .ctor",
+        "System.Enum: TryParse[Tessaly.Engine.Rendering.IconKind]",
+        "System.Buffers.AsciiCharSearchValues`2[System.Buffers.IndexOfAnyAsciiSearcher+Default,System.Buffers.SearchValues+FalseConst]: IndexOfAnyExcept",
         "System.Threading.Tasks.Task`1[Tessaly.Platform.DependencyStatus]: .ctor ContinueWith StartNew",
         "System.Threading.Tasks.ContinuationTaskFromResultTask`1[Tessaly.Platform.DependencyStatus]: .ctor",
+        "System.Threading.Tasks.Task: Run[System.Int32]",
+        "System.Threading.Tasks.Task`1[System.Int32]: InnerInvoke get_Result",
+        "System.Threading.Tasks.ContinuationTaskFromResultTask`1[System.Int32]: InnerInvoke",
         "System.ValueTuple`2[System.Single,System.Boolean]: .ctor",
         "System.ValueTuple`3[System.Int32,System.Int32,Tessaly.Platform.AdViewPosition]: .ctor",
         "System.ValueTuple`3[System.UInt64,System.UInt64,Tessaly.Engine.Rendering.Color]: .ctor",

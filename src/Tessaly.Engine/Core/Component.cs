@@ -138,6 +138,9 @@ public abstract class Component : EngineObject
 
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
 
+    /// <summary>A field-by-field copy of this component, for <see cref="GameObject.Instantiate(GameObject, Transform?, bool)"/>.</summary>
+    internal Component CloneFields() => (Component)MemberwiseClone();
+
     /// <summary>Called on a fresh copy made by <see cref="GameObject.Instantiate(GameObject, Transform?, bool)"/> before its creation step.</summary>
     internal void ResetEngineState()
     {

@@ -8,9 +8,9 @@ internal static class FieldRemapper
 {
     // Reflection metadata of component types: the same in every world, so it is kept for the process.
     private static readonly Dictionary<Type, FieldInfo[]> s_fields = [];
-    private static readonly MethodInfo s_clone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
-    public static Component CloneComponent(Component original) => (Component)s_clone.Invoke(original, null)!;
+    // Called directly, not through reflection: the first reflected call builds and compiles an invoke
+    // stub, which cost the frame that builds the game scene half a millisecond or more.
+    public static Component CloneComponent(Component original) => original.CloneFields();
 
     public static void Remap(Component copy, Dictionary<EngineObject, EngineObject> map)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -11,13 +12,22 @@ namespace Tessaly.Platform;
 /// <see cref="MaxBytes"/> the file is kept once as "….1" and a new one begun. Safe from any thread; a
 /// file that cannot be written is reported once and the events are dropped, never thrown.
 /// </summary>
+/// <remarks>
+/// <see cref="Append"/> only notes the event (its time taken then, its parameters copied) and returns:
+/// the line is made and written on a pool thread, in the order the events came, so that a frame that
+/// reports an ad never waits on the disk. <see cref="Flush"/> waits until every noted event is written;
+/// the host calls it before the run ends, and a reader of the file in the same process calls it first.
+/// </remarks>
 public sealed class JsonLinesEventSink
 {
     public const string FileName = "events.jsonl";
     public const long DefaultMaxBytes = 4L * 1024 * 1024;
 
     private readonly TimeProvider _time;
-    private readonly Lock _lock = new();
+    private readonly Queue<Noted> _queue = new();
+
+    // True while a pool thread writes the queue out; at most one does, so the lines keep their order.
+    private bool _writing;
     private bool _failing;
 
     public JsonLinesEventSink(string path, TimeProvider time, long maxBytes = DefaultMaxBytes)
@@ -37,27 +47,82 @@ public sealed class JsonLinesEventSink
 
     public void Append(string sdk, string eventName, IReadOnlyDictionary<string, object>? parameters = null, double? value = null)
     {
-        var line = Format(_time.GetUtcNow(), sdk, eventName, parameters, value);
-        lock (_lock)
+        var copied = parameters is null ? null : new Dictionary<string, object>(parameters, StringComparer.Ordinal);
+        var noted = new Noted(_time.GetUtcNow(), sdk, eventName, copied, value);
+        lock (_queue)
         {
+            _queue.Enqueue(noted);
+            if (_writing)
+                return;
+            _writing = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static sink => sink.WriteNoted(), this, preferLocal: false);
+    }
+
+    /// <summary>Waits until every event noted so far is in the file (or dropped, when it cannot be written).</summary>
+    public void Flush()
+    {
+        lock (_queue)
+        {
+            while (_writing)
+                Monitor.Wait(_queue);
+        }
+    }
+
+    // A class, not a struct: the queue's code over a reference type is compiled ahead in the framework,
+    // where over a struct of the game's it would be compiled in the frame of the first event.
+    private sealed record Noted(DateTimeOffset Time, string Sdk, string EventName, IReadOnlyDictionary<string, object>? Parameters, double? Value);
+
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Nothing thrown on the pool thread may end the process or leave the queue marked as being written.")]
+    private void WriteNoted()
+    {
+        while (true)
+        {
+            Noted? next;
+            lock (_queue)
+            {
+                if (!_queue.TryDequeue(out next))
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_queue);
+                    return;
+                }
+            }
+            byte[] line;
             try
             {
-                var info = new FileInfo(Path);
-                if (info.Exists && info.Length + line.Length > MaxBytes)
-                    File.Move(Path, Path + ".1", overwrite: true);
-                using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                stream.Write(line);
-                stream.Flush();
-                if (_failing)
-                    EngineLog.Info($"Events are written to {Path} again.");
-                _failing = false;
+                line = Format(next.Time, next.Sdk, next.EventName, next.Parameters, next.Value);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
-                if (!_failing)
-                    EngineLog.Warning($"Cannot write events to {Path} ({e.Message}); events are dropped until it can be written.");
-                _failing = true;
+                // A parameter whose text cannot be made: that event is dropped, the others still go out.
+                EngineLog.Warning($"An event {next.EventName} could not be written ({e.GetType().Name}: {e.Message}); it is dropped.");
+                continue;
             }
+            Write(line);
+        }
+    }
+
+    // Only the one pool thread that writes the queue out calls this.
+    private void Write(byte[] line)
+    {
+        try
+        {
+            var info = new FileInfo(Path);
+            if (info.Exists && info.Length + line.Length > MaxBytes)
+                File.Move(Path, Path + ".1", overwrite: true);
+            using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            stream.Write(line);
+            stream.Flush();
+            if (_failing)
+                EngineLog.Info($"Events are written to {Path} again.");
+            _failing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_failing)
+                EngineLog.Warning($"Cannot write events to {Path} ({e.Message}); events are dropped until it can be written.");
+            _failing = true;
         }
     }
 

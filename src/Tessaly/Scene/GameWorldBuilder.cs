@@ -34,8 +34,8 @@ public static class GameWorldBuilder
         new GameObject("InputHandler").AddComponent<InputHandler>();
         new GameObject("LandingPreview").AddComponent<LandingPreview>();
         new GameObject("ScoreHandler").AddComponent<ScoreHandler>();
-        BuildSounds();
-        BuildMusic();
+        BuildSounds(services.Assets.Sounds);
+        BuildMusic(services.Assets.Sounds);
         return new GameObject("GameManager").AddComponent<VarnokGameManager>();
     }
 
@@ -87,7 +87,19 @@ public static class GameWorldBuilder
         new GameObject("UnfitPieceShade").AddComponent<UnfitPieceShade>().shades = shades;
     }
 
-    private static void BuildSounds()
+    /// <summary>The sound files' headers read, for <see cref="SceneAssets.Sounds"/>: the effects by their names, and "music".</summary>
+    internal static IReadOnlyDictionary<string, AudioClip> ReadSounds()
+    {
+        var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var name in SoundFiles)
+            clips[name] = AudioClip.FromWav(name, SoundPath(name));
+        clips[MusicFile] = AudioClip.FromWav(MusicFile, SoundPath(MusicFile));
+        return clips;
+    }
+
+    private const string MusicFile = "music";
+
+    private static void BuildSounds(IReadOnlyDictionary<string, AudioClip> sounds)
     {
         var obj = new GameObject("SoundsManager");
         var manager = obj.AddComponent<SoundsManager>();
@@ -96,15 +108,15 @@ public static class GameWorldBuilder
         manager.baseSource = baseSource;
         var clips = new AudioClip?[SoundFiles.Length];
         for (var i = 0; i < clips.Length; i++)
-            clips[i] = AudioClip.FromWav(SoundFiles[i], SoundPath(SoundFiles[i]));
+            clips[i] = sounds[SoundFiles[i]];
         manager.gameSounds = clips;
     }
 
-    private static void BuildMusic()
+    private static void BuildMusic(IReadOnlyDictionary<string, AudioClip> sounds)
     {
         var obj = new GameObject("BackgroundMusic");
         var source = obj.AddComponent<AudioSource>();
-        source.Clip = AudioClip.FromWav("music", SoundPath("music"));
+        source.Clip = sounds[MusicFile];
         source.Loop = true;
         source.Volume = 0.35f;
         obj.AddComponent<BackgroundMusic>().audio = source;

@@ -67,9 +67,13 @@ public sealed class StandInTests
 
         public AdMediationStandInView View => GameObject.FindFirstObjectOfType<AdMediationStandInView>()!;
 
-        public IReadOnlyList<JsonElement> AdsEvents() => File.Exists(Events.Path)
-            ? [.. File.ReadAllLines(Events.Path).Select(l => JsonDocument.Parse(l).RootElement).Where(e => e.GetProperty("sdk").GetString() == "ads")]
-            : [];
+        public IReadOnlyList<JsonElement> AdsEvents()
+        {
+            Events.Flush();
+            return File.Exists(Events.Path)
+                ? [.. File.ReadAllLines(Events.Path).Select(l => JsonDocument.Parse(l).RootElement).Where(e => e.GetProperty("sdk").GetString() == "ads")]
+                : [];
+        }
 
         public void Click(string name)
         {

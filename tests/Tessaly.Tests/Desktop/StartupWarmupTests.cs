@@ -46,6 +46,41 @@ public sealed class StartupWarmupTests
         Assert.True(CompiledByFirstAdd(new List<UnwarmedItem>(), new UnwarmedItem { Value = 1 }) > 0);
     }
 
+    public struct FreshElement
+    {
+        public int Value;
+    }
+
+    public struct UnwarmedElement
+    {
+        public int Value;
+    }
+
+    [Fact]
+    public void A_generic_method_is_listed_with_its_type_arguments_and_compiled_ahead()
+    {
+        var listed = StartupWarmup.Resolve("System.Array: IndexOf[[Tessaly.Tests.Desktop.StartupWarmupTests+FreshElement,Tessaly.Tests]]", out var problem);
+        Assert.Null(problem);
+        Assert.NotNull(listed);
+        // Every overload of that arity, made over the listed type.
+        Assert.All(listed.Methods, m => Assert.Equal(typeof(FreshElement), m.GetGenericArguments().Single()));
+        Assert.Contains(listed.Methods, m => m.GetParameters().Length == 4);
+        StartupWarmup.Compile(listed);
+
+        // What it calls in turn (the element comparer) is not listed, so only the method itself is spared.
+        var warmed = CompiledByFirstIndexOf(new FreshElement[3], new FreshElement { Value = 1 });
+        var unwarmed = CompiledByFirstIndexOf(new UnwarmedElement[3], new UnwarmedElement { Value = 1 });
+        Assert.True(warmed < unwarmed, $"{warmed} methods compiled after the warm-up, {unwarmed} without it.");
+    }
+
+    private static int CompiledByFirstIndexOf<T>(T[] array, T item)
+    {
+        Func<T[], T, int, int, int> indexOf = Array.IndexOf;
+        var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        _ = indexOf(array, item, 0, array.Length);
+        return (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before);
+    }
+
     /// <summary>Methods the first <see cref="List{T}.Add"/> compiles on this thread; called through a delegate, so nothing is inlined here.</summary>
     private static int CompiledByFirstAdd<T>(List<T> list, T item)
     {
@@ -60,6 +95,9 @@ public sealed class StartupWarmupTests
     [InlineData("System.Collections.Generic.List`1: Add", "The type")]
     [InlineData("Tessaly.Engine.NoSuchType: Add", "The type")]
     [InlineData("System.Collections.Generic.List`1[Tessaly.Engine.Rendering.Color]: Add NoSuchMethod", "no method NoSuchMethod")]
+    [InlineData("System.Array: Empty[Tessaly.Engine.NoSuchType]", "no method Empty[Tessaly.Engine.NoSuchType]")]
+    [InlineData("System.Array: Empty[System.Int32,System.Int32]", "no method Empty[System.Int32,System.Int32]")]
+    [InlineData("System.Collections.Generic.List`1[Tessaly.Engine.Rendering.Color]: Add[System.Int32]", "no method Add[System.Int32]")]
     public void A_line_that_does_not_name_real_methods_is_reported(string entry, string expected)
     {
         StartupWarmup.Resolve(entry, out var problem);

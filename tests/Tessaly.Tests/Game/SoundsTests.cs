@@ -53,4 +53,18 @@ public class SoundsTests
         Assert.True(music.audio!.IsPlaying);
         Assert.Single(Engine.Engine.RootObjects, o => o.IsAlive && o.Name == "BackgroundMusic");
     }
+
+    [Fact]
+    public void A_new_scene_plays_the_clips_read_for_the_run_and_reads_no_sound_file_again()
+    {
+        using var world = new GameWorld();
+        world.Host.Step();
+        var manager = SoundsManager.instance!;
+        var clips = manager.gameSounds.ToArray();
+        Engine.Scenes.SceneManager.ReloadActiveScene();
+        world.Host.StepFrames(2);
+        Assert.NotSame(manager, SoundsManager.instance);
+        Assert.All(SoundsManager.instance!.gameSounds.Zip(clips), pair => Assert.Same(pair.Second, pair.First));
+        Assert.All(clips, clip => Assert.True(clip!.Length > 0f && clip.Path is not null, clip.Name + " was read from its file"));
+    }
 }

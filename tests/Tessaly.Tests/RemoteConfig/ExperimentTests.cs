@@ -123,10 +123,12 @@ public sealed class ExperimentTests : IDisposable
 
         controller.LogFacebookEvent("experiment_set", new Dictionary<string, object> { ["inter_mins"] = 3, ["variant"] = "B" });
         _host.StepFrames(5);
+        sink.Flush();
         Assert.False(File.Exists(sink.Path));
         social.Init(null);
         _host.StepFrames(2);
 
+        sink.Flush();
         var lines = File.ReadAllLines(sink.Path);
         Assert.Equal(2, lines.Length);
         using var initialize = JsonDocument.Parse(lines[0]);
@@ -147,6 +149,7 @@ public sealed class ExperimentTests : IDisposable
         var parameters = new Dictionary<string, object> { ["text"] = new string('x', 100), ["n"] = 1.5, ["on"] = true };
         for (var i = 0; i < 100; i++)
             sink.Append("analytics", "e" + i, parameters);
+        sink.Flush();
 
         Assert.InRange(new FileInfo(sink.Path).Length, 1, 2048);
         Assert.InRange(new FileInfo(sink.Path + ".1").Length, 1, 2048);
@@ -154,5 +157,32 @@ public sealed class ExperimentTests : IDisposable
         using var document = JsonDocument.Parse(last);
         Assert.Equal("e99", document.RootElement.GetProperty("event").GetString());
         Assert.Equal(1.5, document.RootElement.GetProperty("parameters").GetProperty("n").GetDouble());
+    }
+
+    [Fact]
+    public void Events_are_written_in_the_order_they_came_with_the_time_and_parameters_they_had_then()
+    {
+        var sink = JsonLinesEventSink.InFolder(_host.DataFolder, _host.Calendar);
+        var parameters = new Dictionary<string, object> { ["n"] = 1 };
+        var noted = new List<DateTimeOffset>();
+        for (var i = 0; i < 50; i++)
+        {
+            noted.Add(_host.Calendar.GetUtcNow());
+            sink.Append("analytics", "e" + i, parameters);
+            // The caller's table changes, and the calendar moves on, before the line may be written.
+            parameters["n"] = i + 2;
+            _host.Calendar.Advance(TimeSpan.FromSeconds(1));
+        }
+        sink.Flush();
+
+        var lines = File.ReadAllLines(sink.Path);
+        Assert.Equal(50, lines.Length);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            using var document = JsonDocument.Parse(lines[i]);
+            Assert.Equal("e" + i, document.RootElement.GetProperty("event").GetString());
+            Assert.Equal(i + 1, document.RootElement.GetProperty("parameters").GetProperty("n").GetInt32());
+            Assert.Equal(noted[i].UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture), document.RootElement.GetProperty("time").GetString());
+        }
     }
 }

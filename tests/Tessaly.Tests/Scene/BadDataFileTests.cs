@@ -72,7 +72,8 @@ public sealed class BadDataFileTests
     {
         var shipped = Path.Combine(AppContext.BaseDirectory, "assets");
         var copy = Path.Combine(folder, "assets");
-        foreach (var part in (string[])["Shop", "Tutorials"])
+        // The sounds too: the assets of a run read them with the skins and tutorials.
+        foreach (var part in (string[])["Shop", "Tutorials", "sounds"])
         {
             var target = Directory.CreateDirectory(Path.Combine(copy, part)).FullName;
             foreach (var file in Directory.GetFiles(Path.Combine(shipped, part)))
