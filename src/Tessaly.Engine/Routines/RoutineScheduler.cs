@@ -22,9 +22,13 @@ internal sealed class RoutineScheduler
     private int _frameWaiters;
     private int _endWaiters;
 
-    // The timed waits, by the time they end (an entry is current while its routine still waits with that ticket).
+    // The timed waits, by the time they end (an entry is current while its routine still waits with that
+    // ticket). An entry is dropped when it comes first after its wait ended; the timetables are made
+    // again once routines were stopped in a timed wait, so no entry keeps a stopped routine (and the
+    // objects it holds) alive.
     private readonly PriorityQueue<(Routine Routine, int Ticket), float> _gameTimetable = new();
     private readonly PriorityQueue<(Routine Routine, int Ticket), float> _realTimetable = new();
+    private bool _timetablesHoldStopped;
 
     public int Count => _running.Count;
 
@@ -76,11 +80,21 @@ internal sealed class RoutineScheduler
         _endWaiters = 0;
         _gameTimetable.Clear();
         _realTimetable.Clear();
+        _timetablesHoldStopped = false;
     }
 
     /// <summary>Resumes routines waiting for the next frame, for elapsed time or for a condition.</summary>
     public void ResumeFrameWaits()
     {
+        // Both timetables are asked every frame: asking drops the entries of waits that have ended, which
+        // would otherwise pile up while other routines wait frame by frame.
+        var gameDue = IsAnyDue(_gameTimetable, WaitKind.GameSeconds, GameTime.Time);
+        var realDue = IsAnyDue(_realTimetable, WaitKind.RealSeconds, GameTime.RealTime);
+        if (_frameWaiters == 0 && !gameDue && !realDue)
+        {
+            Compact();
+            return;
+        }
         var frame = GameTime.FrameCount;
         Snapshot();
         foreach (var r in _batch)
@@ -106,7 +120,10 @@ internal sealed class RoutineScheduler
     public void ResumeEndOfFrame()
     {
         if (_endWaiters == 0)
+        {
+            Compact();
             return;
+        }
         Snapshot();
         foreach (var r in _batch)
         {
@@ -154,10 +171,6 @@ internal sealed class RoutineScheduler
         if (float.IsNaN(resumeAt))
             return;
         var timetable = kind == WaitKind.GameSeconds ? _gameTimetable : _realTimetable;
-        // Entries of stopped or resumed routines are dropped when they come first; should they pile up
-        // (long waits stopped early), the timetable is made again from the routines still waiting.
-        if (timetable.Count > 2 * _running.Count + 32)
-            Rebuild(timetable, kind);
         timetable.Enqueue((r, ++r.Ticket), resumeAt);
     }
 
@@ -183,6 +196,12 @@ internal sealed class RoutineScheduler
             return;
         _dirty = false;
         _running.RemoveAll(static r => r.IsDone);
+        if (_timetablesHoldStopped)
+        {
+            _timetablesHoldStopped = false;
+            Rebuild(_gameTimetable, WaitKind.GameSeconds);
+            Rebuild(_realTimetable, WaitKind.RealSeconds);
+        }
     }
 
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A wait condition that throws ends its routine with a log line; the frame goes on.")]
@@ -278,6 +297,8 @@ internal sealed class RoutineScheduler
     private void Finish(Routine r, bool resumeWaiter)
     {
         r.IsDone = true;
+        if (r.Kind is WaitKind.GameSeconds or WaitKind.RealSeconds)
+            _timetablesHoldStopped = true;
         SetKind(r, WaitKind.None);
         _dirty = true;
         var waiter = r.WaitedBy;
