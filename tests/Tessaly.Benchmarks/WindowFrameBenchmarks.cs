@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
+using Tessaly.Desktop.Input;
 using Tessaly.Desktop.Rendering;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Hosting;
@@ -17,17 +18,25 @@ namespace Tessaly.Benchmarks;
 /// each with the frame replayed from the last one's kept calls (as the window draws an unchanged frame)
 /// and with the scene walked. A hidden window is opened so fonts and pictures load as in the game; after a few frames drawn
 /// for real the renderer's raylib calls are muted, so what is measured is the work the game adds to
-/// raylib's (which the bare loop makes too). Needs a display: run it under
-/// `xvfb-run -a -s "-screen 0 1280x1024x24"`.
+/// raylib's (which the bare loop makes too). Also the idle frame's work before drawing on its own (time,
+/// input, starts, updates, routines, late updates, audio: the engine frame with no renderer at its draw
+/// point), and the window's sampling of the mouse and keys with nothing pressed. Needs a display: run it
+/// under `xvfb-run -a -s "-screen 0 1280x1024x24"`.
 /// </summary>
 [MemoryDiagnoser]
 public class WindowFrameBenchmarks
 {
     private HeadlessHost? _host;
     private SceneRenderer? _renderer;
+    private readonly DesktopInput _input = new();
 
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => Start(draw: true);
+
+    [GlobalSetup(Targets = [nameof(IdleUpdate), nameof(IdleInput)])]
+    public void SetupWithoutDrawing() => Start(draw: false);
+
+    private void Start(bool draw)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
@@ -53,6 +62,8 @@ public class WindowFrameBenchmarks
         }
         _renderer.Calls.Muted = true;
         _host.StepFrames(30);
+        if (!draw)
+            Engine.Engine.Draw -= _renderer.DrawFrame;
     }
 
     [GlobalCleanup]
@@ -60,6 +71,7 @@ public class WindowFrameBenchmarks
     {
         if (_renderer is not null)
         {
+            // Taken off the draw point once more; a setup without drawing took it off already.
             Engine.Engine.Draw -= _renderer.DrawFrame;
             _renderer.Dispose();
         }
@@ -94,4 +106,10 @@ public class WindowFrameBenchmarks
         _renderer!.RetainFrames = true;
         _renderer.DrawFrame();
     }
+
+    [Benchmark(Description = "idle game frame without drawing: input, updates, routines, late updates")]
+    public void IdleUpdate() => _host!.Step();
+
+    [Benchmark(Description = "window's mouse and key sample with nothing pressed (raylib)")]
+    public Tessaly.Engine.InputSample IdleInput() => _input.Sample();
 }

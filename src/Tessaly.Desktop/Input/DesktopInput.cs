@@ -17,26 +17,7 @@ internal sealed class DesktopInput
     // The window library's numbers for the side buttons that browsers and file managers treat as back.
     private static readonly int[] BackButtons = [(int)MouseButton.Side, (int)MouseButton.Back];
 
-    private static readonly (KeyboardKey Raylib, Key Key)[] Keys =
-    [
-        (KeyboardKey.Escape, Key.Escape),
-        (KeyboardKey.Enter, Key.Enter),
-        (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Space, Key.Space),
-        (KeyboardKey.One, Key.Digit1),
-        (KeyboardKey.Kp1, Key.Digit1),
-        (KeyboardKey.Two, Key.Digit2),
-        (KeyboardKey.Kp2, Key.Digit2),
-        (KeyboardKey.Three, Key.Digit3),
-        (KeyboardKey.Kp3, Key.Digit3),
-        (KeyboardKey.Left, Key.Left),
-        (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.Up, Key.Up),
-        (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.K, Key.K),
-    ];
-
-    private readonly bool[] _pressedNow = new bool[Keys.Length];
+    private readonly KeySampler _keys = new();
 
     private bool _wasHeld;
 
@@ -83,29 +64,8 @@ internal sealed class DesktopInput
                 input.AddReleased(Key.Escape);
         }
         MouseButtonLog.Clear();
-        SampleKeys(ref input);
+        var keyboard = default(RaylibKeyboard);
+        _keys.Sample(ref keyboard, ref input);
         return input;
-    }
-
-    private void SampleKeys(ref InputSample input)
-    {
-        Array.Clear(_pressedNow);
-        // The queue keeps a key that went down and up again within the frame; the key states do not.
-        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-        {
-            for (var i = 0; i < Keys.Length; i++)
-            {
-                if ((int)Keys[i].Raylib == code)
-                    _pressedNow[i] = true;
-            }
-        }
-        for (var i = 0; i < Keys.Length; i++)
-        {
-            var (raylibKey, key) = Keys[i];
-            if (_pressedNow[i] || Raylib.IsKeyPressedRepeat(raylibKey))
-                input.AddPressed(key);
-            if (Raylib.IsKeyReleased(raylibKey) || (_pressedNow[i] && !Raylib.IsKeyDown(raylibKey)))
-                input.AddReleased(key);
-        }
     }
 }

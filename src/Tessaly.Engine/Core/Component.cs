@@ -18,6 +18,7 @@ namespace Tessaly.Engine.Core;
 public abstract class Component : EngineObject
 {
     private bool _enabled = true;
+    private UpdateMode _updateMode;
 
     internal bool EngineCreated;
     internal bool EngineStarted;
@@ -27,6 +28,9 @@ public abstract class Component : EngineObject
     /// <summary>Whether this component's type has an <see cref="Update"/> / <see cref="LateUpdate"/> of its own; the frame passes over the others.</summary>
     internal bool EngineHasUpdate = true;
     internal bool EngineHasLateUpdate = true;
+
+    /// <summary>This component's place among the world's updaters, or -1 while it has none.</summary>
+    internal int EngineUpdateSlot = -1;
 
     public GameObject GameObject { get; internal set; } = null!;
 
@@ -72,6 +76,26 @@ public abstract class Component : EngineObject
         field = value;
         GameObject?.World.PictureChanged();
     }
+
+    /// <summary>
+    /// When <see cref="Update"/> is called, among the frames it would be called in. A component whose update
+    /// has nothing to do until there is input, or until something it is told of happens, says so here (and
+    /// turns it back on when that happens), so an idle frame passes it by without reading it.
+    /// </summary>
+    protected UpdateMode UpdateMode
+    {
+        get => _updateMode;
+        set
+        {
+            if (_updateMode == value)
+                return;
+            _updateMode = value;
+            if (EngineUpdateSlot >= 0 && GameObject is not null)
+                GameObject.World.SetUpdateMode(this, value);
+        }
+    }
+
+    internal UpdateMode EngineUpdateMode => _updateMode;
 
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && IsAlive && GameObject.ActiveInHierarchy;
@@ -147,6 +171,7 @@ public abstract class Component : EngineObject
         EngineCreated = false;
         EngineStarted = false;
         EngineEnabledCalled = false;
+        EngineUpdateSlot = -1;
         IsAlive = true;
     }
 }

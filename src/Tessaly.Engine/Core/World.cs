@@ -107,6 +107,10 @@ internal sealed class World
 
     // The components whose type has an update / a late update of its own, in creation order.
     private readonly List<Component> _updaters = [];
+
+    // In step with _updaters: when each one's update is called. Kept apart from the components, so a
+    // frame passes over the ones that need no call without reading them.
+    private readonly List<UpdateMode> _updateModes = [];
     private readonly List<Component> _lateUpdaters = [];
     private readonly List<Component> _pendingStarts = [];
     private readonly List<Component> _startBatch = [];
@@ -281,7 +285,11 @@ internal sealed class World
         c.EngineCreated = true;
         _components.Add(c);
         if (c.EngineHasUpdate)
+        {
+            c.EngineUpdateSlot = _updaters.Count;
             _updaters.Add(c);
+            _updateModes.Add(c.EngineUpdateMode);
+        }
         if (c.EngineHasLateUpdate)
             _lateUpdaters.Add(c);
         _componentsDirty = true;
@@ -370,26 +378,57 @@ internal sealed class World
         _startBatch.Clear();
     }
 
+    public void SetUpdateMode(Component c, UpdateMode mode)
+    {
+        var slot = c.EngineUpdateSlot;
+        if ((uint)slot < (uint)_updaters.Count && ReferenceEquals(_updaters[slot], c))
+            _updateModes[slot] = mode;
+    }
+
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A component step that throws is logged and the frame goes on.")]
     public void RunUpdates()
     {
         CompactComponents();
+        ref readonly var input = ref InputFrame;
+        var withInput = input.PointerWentDown || input.PointerWentUp || input.PointerHeld || input.TouchCount > 0
+            || input.PressedKeys != 0 || input.ReleasedKey1 != Key.None || input.ReleasedKey2 != Key.None;
         var count = _updaters.Count;
         for (var i = 0; i < count && i < _updaters.Count; i++)
         {
+            var mode = _updateModes[i];
+            if (mode == UpdateMode.Off || (mode == UpdateMode.OnInput && !withInput))
+                continue;
             var c = _updaters[i];
-            if (c.EngineStarted && c.IsActiveAndEnabled)
-                Safe(c, static x => x.Update(), "update");
+            if (!c.EngineStarted || !c.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                c.Update();
+            }
+            catch (Exception e)
+            {
+                LogFailure(c, "update", e);
+            }
         }
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A component step that throws is logged and the frame goes on.")]
     public void RunLateUpdates()
     {
         var count = _lateUpdaters.Count;
         for (var i = 0; i < count && i < _lateUpdaters.Count; i++)
         {
             var c = _lateUpdaters[i];
-            if (c.EngineStarted && c.IsActiveAndEnabled)
-                Safe(c, static x => x.LateUpdate(), "late update");
+            if (!c.EngineStarted || !c.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                c.LateUpdate();
+            }
+            catch (Exception e)
+            {
+                LogFailure(c, "late update", e);
+            }
         }
     }
 
@@ -408,7 +447,22 @@ internal sealed class World
             return;
         _componentsDirty = false;
         _components.RemoveAll(static c => !c.IsAlive);
-        _updaters.RemoveAll(static c => !c.IsAlive);
+        var kept = 0;
+        for (var i = 0; i < _updaters.Count; i++)
+        {
+            var c = _updaters[i];
+            if (!c.IsAlive)
+            {
+                c.EngineUpdateSlot = -1;
+                continue;
+            }
+            c.EngineUpdateSlot = kept;
+            _updaters[kept] = c;
+            _updateModes[kept] = _updateModes[i];
+            kept++;
+        }
+        _updaters.RemoveRange(kept, _updaters.Count - kept);
+        _updateModes.RemoveRange(kept, _updateModes.Count - kept);
         _lateUpdaters.RemoveAll(static c => !c.IsAlive);
     }
 
@@ -651,9 +705,12 @@ internal sealed class World
         }
         catch (Exception e)
         {
-            Log.Exception(e, $"{c.GetType().Name} on '{c.GameObject?.Name}' failed in its {what} step");
+            LogFailure(c, what, e);
         }
     }
+
+    private static void LogFailure(Component c, string what, Exception e) =>
+        Log.Exception(e, $"{c.GetType().Name} on '{c.GameObject?.Name}' failed in its {what} step");
 
     public void Clear()
     {
@@ -665,7 +722,10 @@ internal sealed class World
         _roots.Clear();
         _templates.Clear();
         _components.Clear();
+        foreach (var c in _updaters)
+            c.EngineUpdateSlot = -1;
         _updaters.Clear();
+        _updateModes.Clear();
         _lateUpdaters.Clear();
         _pendingStarts.Clear();
         _pendingDestroys.Clear();

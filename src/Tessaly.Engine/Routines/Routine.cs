@@ -20,6 +20,9 @@ public sealed class Routine
     public bool IsDone { get; internal set; }
 
     internal WaitKind Kind;
+
+    /// <summary>Changes with each timed wait, so the scheduler can tell an old entry of its timetable from the current one.</summary>
+    internal int Ticket;
     internal float ResumeAt;
     internal int YieldFrame;
     internal Func<bool>? Condition;

@@ -6,12 +6,29 @@ using Tessaly.Engine.Timing;
 
 namespace Tessaly.Engine.Routines;
 
-/// <summary>Resumes routines at the points of the frame their waits name.</summary>
+/// <summary>
+/// Resumes routines at the points of the frame their waits name, in the order they were started. A
+/// frame in which no routine waits for the next frame or a condition, no timed wait is due and none
+/// waits for the end of the frame passes over them all: the timed waits are kept in a timetable by
+/// the time they end, so asking whether one is due looks at its first entry only.
+/// </summary>
 internal sealed class RoutineScheduler
 {
     private readonly List<Routine> _running = [];
     private readonly List<Routine> _batch = [];
     private bool _dirty;
+
+    // Routines waiting for the next frame or a condition, and for the end of the frame.
+    private int _frameWaiters;
+    private int _endWaiters;
+
+    // The timed waits, by the time they end (an entry is current while its routine still waits with that
+    // ticket). An entry is dropped when it comes first after its wait ended; the timetables are made
+    // again once routines were stopped in a timed wait, so no entry keeps a stopped routine (and the
+    // objects it holds) alive.
+    private readonly PriorityQueue<(Routine Routine, int Ticket), float> _gameTimetable = new();
+    private readonly PriorityQueue<(Routine Routine, int Ticket), float> _realTimetable = new();
+    private bool _timetablesHoldStopped;
 
     public int Count => _running.Count;
 
@@ -54,13 +71,30 @@ internal sealed class RoutineScheduler
     public void Clear()
     {
         foreach (var r in _running)
+        {
             r.IsDone = true;
+            r.Kind = WaitKind.None;
+        }
         _running.Clear();
+        _frameWaiters = 0;
+        _endWaiters = 0;
+        _gameTimetable.Clear();
+        _realTimetable.Clear();
+        _timetablesHoldStopped = false;
     }
 
     /// <summary>Resumes routines waiting for the next frame, for elapsed time or for a condition.</summary>
     public void ResumeFrameWaits()
     {
+        // Both timetables are asked every frame: asking drops the entries of waits that have ended, which
+        // would otherwise pile up while other routines wait frame by frame.
+        var gameDue = IsAnyDue(_gameTimetable, WaitKind.GameSeconds, GameTime.Time);
+        var realDue = IsAnyDue(_realTimetable, WaitKind.RealSeconds, GameTime.RealTime);
+        if (_frameWaiters == 0 && !gameDue && !realDue)
+        {
+            Compact();
+            return;
+        }
         var frame = GameTime.FrameCount;
         Snapshot();
         foreach (var r in _batch)
@@ -85,6 +119,11 @@ internal sealed class RoutineScheduler
     /// <summary>Resumes routines waiting for the end of the frame; runs after drawing.</summary>
     public void ResumeEndOfFrame()
     {
+        if (_endWaiters == 0)
+        {
+            Compact();
+            return;
+        }
         Snapshot();
         foreach (var r in _batch)
         {
@@ -93,6 +132,56 @@ internal sealed class RoutineScheduler
         }
         _batch.Clear();
         Compact();
+    }
+
+    // Whether the earliest current entry of a timetable has ended by now; old entries on top are dropped.
+    private static bool IsAnyDue(PriorityQueue<(Routine Routine, int Ticket), float> timetable, WaitKind kind, float now)
+    {
+        while (timetable.TryPeek(out var entry, out var resumeAt))
+        {
+            var r = entry.Routine;
+            if (r.IsDone || r.Kind != kind || r.Ticket != entry.Ticket)
+            {
+                timetable.Dequeue();
+                continue;
+            }
+            return now >= resumeAt;
+        }
+        return false;
+    }
+
+    private void SetKind(Routine r, WaitKind kind)
+    {
+        if (r.Kind is WaitKind.NextFrame or WaitKind.Until)
+            _frameWaiters--;
+        else if (r.Kind == WaitKind.EndOfFrame)
+            _endWaiters--;
+        r.Kind = kind;
+        if (kind is WaitKind.NextFrame or WaitKind.Until)
+            _frameWaiters++;
+        else if (kind == WaitKind.EndOfFrame)
+            _endWaiters++;
+    }
+
+    private void WaitFor(Routine r, WaitKind kind, float resumeAt)
+    {
+        SetKind(r, kind);
+        r.ResumeAt = resumeAt;
+        // A time that never comes (NaN) is never due, as the wait never ends; it needs no entry.
+        if (float.IsNaN(resumeAt))
+            return;
+        var timetable = kind == WaitKind.GameSeconds ? _gameTimetable : _realTimetable;
+        timetable.Enqueue((r, ++r.Ticket), resumeAt);
+    }
+
+    private void Rebuild(PriorityQueue<(Routine Routine, int Ticket), float> timetable, WaitKind kind)
+    {
+        timetable.Clear();
+        foreach (var r in _running)
+        {
+            if (!r.IsDone && r.Kind == kind && !float.IsNaN(r.ResumeAt))
+                timetable.Enqueue((r, r.Ticket), r.ResumeAt);
+        }
     }
 
     private void Snapshot()
@@ -107,6 +196,12 @@ internal sealed class RoutineScheduler
             return;
         _dirty = false;
         _running.RemoveAll(static r => r.IsDone);
+        if (_timetablesHoldStopped)
+        {
+            _timetablesHoldStopped = false;
+            Rebuild(_gameTimetable, WaitKind.GameSeconds);
+            Rebuild(_realTimetable, WaitKind.RealSeconds);
+        }
     }
 
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A wait condition that throws ends its routine with a log line; the frame goes on.")]
@@ -126,7 +221,7 @@ internal sealed class RoutineScheduler
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A routine that throws is logged and ended; the frame goes on.")]
     private void Step(Routine r)
     {
-        r.Kind = WaitKind.None;
+        SetKind(r, WaitKind.None);
         bool more;
         try
         {
@@ -149,22 +244,20 @@ internal sealed class RoutineScheduler
         switch (r.Body.Current)
         {
             case WaitNextFrame:
-                r.Kind = WaitKind.NextFrame;
+                SetKind(r, WaitKind.NextFrame);
                 break;
             case WaitEndOfFrame:
-                r.Kind = WaitKind.EndOfFrame;
+                SetKind(r, WaitKind.EndOfFrame);
                 break;
             case WaitSeconds s:
-                r.Kind = WaitKind.GameSeconds;
-                r.ResumeAt = GameTime.Time + s.Seconds;
+                WaitFor(r, WaitKind.GameSeconds, GameTime.Time + s.Seconds);
                 break;
             case WaitRealSeconds s:
-                r.Kind = WaitKind.RealSeconds;
-                r.ResumeAt = GameTime.RealTime + s.Seconds;
+                WaitFor(r, WaitKind.RealSeconds, GameTime.RealTime + s.Seconds);
                 break;
             case WaitUntil u:
-                r.Kind = WaitKind.Until;
                 r.Condition = u.Condition;
+                SetKind(r, WaitKind.Until);
                 break;
             case Routine sub:
                 WaitOn(r, sub);
@@ -196,7 +289,7 @@ internal sealed class RoutineScheduler
             Step(waiter);
             return;
         }
-        waiter.Kind = WaitKind.Routine;
+        SetKind(waiter, WaitKind.Routine);
         waiter.WaitingOn = sub;
         sub.WaitedBy = waiter;
     }
@@ -204,7 +297,9 @@ internal sealed class RoutineScheduler
     private void Finish(Routine r, bool resumeWaiter)
     {
         r.IsDone = true;
-        r.Kind = WaitKind.None;
+        if (r.Kind is WaitKind.GameSeconds or WaitKind.RealSeconds)
+            _timetablesHoldStopped = true;
+        SetKind(r, WaitKind.None);
         _dirty = true;
         var waiter = r.WaitedBy;
         r.WaitedBy = null;

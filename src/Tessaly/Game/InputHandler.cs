@@ -21,7 +21,11 @@ public sealed class InputHandler : Component
     public bool isDragging;
     public Tetrimo? tetrimoToMove;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate()
+    {
+        instance = this;
+        UpdateMode = UpdateMode.OnInput;
+    }
 
     protected override void OnDestroy()
     {
@@ -50,7 +54,12 @@ public sealed class InputHandler : Component
         UpdateKeyboard();
         if (isDragging)
             OnDrag();
+        FollowHold();
     }
+
+    // With no piece held the update answers to input alone; a held piece follows the pointer or the keys
+    // and is looked after every frame.
+    private void FollowHold() => UpdateMode = isDragging || _keyboardPiece is not null ? UpdateMode.EveryFrame : UpdateMode.OnInput;
 
     /// <summary>
     /// Keyboard play, through the same steps as the pointer: 1, 2 and 3 pick up a slot's piece as a press
@@ -276,6 +285,7 @@ public sealed class InputHandler : Component
             return true;
         }
         isDragging = true;
+        FollowHold();
         return true;
     }
 

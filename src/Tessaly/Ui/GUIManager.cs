@@ -32,7 +32,12 @@ public sealed class GUIManager : Component
     /// <summary>Whether the ads manager already has its default banner unit; null (no ads manager) reads as no.</summary>
     public Func<bool>? hasBannerUnit;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate()
+    {
+        instance = this;
+        // The back key is all the update answers to.
+        UpdateMode = UpdateMode.OnInput;
+    }
 
     protected override void Update()
     {

@@ -134,6 +134,64 @@ public sealed class EngineTimingTests : IDisposable
         Assert.Equal(["begin 0", "after next 1", "after next 2", "outer 2", "begin 2", "after next 3", "outer again 3"], log);
     }
 
+    private static IEnumerator Logged(List<string> log, string name, object wait, int times = 1)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            yield return wait;
+            log.Add(name + " " + GameTime.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void Routines_due_in_one_frame_resume_in_the_order_they_were_started_whatever_they_wait_for()
+    {
+        var probe = NewProbe();
+        _host.Step();
+        var log = new List<string>();
+        probe.StartRoutine(Logged(log, "game", Wait.Seconds(0.25f)));
+        probe.StartRoutine(Logged(log, "never", Wait.Seconds(float.NaN)));
+        probe.StartRoutine(Logged(log, "next", Wait.NextFrame, 30));
+        probe.StartRoutine(Logged(log, "real", Wait.RealSeconds(0.25f)));
+        _host.StepFrames(30);
+        var first = log.FindIndex(l => l.StartsWith("game", StringComparison.Ordinal));
+        Assert.True(first > 0, "The game-time wait never ended.");
+        var frame = log[first].Split(' ')[1];
+        Assert.Equal(["game " + frame, "next " + frame, "real " + frame], log.Skip(first).Take(3));
+        Assert.DoesNotContain(log, l => l.StartsWith("never", StringComparison.Ordinal));
+        Assert.Equal(30, log.Count(l => l.StartsWith("next", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Timed_waits_end_on_time_however_many_others_were_stopped_or_resumed_before_them()
+    {
+        var probe = NewProbe();
+        _host.Step();
+        var log = new List<string>();
+        var dueAt = GameTime.Time + 0.5f;
+        var dueFrame = -1;
+        probe.UpdateHook = _ =>
+        {
+            if (dueFrame < 0 && GameTime.Time >= dueAt)
+                dueFrame = GameTime.FrameCount;
+        };
+        probe.StartRoutine(Logged(log, "kept", Wait.Seconds(0.5f)));
+        probe.StartRoutine(Logged(log, "ticker", Wait.Seconds(0.001f), 40));
+        for (var frame = 0; frame < 40; frame++)
+        {
+            // Long waits stopped early, and a wait that has ended by the time it is stopped.
+            for (var i = 0; i < 10; i++)
+                probe.StopRoutine(probe.StartRoutine(Logged(log, "stopped", Wait.Seconds(100f))));
+            var ending = probe.StartRoutine(Logged(log, "ended", Wait.RealSeconds(0f)));
+            _host.Step();
+            probe.StopRoutine(ending);
+        }
+        Assert.Equal(["kept " + dueFrame], log.Where(l => l.StartsWith("kept", StringComparison.Ordinal)));
+        Assert.Equal(Enumerable.Range(2, 40).Select(f => "ticker " + f), log.Where(l => l.StartsWith("ticker", StringComparison.Ordinal)));
+        Assert.Equal(40, log.Count(l => l.StartsWith("ended", StringComparison.Ordinal)));
+        Assert.DoesNotContain(log, l => l.StartsWith("stopped", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Deactivating_the_owner_ends_its_routines_and_disabling_the_component_does_not()
     {

@@ -1,9 +1,14 @@
+using System.Numerics;
+using Tessaly.Engine;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Hosting;
 
 namespace Tessaly.Tests.EngineLayer;
 
-/// <summary>The frame passes over components without steps of their own, and only those.</summary>
+/// <summary>
+/// The frame passes over components without steps of their own, and only those; and over updates turned
+/// off, or kept for frames with input, by their component.
+/// </summary>
 public sealed class FrameStepTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -67,5 +72,74 @@ public sealed class FrameStepTests : IDisposable
 
         Assert.Equal((3, 3, 3, 3), (own.updates, inherited.updates, late.lateUpdates, stepper.steps));
         Assert.True(copy.updates >= 2, $"the copy was updated {copy.updates} times");
+    }
+
+    /// <summary>Counts its updates by frame; its mode is set from outside, as its own handlers would.</summary>
+    private sealed class Moded : Component
+    {
+        public List<int> frames = [];
+        public Action? onUpdate;
+
+        public UpdateMode Mode
+        {
+            get => UpdateMode;
+            set => UpdateMode = value;
+        }
+
+        protected internal override void Update()
+        {
+            frames.Add(Tessaly.Engine.Timing.GameTime.FrameCount);
+            onUpdate?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void An_update_kept_for_input_runs_only_in_frames_with_a_press_a_hold_a_release_or_a_key()
+    {
+        var moded = new GameObject("moded").AddComponent<Moded>();
+        moded.Mode = UpdateMode.OnInput;
+        _host.Step();
+        _host.MoveTo(new Vector2(10, 10));
+        _host.Step(); // 2: the pointer only moved
+        _host.PressAt(new Vector2(10, 10));
+        _host.Step(); // 3: press
+        _host.Step(); // 4: held
+        _host.Release();
+        _host.Step(); // 5: release
+        _host.Step();
+        _host.PressKey(Key.Left);
+        _host.Step(); // 7: key pressed
+        _host.ReleaseKey(Key.Escape);
+        _host.Step(); // 8: key released
+        _host.StepFrames(2);
+        Assert.Equal([3, 4, 5, 7, 8], moded.frames);
+    }
+
+    [Fact]
+    public void An_update_turned_off_is_passed_over_until_it_is_turned_on_even_by_an_earlier_update_of_the_same_frame()
+    {
+        var first = new GameObject("first").AddComponent<Moded>();
+        var doomed = new GameObject("doomed").AddComponent<Moded>();
+        var last = new GameObject("last").AddComponent<Moded>();
+        last.Mode = UpdateMode.Off;
+        _host.StepFrames(2);
+        Assert.Empty(last.frames);
+
+        // The slots move up once an earlier updater is gone; the mode stays with its component.
+        GameObject.Destroy(doomed.GameObject);
+        _host.Step();
+        first.onUpdate = () => last.Mode = UpdateMode.EveryFrame;
+        _host.Step();
+        first.onUpdate = null;
+        last.Mode = UpdateMode.Off;
+        _host.Step();
+        var copy = GameObject.Instantiate(last.GameObject).GetComponent<Moded>()!;
+        copy.frames = [];
+        _host.Step();
+        copy.Mode = UpdateMode.EveryFrame;
+        _host.Step();
+        Assert.Equal([4], last.frames);
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7], first.frames);
+        Assert.Equal([7], copy.frames);
     }
 }
