@@ -140,14 +140,46 @@ internal sealed class DrawList
         return offset;
     }
 
-    public int TextureIndex(Texture2D texture) => IndexOf(ref _textures, ref _textureCount, texture, static (a, b) => a.Id == b.Id);
+    // One plain loop a kind, not a generic helper: code over raylib's types cannot be compiled ahead of
+    // time into this assembly, and the first frame would compile it.
+    public int TextureIndex(Texture2D texture)
+    {
+        for (var i = 0; i < _textureCount; i++)
+        {
+            if (_textures[i].Id == texture.Id)
+                return i;
+        }
+        if (_textureCount == _textures.Length)
+            Array.Resize(ref _textures, _textureCount * 2);
+        _textures[_textureCount] = texture;
+        return _textureCount++;
+    }
 
-    public int FontIndex(Font font) => IndexOf(ref _fonts, ref _fontCount, font, static (a, b) => a.Texture.Id == b.Texture.Id);
+    public int FontIndex(Font font)
+    {
+        for (var i = 0; i < _fontCount; i++)
+        {
+            if (_fonts[i].Texture.Id == font.Texture.Id)
+                return i;
+        }
+        if (_fontCount == _fonts.Length)
+            Array.Resize(ref _fonts, _fontCount * 2);
+        _fonts[_fontCount] = font;
+        return _fontCount++;
+    }
 
     public int TargetIndex(RenderTexture2D target)
     {
         UsesTextureMode = true;
-        return IndexOf(ref _targets, ref _targetCount, target, static (a, b) => a.Id == b.Id);
+        for (var i = 0; i < _targetCount; i++)
+        {
+            if (_targets[i].Id == target.Id)
+                return i;
+        }
+        if (_targetCount == _targets.Length)
+            Array.Resize(ref _targets, _targetCount * 2);
+        _targets[_targetCount] = target;
+        return _targetCount++;
     }
 
     public Texture2D Texture(int index) => _textures[index];
@@ -155,19 +187,6 @@ internal sealed class DrawList
     public Font Font(int index) => _fonts[index];
 
     public RenderTexture2D Target(int index) => _targets[index];
-
-    private static int IndexOf<T>(ref T[] table, ref int count, T value, Func<T, T, bool> same)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            if (same(table[i], value))
-                return i;
-        }
-        if (count == table.Length)
-            Array.Resize(ref table, count * 2);
-        table[count] = value;
-        return count++;
-    }
 
     /// <summary>The place of the first call that differs from <paramref name="other"/>'s (one past the shorter list when one only goes on further); -1 when the lists draw the same.</summary>
     public int FirstDifference(DrawList other)

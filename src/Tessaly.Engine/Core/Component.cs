@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tessaly.Engine.Routines;
 
 namespace Tessaly.Engine.Core;
@@ -67,15 +68,85 @@ public abstract class Component : EngineObject
 
     /// <summary>
     /// Sets a field the picture is drawn from; the world's picture changes only when the value does
-    /// (a component not yet on an object changes it when it joins one).
+    /// (a component not yet on an object changes it when it joins one). One overload a kind of value
+    /// rather than one generic method: the framework's equality code over these value types cannot be
+    /// compiled ahead of time, and would be compiled in the frames that build a scene.
     /// </summary>
-    private protected void SetDrawn<T>(ref T field, T value)
+    private protected void SetDrawn(ref float field, float value)
     {
-        if (EqualityComparer<T>.Default.Equals(field, value))
+        // As float.Equals: not-a-number is the same as itself, and 0 as -0.
+        if (field.Equals(value))
             return;
         field = value;
-        GameObject?.World.PictureChanged();
+        DrawnChanged();
     }
+
+    /// <inheritdoc cref="SetDrawn(ref float, float)"/>
+    private protected void SetDrawn(ref int field, int value)
+    {
+        if (field == value)
+            return;
+        field = value;
+        DrawnChanged();
+    }
+
+    /// <inheritdoc cref="SetDrawn(ref float, float)"/>
+    private protected void SetDrawn(ref int? field, int? value)
+    {
+        if (field == value)
+            return;
+        field = value;
+        DrawnChanged();
+    }
+
+    /// <inheritdoc cref="SetDrawn(ref float, float)"/>
+    private protected void SetDrawn(ref bool field, bool value)
+    {
+        if (field == value)
+            return;
+        field = value;
+        DrawnChanged();
+    }
+
+    /// <inheritdoc cref="SetDrawn(ref float, float)"/>
+    private protected void SetDrawn(ref Vector2 field, Vector2 value)
+    {
+        if (field.Equals(value))
+            return;
+        field = value;
+        DrawnChanged();
+    }
+
+    /// <inheritdoc cref="SetDrawn(ref float, float)"/>
+    private protected void SetDrawn(ref Rendering.Color field, Rendering.Color value)
+    {
+        if (field.Equals(value))
+            return;
+        field = value;
+        DrawnChanged();
+    }
+
+    /// <inheritdoc cref="SetDrawn(ref float, float)"/>
+    private protected void SetDrawn(ref string field, string value)
+    {
+        if (string.Equals(field, value, StringComparison.Ordinal))
+            return;
+        field = value;
+        DrawnChanged();
+    }
+
+    /// <summary>As <see cref="SetDrawn(ref float, float)"/>, for a reference to an object: another object is a change.</summary>
+    private protected void SetDrawnObject<T>(ref T? field, T? value)
+        where T : class
+    {
+        if (ReferenceEquals(field, value))
+            return;
+        field = value;
+        DrawnChanged();
+    }
+
+    /// <summary>The world's picture changes with a drawn value set by a component's own property.</summary>
+    private protected void DrawnChanged() => GameObject?.World.PictureChanged();
 
     /// <summary>
     /// When <see cref="Update"/> is called, among the frames it would be called in. A component whose update

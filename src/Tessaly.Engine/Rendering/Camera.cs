@@ -21,7 +21,7 @@ public sealed class Camera : Component
     public int Depth { get => _depth; set => SetDrawn(ref _depth, value); }
 
     /// <summary>When set, the camera draws into this texture instead of the window.</summary>
-    public RenderTexture? TargetTexture { get => _targetTexture; set => SetDrawn(ref _targetTexture, value); }
+    public RenderTexture? TargetTexture { get => _targetTexture; set => SetDrawnObject(ref _targetTexture, value); }
 
     /// <summary>Only sprites with a sorting order in this range are drawn by this camera.</summary>
     public int MinSortingOrder { get => _minSortingOrder; set => SetDrawn(ref _minSortingOrder, value); }

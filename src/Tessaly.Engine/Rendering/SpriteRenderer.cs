@@ -12,7 +12,7 @@ public sealed class SpriteRenderer : Component
     private int _sortingOrder;
     private SpriteMask? _clipMask;
 
-    public Sprite? Sprite { get => _sprite; set => SetDrawn(ref _sprite, value); }
+    public Sprite? Sprite { get => _sprite; set => SetDrawnObject(ref _sprite, value); }
 
     public Color Color { get => _color; set => SetDrawn(ref _color, value); }
 
@@ -21,7 +21,7 @@ public sealed class SpriteRenderer : Component
     public int SortingOrder { get => _sortingOrder; set => SetDrawn(ref _sortingOrder, value); }
 
     /// <summary>When set, the sprite shows only inside this mask's area.</summary>
-    public SpriteMask? ClipMask { get => _clipMask; set => SetDrawn(ref _clipMask, value); }
+    public SpriteMask? ClipMask { get => _clipMask; set => SetDrawnObject(ref _clipMask, value); }
 
     /// <summary>The enabled renderers of the running world's active objects, in no particular order.</summary>
     public static IReadOnlyList<SpriteRenderer> All => Engine.World.Sprites;

@@ -25,7 +25,7 @@ public sealed class Canvas : Component
     /// When set, the canvas is drawn by this camera into its target texture, in the camera's turn,
     /// instead of over the window; it is then laid out for the texture's size and never catches the pointer.
     /// </summary>
-    public Rendering.Camera? RenderCamera { get => _renderCamera; set => SetDrawn(ref _renderCamera, value); }
+    public Rendering.Camera? RenderCamera { get => _renderCamera; set => SetDrawnObject(ref _renderCamera, value); }
 
     public static IReadOnlyList<Canvas> All => Engine.World.Canvases;
 

@@ -10,9 +10,19 @@ public sealed class Image : Graphic
     private float _fillAmount = 1f;
     private bool _preserveAspect;
 
-    public Sprite? Sprite { get => _sprite; set => SetDrawn(ref _sprite, value); }
+    public Sprite? Sprite { get => _sprite; set => SetDrawnObject(ref _sprite, value); }
 
-    public FillMethod FillMethod { get => _fillMethod; set => SetDrawn(ref _fillMethod, value); }
+    public FillMethod FillMethod
+    {
+        get => _fillMethod;
+        set
+        {
+            if (_fillMethod == value)
+                return;
+            _fillMethod = value;
+            DrawnChanged();
+        }
+    }
 
     public float FillAmount { get => _fillAmount; set => SetDrawn(ref _fillAmount, value); }
 

@@ -7,5 +7,5 @@ public sealed class RawImage : Graphic
 {
     private RenderTexture? _texture;
 
-    public RenderTexture? Texture { get => _texture; set => SetDrawn(ref _texture, value); }
+    public RenderTexture? Texture { get => _texture; set => SetDrawnObject(ref _texture, value); }
 }

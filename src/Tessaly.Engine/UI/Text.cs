@@ -18,7 +18,17 @@ public sealed class Text : Graphic
 
     public bool Bold { get => _bold; set => SetDrawn(ref _bold, value); }
 
-    public TextAlign Align { get => _align; set => SetDrawn(ref _align, value); }
+    public TextAlign Align
+    {
+        get => _align;
+        set
+        {
+            if (_align == value)
+                return;
+            _align = value;
+            DrawnChanged();
+        }
+    }
 
     /// <summary>Shrinks the font to fit the rectangle's width.</summary>
     public bool ShrinkToFit { get => _shrinkToFit; set => SetDrawn(ref _shrinkToFit, value); }
