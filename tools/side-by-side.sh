@@ -7,7 +7,9 @@
 # Each round runs both programs twice: 600 frames at the usual 60 frames a second (start to first frame,
 # peak memory, work per frame, worst frame after the first second), then UNCAPPED_FRAMES (default 8000)
 # frames with --uncapped, where a frame's whole cost (mean=, the frame with presenting) and its work before
-# presenting (work=) can be read with no waiting for the display in between.
+# presenting (work=) can be read with no waiting for the display in between. work-median= is the middle
+# frame's work, the steady frame's, apart from what one-off frames (the first, the game scene being built)
+# add to the mean.
 #
 # Both are built in Release first. The game runs on a data folder of its own where a short headless
 # autoplay run has already answered the consent question: after its splash it goes straight into a game
@@ -62,8 +64,8 @@ function median(arr, n,    i, j, t) {
 }
 {
     who = $1
-    split("mean work first-frame peak-mem worst-after-1s", keys, " ")
-    for (k = 1; k <= 5; k++) { c = ++count[who, keys[k]]; data[who, keys[k], c] = val($0, keys[k]) }
+    split("mean work work-median first-frame peak-mem worst-after-1s", keys, " ")
+    for (k = 1; k <= 6; k++) { c = ++count[who, keys[k]]; data[who, keys[k], c] = val($0, keys[k]) }
 }
 function row(label, suffix, key,    w, who, n, lo, hi, i, x, a, med, rlo, rhi, ratio) {
     for (w = 1; w <= 2; w++) {
@@ -78,6 +80,8 @@ END {
     row("frame cost, uncapped (mean)", "-uncapped", "mean")
     row("work before present, uncapped", "-uncapped", "work")
     row("work before present, capped", "", "work")
+    row("median frame's work, uncapped", "-uncapped", "work-median")
+    row("median frame's work, capped", "", "work-median")
     row("start to first frame", "", "first-frame")
     row("peak memory, 600 frames", "", "peak-mem")
     row("worst frame after 1 s, capped", "", "worst-after-1s")

@@ -21,6 +21,9 @@ internal sealed class Stats(long processStart)
     private double? _firstFrame;
     private long? _allocated;
 
+    // How many frames took each whole number of microseconds of work (up to 20 ms), for the median, as the game counts it.
+    private readonly int[] _workMicros = new int[20_001];
+
     public void BeginFrame()
     {
         var now = Stopwatch.GetTimestamp();
@@ -61,6 +64,7 @@ internal sealed class Stats(long processStart)
         var line = string.Format(c, "frames={0} wall={1:0.00}s mean={2:0.00}ms worst-after-1s={3} work={4:0.00}ms first-frame={5:0.000}s",
             _frames, Seconds(processStart, Stopwatch.GetTimestamp()), _frames == 0 ? 0 : _totalFrame / _frames * 1000,
             _worst is { } w ? (w * 1000).ToString("0.00", c) + "ms" : "n/a", _frames == 0 ? 0 : _totalWork / _frames * 1000, _firstFrame ?? 0);
+        line += string.Format(c, " work-median={0:0.000}ms", MedianWorkMicros() / 1000.0);
         line += _allocated is { } a ? string.Format(c, " alloc-after-1s={0}B/{1}frames", a, _settledFrames) : " alloc-after-1s=n/a";
         foreach (var l in File.ReadLines("/proc/self/status"))
         {
@@ -75,13 +79,28 @@ internal sealed class Stats(long processStart)
         var frame = Seconds(_frameStart, now);
         _frames++;
         _totalFrame += frame;
-        _totalWork += Seconds(_frameStart, _workEnd == 0 ? now : _workEnd);
+        var work = Seconds(_frameStart, _workEnd == 0 ? now : _workEnd);
+        _totalWork += work;
+        _workMicros[(int)Math.Clamp(work * 1_000_000.0, 0.0, 20_000.0)]++;
         if (Seconds(_loopStart, _frameStart) >= 1.0)
         {
             _settledFrames++;
             _worst = Math.Max(_worst ?? 0, frame);
         }
         _inFrame = false;
+    }
+
+    private int MedianWorkMicros()
+    {
+        var rank = (_frames + 1) / 2;
+        long seen = 0;
+        for (var micros = 0; micros < _workMicros.Length; micros++)
+        {
+            seen += _workMicros[micros];
+            if (seen >= rank && rank > 0)
+                return micros;
+        }
+        return 0;
     }
 
     private static double Seconds(long from, long to) => (to - from) / (double)Stopwatch.Frequency;

@@ -13,6 +13,9 @@ internal sealed class FrameStats
 {
     private const double SettleSeconds = 1.0;
 
+    /// <summary>Frames' work is counted by the microsecond up to this; longer ones count as this long.</summary>
+    private const int WorkMicrosKept = 20_000;
+
     private readonly long _processStart;
     private long _loopStart;
     private long _frameStart;
@@ -22,6 +25,9 @@ internal sealed class FrameStats
     private bool _settled;
     private long _allocatedAtSettle;
     private long _settledFrames;
+
+    // How many frames took each whole number of microseconds of work, for the median.
+    private readonly int[] _workMicros = new int[WorkMicrosKept + 1];
 
     /// <param name="processStart">The process's start as a <see cref="Stopwatch"/> timestamp.</param>
     public FrameStats(long processStart) => _processStart = processStart;
@@ -103,7 +109,12 @@ internal sealed class FrameStats
         var worst = WorstAfterSettleSeconds is { } w ? (w * 1000.0).ToString("0.00", c) + "ms" : "n/a";
         var line = string.Format(c, "frames={0} wall={1:0.00}s mean={2:0.00}ms worst-after-1s={3}", Frames, wall, mean, worst);
         if (!headless)
+        {
             line += string.Format(c, " work={0:0.00}ms", Frames == 0 ? 0.0 : TotalWorkSeconds / Frames * 1000.0);
+            // The middle frame's work: the steady frame's, whatever one-off frames (the first, a scene
+            // being built) add to the mean.
+            line += string.Format(c, " work-median={0:0.000}ms", MedianWorkMicros() / 1000.0);
+        }
         if (FirstFrameSeconds is { } first)
             line += string.Format(c, " first-frame={0:0.000}s", first);
         line += AllocatedAfterSettle is { } bytes
@@ -146,12 +157,27 @@ internal sealed class FrameStats
         Frames++;
         TotalFrameSeconds += frame;
         TotalWorkSeconds += work;
+        _workMicros[(int)Math.Clamp(work * 1_000_000.0, 0.0, WorkMicrosKept)]++;
         if (Seconds(_loopStart, _frameStart) >= SettleSeconds)
         {
             _settledFrames++;
             WorstAfterSettleSeconds = Math.Max(WorstAfterSettleSeconds ?? 0.0, frame);
         }
         _inFrame = false;
+    }
+
+    /// <summary>The work of the frame in the middle when sorted by work, to the microsecond (the lower middle one of an even count); 0 with no frames.</summary>
+    public int MedianWorkMicros()
+    {
+        var rank = (Frames + 1) / 2;
+        long seen = 0;
+        for (var micros = 0; micros < _workMicros.Length; micros++)
+        {
+            seen += _workMicros[micros];
+            if (seen >= rank && rank > 0)
+                return micros;
+        }
+        return 0;
     }
 
     private static double Seconds(long from, long to) => (to - from) / (double)Stopwatch.Frequency;
