@@ -19,11 +19,19 @@ public sealed class SoundsManager : Component
 
     public static SoundsManager? instance;
 
-    /// <summary>Sound on; not stored, so every launch (every run) starts with sound on. Kept across scene loads.</summary>
+    /// <summary>
+    /// Sound on; not stored, so every launch (every run) starts with sound on. Kept across scene loads. The
+    /// master volume follows it when it is switched, not in every frame: a full-screen ad that silences the
+    /// game while it shows is not turned up again by the next frame.
+    /// </summary>
     public static bool audioEnabled
     {
         get => Engine.Engine.RunState<AudioSwitch>().Enabled;
-        set => Engine.Engine.RunState<AudioSwitch>().Enabled = value;
+        set
+        {
+            Engine.Engine.RunState<AudioSwitch>().Enabled = value;
+            AudioSettings.MasterVolume = value ? 1f : 0f;
+        }
     }
 
     public AudioSource? baseSource;
@@ -37,7 +45,7 @@ public sealed class SoundsManager : Component
             instance = null;
     }
 
-    protected override void Update() => AudioSettings.MasterVolume = audioEnabled ? 1f : 0f;
+    protected override void OnStart() => AudioSettings.MasterVolume = audioEnabled ? 1f : 0f;
 
     public void PlayButtonSound() => PlaySound(ButtonSound);
 

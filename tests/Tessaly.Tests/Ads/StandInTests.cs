@@ -1,3 +1,4 @@
+using Tessaly.Engine.Audio;
 using System.Text.Json;
 using Tessaly.Ads;
 using Tessaly.Engine.Core;
@@ -114,11 +115,15 @@ public sealed class StandInTests
         game.Host.StepFrames(2);
         Assert.True(game.View.IsHoldingGame);
         Assert.Equal(0f, GameTime.TimeScale);
+        // The game is silent under the ad, frame after frame, and its sound comes back with it.
+        Assert.Equal(0f, AudioSettings.MasterVolume);
         Assert.False(GameObject.Find(AdMediationStandInView.CloseButtonName) is { ActiveInHierarchy: true }, "The close button waits for the countdown.");
         game.Host.StepSeconds(2.1f);
+        Assert.Equal(0f, AudioSettings.MasterVolume);
         game.Click(AdMediationStandInView.CloseButtonName);
         Assert.False(game.View.IsHoldingGame);
         Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(1f, AudioSettings.MasterVolume);
 
         game.Host.StepUntil(() => game.Manager.IsInterstitialLoaded(string.Empty), 600, "the next interstitial to load");
         game.Manager.ShowInterstitial("gameover");
