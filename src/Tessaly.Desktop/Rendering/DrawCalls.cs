@@ -53,10 +53,11 @@ internal sealed unsafe class DrawCalls
     {
         ArgumentNullException.ThrowIfNull(list);
         var calls = list.Calls;
+        var count = list.Count;
         fixed (byte* bytes = list.Bytes)
         fixed (Vector2* points = list.Points)
         {
-            for (var i = 0; i < calls.Length; i++)
+            for (var i = 0; i < count; i++)
             {
                 ref readonly var c = ref calls[i];
                 switch (c.Kind)

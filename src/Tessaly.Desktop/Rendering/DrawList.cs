@@ -89,7 +89,8 @@ internal sealed class DrawList
     /// <summary>Whether the frame drew into a picture (a camera with a target texture): such a frame is always walked.</summary>
     public bool UsesTextureMode { get; private set; }
 
-    public ReadOnlySpan<DrawCall> Calls => _calls.AsSpan(0, Count);
+    /// <summary>The calls, the first <see cref="Count"/> of them in use (an array, not a span: span code over this type would be compiled at the first replay).</summary>
+    public DrawCall[] Calls => _calls;
 
     public byte[] Bytes => _bytes;
 

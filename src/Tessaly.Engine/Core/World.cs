@@ -109,8 +109,9 @@ internal sealed class World
     private readonly List<Component> _updaters = [];
 
     // In step with _updaters: when each one's update is called. Kept apart from the components, so a
-    // frame passes over the ones that need no call without reading them.
-    private readonly List<UpdateMode> _updateModes = [];
+    // frame passes over the ones that need no call without reading them. A plain array (as long as
+    // _updaters or longer): a list of the engine's own value type would be compiled in the first frame.
+    private UpdateMode[] _updateModes = new UpdateMode[64];
     private readonly List<Component> _lateUpdaters = [];
     private readonly List<Component> _pendingStarts = [];
     private readonly List<Component> _startBatch = [];
@@ -288,7 +289,9 @@ internal sealed class World
         {
             c.EngineUpdateSlot = _updaters.Count;
             _updaters.Add(c);
-            _updateModes.Add(c.EngineUpdateMode);
+            if (_updaters.Count > _updateModes.Length)
+                Array.Resize(ref _updateModes, _updateModes.Length * 2);
+            _updateModes[c.EngineUpdateSlot] = c.EngineUpdateMode;
         }
         if (c.EngineHasLateUpdate)
             _lateUpdaters.Add(c);
@@ -462,7 +465,6 @@ internal sealed class World
             kept++;
         }
         _updaters.RemoveRange(kept, _updaters.Count - kept);
-        _updateModes.RemoveRange(kept, _updateModes.Count - kept);
         _lateUpdaters.RemoveAll(static c => !c.IsAlive);
     }
 
@@ -725,7 +727,6 @@ internal sealed class World
         foreach (var c in _updaters)
             c.EngineUpdateSlot = -1;
         _updaters.Clear();
-        _updateModes.Clear();
         _lateUpdaters.Clear();
         _pendingStarts.Clear();
         _pendingDestroys.Clear();

@@ -26,8 +26,8 @@ internal sealed class RoutineScheduler
     // ticket). An entry is dropped when it comes first after its wait ended; the timetables are made
     // again once routines were stopped in a timed wait, so no entry keeps a stopped routine (and the
     // objects it holds) alive.
-    private readonly PriorityQueue<(Routine Routine, int Ticket), float> _gameTimetable = new();
-    private readonly PriorityQueue<(Routine Routine, int Ticket), float> _realTimetable = new();
+    private readonly Timetable _gameTimetable = new();
+    private readonly Timetable _realTimetable = new();
     private bool _timetablesHoldStopped;
 
     public int Count => _running.Count;
@@ -135,12 +135,11 @@ internal sealed class RoutineScheduler
     }
 
     // Whether the earliest current entry of a timetable has ended by now; old entries on top are dropped.
-    private static bool IsAnyDue(PriorityQueue<(Routine Routine, int Ticket), float> timetable, WaitKind kind, float now)
+    private static bool IsAnyDue(Timetable timetable, WaitKind kind, float now)
     {
-        while (timetable.TryPeek(out var entry, out var resumeAt))
+        while (timetable.TryPeek(out var r, out var ticket, out var resumeAt))
         {
-            var r = entry.Routine;
-            if (r.IsDone || r.Kind != kind || r.Ticket != entry.Ticket)
+            if (r.IsDone || r.Kind != kind || r.Ticket != ticket)
             {
                 timetable.Dequeue();
                 continue;
@@ -171,16 +170,16 @@ internal sealed class RoutineScheduler
         if (float.IsNaN(resumeAt))
             return;
         var timetable = kind == WaitKind.GameSeconds ? _gameTimetable : _realTimetable;
-        timetable.Enqueue((r, ++r.Ticket), resumeAt);
+        timetable.Enqueue(r, ++r.Ticket, resumeAt);
     }
 
-    private void Rebuild(PriorityQueue<(Routine Routine, int Ticket), float> timetable, WaitKind kind)
+    private void Rebuild(Timetable timetable, WaitKind kind)
     {
         timetable.Clear();
         foreach (var r in _running)
         {
             if (!r.IsDone && r.Kind == kind && !float.IsNaN(r.ResumeAt))
-                timetable.Enqueue((r, r.Ticket), r.ResumeAt);
+                timetable.Enqueue(r, r.Ticket, r.ResumeAt);
         }
     }
 
