@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using Tessaly.Engine.Diagnostics;
 
@@ -31,6 +32,9 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
 
     // When the earliest pending event is due, in UTC ticks (long.MaxValue: none); written under _gate.
     private long _nextDueTicks = long.MaxValue;
+
+    // When the event thread, asleep, will next look at the clock, in UTC ticks (long.MinValue: it is awake).
+    private long _wakeAtTicks = long.MinValue;
     private readonly Dictionary<string, UnitState> _units = new(StringComparer.Ordinal);
     private readonly Dictionary<string, BannerState> _banners = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Dictionary<string, object?>> _extras = new(StringComparer.Ordinal);
@@ -352,7 +356,12 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
         }
         var batch = new Batch(due);
         _batches.Add(batch);
-        // The listeners only queue work for the main thread, so this returns within microseconds.
+        // The listeners only queue work for the main thread, so this returns within a fraction of a
+        // millisecond: waited for by spinning first, as a blocked main thread would take as long again to wake.
+        var spin = default(SpinWait);
+        var spinUntil = Stopwatch.GetTimestamp() + (Stopwatch.Frequency / 500);
+        while (!batch.Done.IsSet && Stopwatch.GetTimestamp() < spinUntil)
+            spin.SpinOnce(sleep1Threshold: -1);
         if (!batch.Done.Wait(TimeSpan.FromSeconds(5)))
             Log.Warning("Ad mediation stand-in: its thread did not raise the events in time.");
         batch.Done.Dispose();
@@ -375,7 +384,7 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A listener that throws on the stand-in's thread is logged; the other events still go out.")]
     private void RunEvents()
     {
-        foreach (var batch in _batches.GetConsumingEnumerable())
+        while (TakeBatch() is { } batch)
         {
             foreach (var raise in batch.Actions)
             {
@@ -392,6 +401,53 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
         }
     }
 
+    /// <summary>
+    /// The next batch, or null once the stand-in is disposed. The thread sleeps until shortly before the
+    /// next event is due, then stays awake (spinning, yielding its core) until the frame that hands it
+    /// over: a thread woken from sleep by the hand-over would keep the main thread waiting for its wake.
+    /// </summary>
+    private Batch? TakeBatch()
+    {
+        var spunFor = long.MinValue;
+        while (true)
+        {
+            if (_batches.IsCompleted)
+                return null;
+            var due = Volatile.Read(ref _nextDueTicks);
+            var untilDue = due == long.MaxValue ? long.MaxValue : due - _time.GetUtcNow().UtcTicks;
+            if (untilDue > AwakeBeforeDue.Ticks || due == spunFor)
+            {
+                // Asleep until the stand-in's next event nears; a new earlier event or a hand-over wakes it sooner.
+                var sleep = untilDue == long.MaxValue || due == spunFor ? MaxSleep : TimeSpan.FromTicks(Math.Clamp(untilDue - AwakeBeforeDue.Ticks, TimeSpan.TicksPerMillisecond, MaxSleep.Ticks));
+                Interlocked.Exchange(ref _wakeAtTicks, due == spunFor ? long.MaxValue : Math.Min(due, _time.GetUtcNow().UtcTicks + sleep.Ticks));
+                if (Volatile.Read(ref _nextDueTicks) < due)
+                    continue;
+                var taken = _batches.TryTake(out var next, sleep) ? next : null;
+                Volatile.Write(ref _wakeAtTicks, long.MinValue);
+                if (taken is null || ReferenceEquals(taken, _wakeUp))
+                    continue;
+                return taken;
+            }
+            // Due now or soon: awake for at most a few frames, then asleep again until a hand-over.
+            spunFor = due;
+            var spin = default(SpinWait);
+            var awakeUntil = Stopwatch.GetTimestamp() + (long)(AwakeAtMost.TotalSeconds * Stopwatch.Frequency);
+            while (Stopwatch.GetTimestamp() < awakeUntil && !_batches.IsAddingCompleted)
+            {
+                if (_batches.TryTake(out var taken) && !ReferenceEquals(taken, _wakeUp))
+                    return taken;
+                spin.SpinOnce(sleep1Threshold: -1);
+            }
+        }
+    }
+
+    // Handed to the sleeping thread by an event due before it would wake; it only wakes it.
+    private readonly Batch _wakeUp = new([]);
+
+    private static readonly TimeSpan AwakeBeforeDue = TimeSpan.FromMilliseconds(4);
+    private static readonly TimeSpan AwakeAtMost = TimeSpan.FromMilliseconds(40);
+    private static readonly TimeSpan MaxSleep = TimeSpan.FromMilliseconds(500);
+
     private void Schedule(double delaySeconds, Action raise, bool duplicable = true)
     {
         lock (_gate)
@@ -404,6 +460,12 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
                 _pending.Add(new ScheduledEvent(due, _sequence++, raise));
             _pendingSorted = false;
             Volatile.Write(ref _nextDueTicks, Math.Min(_nextDueTicks, due.UtcTicks));
+            // The thread sleeps past this event's time: woken now, it is awake when the event is handed over.
+            if (due.UtcTicks - AwakeBeforeDue.Ticks < Volatile.Read(ref _wakeAtTicks) && !_batches.IsAddingCompleted)
+            {
+                Volatile.Write(ref _wakeAtTicks, long.MinValue);
+                _batches.Add(_wakeUp);
+            }
         }
     }
 
