@@ -95,6 +95,8 @@ internal static class GameSession
     {
         var random = seed is { } s ? new Random(unchecked(s * 31 + 0x5AD5)) : new Random();
         var houseAds = HouseAdCatalogue.Load(AssetsFolder);
+        // Beside the start: a throwaway stand-in is run once, so the game's first ads find their code ready.
+        new Thread(() => AdMediationStandIn.Rehearse(houseAds)) { IsBackground = true, Name = "Ad stand-in rehearsal", Priority = ThreadPriority.BelowNormal }.Start();
         return new AdMediationStandIn(ads.StandIn, houseAds, time, random, () => Application.InternetReachability != NetworkReachability.NotReachable);
     }
 

@@ -144,6 +144,69 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
         public ManualResetEventSlim Done { get; } = new(false);
     }
 
+    /// <summary>
+    /// Runs a throwaway stand-in once through what a run's first minute asks of the real one (start, extra
+    /// parameters, loads with and without fill, a banner shown and paid, an interstitial and a rewarded video
+    /// shown, rewarded and closed), on the calling thread and its own event thread, so that the real stand-in's
+    /// first calls find their code's run-time links made. It has a calendar, a random source and listeners of
+    /// its own and is gone when this returns: it touches nothing of the run.
+    /// </summary>
+    public static void Rehearse(HouseAdCatalogue houseAds)
+    {
+        var clock = new Engine.Timing.ManualTimeProvider(DateTimeOffset.UnixEpoch);
+        var options = new AdMediationStandInOptions
+        {
+            InitDelaySeconds = 0,
+            LoadLatencyMinSeconds = 0,
+            LoadLatencyMaxSeconds = 0,
+            BannerFillRate = 1,
+            InterstitialFillRate = 1,
+            RewardedFillRate = 0.5,
+            BannerRefreshSeconds = 1,
+        };
+        using var rehearsal = new AdMediationStandIn(options, houseAds, clock, new Random(0), static () => true);
+        var heard = 0;
+        void Heard() => Interlocked.Increment(ref heard);
+        rehearsal.SdkInitialized += _ => Heard();
+        foreach (var events in new[] { rehearsal.Interstitial, rehearsal.Rewarded, rehearsal.Banner })
+        {
+            events.OnAdLoaded += (_, _) => Heard();
+            events.OnAdLoadFailed += (_, _) => Heard();
+            events.OnAdDisplayed += (_, _) => Heard();
+            events.OnAdHidden += (_, _) => Heard();
+            events.OnAdRevenuePaid += (_, _) => Heard();
+            events.OnAdReceivedReward += (_, _) => Heard();
+        }
+        rehearsal.SetSdkKey("rehearsal");
+        rehearsal.InitializeSdk();
+        rehearsal.SetHasUserConsent(true);
+        rehearsal.Pump();
+        rehearsal.SetBannerLocalExtraParameter("b", "k", null);
+        rehearsal.SetInterstitialLocalExtraParameter("i", "k", "v");
+        rehearsal.SetRewardedAdLocalExtraParameter("r", "k", "v");
+        rehearsal.CreateBanner("b", AdViewPosition.BottomCenter);
+        rehearsal.SetBannerPlacement("b", "p");
+        rehearsal.SetBannerWidth("b", 320f);
+        rehearsal.ShowBanner("b");
+        rehearsal.LoadInterstitial("i");
+        for (var i = 0; i < 4; i++)
+            rehearsal.LoadRewardedAd("r" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        rehearsal.Pump();
+        clock.Advance(TimeSpan.FromSeconds(2));
+        rehearsal.Pump();
+        rehearsal.ShowInterstitial("i", "p");
+        rehearsal.Pump();
+        rehearsal.CloseFullScreen();
+        rehearsal.Pump();
+        for (var i = 0; i < 4; i++)
+            rehearsal.ShowRewardedAd("r" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "p");
+        rehearsal.GrantReward();
+        rehearsal.CloseFullScreen();
+        rehearsal.Pump();
+        _ = rehearsal.IsLoaded("i");
+        _ = rehearsal.LocalExtras("i");
+    }
+
     /// <summary>The banners by ad-unit id, for the view (a concrete dictionary, so walking it each frame allocates nothing); read on the main thread only.</summary>
     public Dictionary<string, BannerState> Banners => _banners;
 

@@ -58,4 +58,23 @@ public sealed class StandInHandOverTests
         Assert.Equal(["displayed int", "paid int"], Pump(0));
         Assert.Empty(Pump(0));
     }
+
+    [Fact]
+    public void The_rehearsal_runs_a_stand_in_of_its_own_and_leaves_no_trace()
+    {
+        var houseAds = new HouseAdCatalogue([new HouseAd { Title = "First" }, new HouseAd { Title = "Second" }]);
+        var sink = new Tessaly.Engine.Diagnostics.CapturingLogSink();
+        Tessaly.Engine.Diagnostics.Log.AddSink(sink);
+        try
+        {
+            AdMediationStandIn.Rehearse(houseAds);
+        }
+        finally
+        {
+            Tessaly.Engine.Diagnostics.Log.RemoveSink(sink);
+        }
+
+        Assert.Empty(sink.Messages);
+        Assert.Equal(["First", "Second"], houseAds.Ads.Select(a => a.Title));
+    }
 }
