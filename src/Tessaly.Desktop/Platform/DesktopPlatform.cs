@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Net.NetworkInformation;
+using System.Runtime.CompilerServices;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Platform;
 
@@ -86,6 +87,14 @@ internal sealed class DesktopPlatform : IPlatform
         if (now - _checkedAt < (long)s_refresh.TotalMilliseconds)
             return;
         _checkedAt = now;
+        Read();
+    }
+
+    // Kept out of the check above: the network library (some 0.4 ms to load) is loaded when the facts are
+    // first read, not in the frame that first asks for them.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Read()
+    {
         try
         {
             _reachability = NetworkInterface.GetIsNetworkAvailable()
