@@ -298,6 +298,8 @@ internal sealed class World
         if (c.EngineEnabledCalled)
             return;
         c.EngineEnabledCalled = true;
+        _updaters.SetEnabled(c, true);
+        _lateUpdaters.SetEnabled(c, true);
         Safe(c, static x => x.OnEnable(), "enable");
         if (!c.EngineStarted && c.IsAlive)
             _pendingStarts.Add(c);
@@ -308,6 +310,8 @@ internal sealed class World
         if (!c.EngineEnabledCalled)
             return;
         c.EngineEnabledCalled = false;
+        _updaters.SetEnabled(c, false);
+        _lateUpdaters.SetEnabled(c, false);
         Safe(c, static x => x.OnDisable(), "disable");
     }
 

@@ -205,4 +205,28 @@ public sealed class FrameStepTests : IDisposable
         Assert.Equal([1, 4, 6, 7, 8], late.lateFrames);
         Assert.Equal([1, 2, 4, 5, 6, 7, 8, 9, 10], update.frames);
     }
+
+    [Fact]
+    public void Steps_stop_while_a_component_is_disabled_or_its_object_inactive_and_come_back_in_the_frame_it_is_enabled()
+    {
+        var parent = new GameObject("parent");
+        var first = new GameObject("first").AddComponent<Moded>();
+        var child = new GameObject("child", parent.Transform).AddComponent<Moded>();
+        _host.Step(); // 1
+        child.Enabled = false;
+        _host.Step();
+        first.onUpdate = () => child.Enabled = true;
+        _host.Step(); // 3: enabled by an earlier update of the frame
+        first.onUpdate = null;
+        parent.SetActive(false);
+        _host.StepFrames(2);
+        child.Enabled = false;
+        parent.SetActive(true);
+        _host.Step();
+        child.Enabled = true;
+        _host.Step(); // 7
+        Assert.Equal([1, 3, 7], child.frames);
+        Assert.Equal([1, 3, 7], child.lateFrames);
+        Assert.Equal(7, first.frames.Count);
+    }
 }
