@@ -70,7 +70,7 @@ internal static class WindowLoop
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(RunOptions.MinSide, RunOptions.MinSide);
             DesktopInput.Start();
-            FollowWindowSize();
+            FollowWindowSize(Raylib.IsWindowMinimized());
             renderer = new SceneRenderer(Application.AssetsPath, preparedFonts);
             // The fonts' images and the workers' buffers are freed by now: their memory goes back to the system.
             _ = Task.Run(NativeHeap.ReleaseFreed);
@@ -170,14 +170,15 @@ internal static class WindowLoop
                 frameRate = GameTime.TargetFrameRate;
                 Raylib.SetTargetFPS(Math.Max(0, frameRate));
             }
-            FollowWindowSize();
+            // The window's state changes only while raylib polls its events, at the end of the frame: asked once here.
+            bool nowMinimized = Raylib.IsWindowMinimized();
+            FollowWindowSize(nowMinimized);
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
             {
                 focused = nowFocused;
                 Engine.Engine.NotifyFocus(focused);
             }
-            bool nowMinimized = Raylib.IsWindowMinimized();
             if (nowMinimized != minimized)
             {
                 minimized = nowMinimized;
@@ -257,9 +258,9 @@ internal static class WindowLoop
     /// the window manager, and some ignore it: a window made smaller than the smallest size the game
     /// lays out for is put back to it.
     /// </summary>
-    private static void FollowWindowSize()
+    private static void FollowWindowSize(bool minimized)
     {
-        if (Raylib.IsWindowMinimized())
+        if (minimized)
             return;
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();

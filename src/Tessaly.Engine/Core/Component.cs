@@ -9,7 +9,8 @@ namespace Tessaly.Engine.Core;
 /// scene or copied tree it belongs to exists); <see cref="OnEnable"/> each time it becomes enabled and
 /// active; <see cref="OnStart"/> once, at the beginning of the frame after its creation, before its
 /// first <see cref="Update"/> (so every creation of a scene load has run before any start);
-/// <see cref="Update"/> and <see cref="LateUpdate"/> every frame while enabled and active;
+/// <see cref="Update"/> and <see cref="LateUpdate"/> every frame while enabled and active (or in the frames
+/// <see cref="UpdateMode"/> and <see cref="LateUpdateMode"/> name);
 /// <see cref="OnDisable"/> when disabled, deactivated or destroyed; <see cref="OnDestroy"/> once, last.
 /// Application notifications (<see cref="OnApplicationPause"/>, <see cref="OnApplicationFocus"/>,
 /// <see cref="OnApplicationQuit"/>) come from the host. Routines started with
@@ -20,6 +21,7 @@ public abstract class Component : EngineObject
 {
     private bool _enabled = true;
     private UpdateMode _updateMode;
+    private UpdateMode _lateUpdateMode;
 
     internal bool EngineCreated;
     internal bool EngineStarted;
@@ -30,8 +32,9 @@ public abstract class Component : EngineObject
     internal bool EngineHasUpdate = true;
     internal bool EngineHasLateUpdate = true;
 
-    /// <summary>This component's place among the world's updaters, or -1 while it has none.</summary>
+    /// <summary>This component's place among the world's updaters and late updaters, or -1 while it has none.</summary>
     internal int EngineUpdateSlot = -1;
+    internal int EngineLateUpdateSlot = -1;
 
     public GameObject GameObject { get; internal set; } = null!;
 
@@ -168,6 +171,22 @@ public abstract class Component : EngineObject
 
     internal UpdateMode EngineUpdateMode => _updateMode;
 
+    /// <summary>When <see cref="LateUpdate"/> is called, among the frames it would be called in; as <see cref="UpdateMode"/>.</summary>
+    protected UpdateMode LateUpdateMode
+    {
+        get => _lateUpdateMode;
+        set
+        {
+            if (_lateUpdateMode == value)
+                return;
+            _lateUpdateMode = value;
+            if (EngineLateUpdateSlot >= 0 && GameObject is not null)
+                GameObject.World.SetLateUpdateMode(this, value);
+        }
+    }
+
+    internal UpdateMode EngineLateUpdateMode => _lateUpdateMode;
+
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && IsAlive && GameObject.ActiveInHierarchy;
 
@@ -243,6 +262,7 @@ public abstract class Component : EngineObject
         EngineStarted = false;
         EngineEnabledCalled = false;
         EngineUpdateSlot = -1;
+        EngineLateUpdateSlot = -1;
         IsAlive = true;
     }
 }

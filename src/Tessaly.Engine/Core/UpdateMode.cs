@@ -1,6 +1,9 @@
 namespace Tessaly.Engine.Core;
 
-/// <summary>When the engine calls a component's <see cref="Component.Update"/> (see <see cref="Component.UpdateMode"/>).</summary>
+/// <summary>
+/// When the engine calls a component's <see cref="Component.Update"/> or <see cref="Component.LateUpdate"/>
+/// (see <see cref="Component.UpdateMode"/> and <see cref="Component.LateUpdateMode"/>).
+/// </summary>
 public enum UpdateMode
 {
     /// <summary>Every frame (the default).</summary>
@@ -11,4 +14,11 @@ public enum UpdateMode
 
     /// <summary>Not at all, until the component turns it on again.</summary>
     Off = 2,
+
+    /// <summary>
+    /// In frames with input (as <see cref="OnInput"/>) and in frames in which something drawn changed since the
+    /// step last ran (see <see cref="Engine.Picture"/>), and once after the mode is set: for a step that only
+    /// follows what the player does or sees, such as a layout that follows its parent's size.
+    /// </summary>
+    OnChange = 3,
 }

@@ -106,13 +106,11 @@ internal sealed class World
     private readonly List<Component> _components = [];
 
     // The components whose type has an update / a late update of its own, in creation order.
-    private readonly List<Component> _updaters = [];
+    private readonly StepList _updaters = new(late: false);
+    private readonly StepList _lateUpdaters = new(late: true);
 
-    // In step with _updaters: when each one's update is called. Kept apart from the components, so a
-    // frame passes over the ones that need no call without reading them. A plain array (as long as
-    // _updaters or longer): a list of the engine's own value type would be compiled in the first frame.
-    private UpdateMode[] _updateModes = new UpdateMode[64];
-    private readonly List<Component> _lateUpdaters = [];
+    // Whether this frame has pointer or key input, as the updates found it; the late updates go by it too.
+    private bool _frameHasInput;
     private readonly List<Component> _pendingStarts = [];
     private readonly List<Component> _startBatch = [];
     private readonly List<EngineObject> _pendingDestroys = [];
@@ -286,15 +284,9 @@ internal sealed class World
         c.EngineCreated = true;
         _components.Add(c);
         if (c.EngineHasUpdate)
-        {
-            c.EngineUpdateSlot = _updaters.Count;
-            _updaters.Add(c);
-            if (_updaters.Count > _updateModes.Length)
-                Array.Resize(ref _updateModes, _updateModes.Length * 2);
-            _updateModes[c.EngineUpdateSlot] = c.EngineUpdateMode;
-        }
+            _updaters.Add(c, c.EngineUpdateMode);
         if (c.EngineHasLateUpdate)
-            _lateUpdaters.Add(c);
+            _lateUpdaters.Add(c, c.EngineLateUpdateMode);
         _componentsDirty = true;
         Safe(c, static x => x.OnCreate(), "creation");
         if (c.IsAlive && c.Enabled && c.GameObject.ActiveInHierarchy)
@@ -306,6 +298,8 @@ internal sealed class World
         if (c.EngineEnabledCalled)
             return;
         c.EngineEnabledCalled = true;
+        _updaters.SetEnabled(c, true);
+        _lateUpdaters.SetEnabled(c, true);
         Safe(c, static x => x.OnEnable(), "enable");
         if (!c.EngineStarted && c.IsAlive)
             _pendingStarts.Add(c);
@@ -316,6 +310,8 @@ internal sealed class World
         if (!c.EngineEnabledCalled)
             return;
         c.EngineEnabledCalled = false;
+        _updaters.SetEnabled(c, false);
+        _lateUpdaters.SetEnabled(c, false);
         Safe(c, static x => x.OnDisable(), "disable");
     }
 
@@ -381,25 +377,21 @@ internal sealed class World
         _startBatch.Clear();
     }
 
-    public void SetUpdateMode(Component c, UpdateMode mode)
-    {
-        var slot = c.EngineUpdateSlot;
-        if ((uint)slot < (uint)_updaters.Count && ReferenceEquals(_updaters[slot], c))
-            _updateModes[slot] = mode;
-    }
+    public void SetUpdateMode(Component c, UpdateMode mode) => _updaters.SetMode(c, mode);
+
+    public void SetLateUpdateMode(Component c, UpdateMode mode) => _lateUpdaters.SetMode(c, mode);
 
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A component step that throws is logged and the frame goes on.")]
     public void RunUpdates()
     {
         CompactComponents();
         ref readonly var input = ref InputFrame;
-        var withInput = input.PointerWentDown || input.PointerWentUp || input.PointerHeld || input.TouchCount > 0
+        _frameHasInput = input.PointerWentDown || input.PointerWentUp || input.PointerHeld || input.TouchCount > 0
             || input.PressedKeys != 0 || input.ReleasedKey1 != Key.None || input.ReleasedKey2 != Key.None;
         var count = _updaters.Count;
         for (var i = 0; i < count && i < _updaters.Count; i++)
         {
-            var mode = _updateModes[i];
-            if (mode == UpdateMode.Off || (mode == UpdateMode.OnInput && !withInput))
+            if (!_updaters.IsDue(i, _frameHasInput, PictureVersion))
                 continue;
             var c = _updaters[i];
             if (!c.EngineStarted || !c.IsActiveAndEnabled)
@@ -412,6 +404,9 @@ internal sealed class World
             {
                 LogFailure(c, "update", e);
             }
+            // The lists only grow during the steps; a step that cleared the world leaves no slot to mark.
+            if (i < _updaters.Count && ReferenceEquals(_updaters[i], c))
+                _updaters.Ran(i, PictureVersion);
         }
     }
 
@@ -421,6 +416,8 @@ internal sealed class World
         var count = _lateUpdaters.Count;
         for (var i = 0; i < count && i < _lateUpdaters.Count; i++)
         {
+            if (!_lateUpdaters.IsDue(i, _frameHasInput, PictureVersion))
+                continue;
             var c = _lateUpdaters[i];
             if (!c.EngineStarted || !c.IsActiveAndEnabled)
                 continue;
@@ -432,6 +429,8 @@ internal sealed class World
             {
                 LogFailure(c, "late update", e);
             }
+            if (i < _lateUpdaters.Count && ReferenceEquals(_lateUpdaters[i], c))
+                _lateUpdaters.Ran(i, PictureVersion);
         }
     }
 
@@ -450,22 +449,8 @@ internal sealed class World
             return;
         _componentsDirty = false;
         _components.RemoveAll(static c => !c.IsAlive);
-        var kept = 0;
-        for (var i = 0; i < _updaters.Count; i++)
-        {
-            var c = _updaters[i];
-            if (!c.IsAlive)
-            {
-                c.EngineUpdateSlot = -1;
-                continue;
-            }
-            c.EngineUpdateSlot = kept;
-            _updaters[kept] = c;
-            _updateModes[kept] = _updateModes[i];
-            kept++;
-        }
-        _updaters.RemoveRange(kept, _updaters.Count - kept);
-        _lateUpdaters.RemoveAll(static c => !c.IsAlive);
+        _updaters.Compact();
+        _lateUpdaters.Compact();
     }
 
     public void QueueDestroy(EngineObject target)
@@ -724,8 +709,6 @@ internal sealed class World
         _roots.Clear();
         _templates.Clear();
         _components.Clear();
-        foreach (var c in _updaters)
-            c.EngineUpdateSlot = -1;
         _updaters.Clear();
         _lateUpdaters.Clear();
         _pendingStarts.Clear();

@@ -105,6 +105,12 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
 
     public bool IsInitialized { get; private set; }
 
+    /// <summary>
+    /// Raised when what <see cref="IsBannerShowing"/> and <see cref="banner"/> answer may have changed: the units
+    /// were initialized or reset, or a banner unit's status changed. The play area follows the banner by it.
+    /// </summary>
+    public event Action? BannerStateChanged;
+
     public bool AutoInitialize { get; set; }
 
     public bool IsShowBannerOverlay { get; set; }
@@ -269,7 +275,10 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
         }
         if (_isNotReadyDebug)
             settings.isNotReadyDebug = true;
+        foreach (var unit in settings.bannerUnits.All)
+            unit.onStatusChanged += OnBannerStatusChanged;
         settings.Initialize(GDPRConsent, this);
+        BannerStateChanged?.Invoke();
         helper.ActionDelayed(() =>
         {
             if (isMaxDebugging)
@@ -289,8 +298,14 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
     {
         Log("Reset");
         HideBanner();
+        if (_adsSettingsToUse is not null)
+        {
+            foreach (var unit in _adsSettingsToUse.bannerUnits.All)
+                unit.onStatusChanged -= OnBannerStatusChanged;
+        }
         _adsSettingsToUse?.Dispose();
         _adsSettingsToUse = null;
+        BannerStateChanged?.Invoke();
     }
 
     public void DisableAds()
@@ -366,6 +381,8 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
 
     /// <summary>Whether the dark strip behind the banner is drawn now.</summary>
     public bool isBannerOverlayShown => EngineObject.Exists(_bannerOverlay) && _bannerOverlayStrip is { isStripActive: true };
+
+    private void OnBannerStatusChanged(AdUnit.LoadStatus status) => BannerStateChanged?.Invoke();
 
     public bool IsBannerShowing() => IsInitialized && _adsSettingsToUse is not null && _adsSettingsToUse.bannerUnits.isShowing;
 

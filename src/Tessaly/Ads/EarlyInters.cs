@@ -240,12 +240,17 @@ public sealed class EarlyInters : SingletonMono<EarlyInters>
         Log("start timer " + timer + "sec...");
         isTimerRun = true;
         isTimerDone = false;
+        UpdateMode = UpdateMode.EveryFrame;
     }
 
     protected override void Update()
     {
+        // Only a running timer has work; starting it turns the update back on.
         if (!isTimerRun)
+        {
+            UpdateMode = UpdateMode.Off;
             return;
+        }
         timer -= GameTime.RealDeltaTime;
         if (timer >= 0f)
             return;

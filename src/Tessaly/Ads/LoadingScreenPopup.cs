@@ -217,8 +217,13 @@ public sealed class LoadingScreenPopup : Component, ILoadingScreenPopup
 
     protected override void Update()
     {
+        // Hidden, it waits for a change to what is drawn: showing it shows its panel.
         if (!State)
+        {
+            UpdateMode = UpdateMode.OnChange;
             return;
+        }
+        UpdateMode = UpdateMode.EveryFrame;
         if (TimeSinceShowed <= MathF.Max(countdownDuration, _timeToShow) + 0.2f)
             return;
         // Closing on its own before the unit was given an answer would leave a rewarded caller waiting

@@ -32,6 +32,9 @@ public sealed class LandingPreview : Component
     /// <summary>The cells of the rows and columns that would clear, one bit per cell in board order.</summary>
     public ulong LitCells => _shownLights;
 
+    // A piece is picked up and put down with input, and moves while held; nothing drawn changed, nothing to show.
+    protected override void OnCreate() => LateUpdateMode = UpdateMode.OnChange;
+
     protected override void LateUpdate()
     {
         var (ghosts, lights, color) = Compute();

@@ -17,6 +17,9 @@ public sealed class SkinPainter : Component
     public Grid? grid;
     public TetrimoSpawner? spawner;
 
+    // A block that arrives on the board is drawn: a frame in which nothing drawn changed brings none.
+    protected override void OnCreate() => LateUpdateMode = UpdateMode.OnChange;
+
     private Color[]? _ownColors;
     private Dictionary<Color, Color> _recolor = [];
 
@@ -36,6 +39,8 @@ public sealed class SkinPainter : Component
         _ownColors ??= OwnColors(templates);
         var recolor = ColorMap(skin, _ownColors);
         _recolor = recolor;
+        // The next late update looks at the board with the new skin, whatever changed.
+        LateUpdateMode = UpdateMode.EveryFrame;
 
         for (var i = 0; i < templates.Length; i++)
         {
@@ -71,6 +76,7 @@ public sealed class SkinPainter : Component
     /// </summary>
     protected override void LateUpdate()
     {
+        LateUpdateMode = UpdateMode.OnChange;
         if (_recolor.Count == 0 || !EngineObject.Exists(grid))
             return;
         var cells = grid.gridPieces;

@@ -37,7 +37,12 @@ public sealed class SoundsManager : Component
     public AudioSource? baseSource;
     public AudioClip?[] gameSounds = [];
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate()
+    {
+        instance = this;
+        // Looked after only while a sound plays.
+        LateUpdateMode = UpdateMode.Off;
+    }
 
     protected override void OnDestroy()
     {
@@ -73,6 +78,7 @@ public sealed class SoundsManager : Component
         source.Clip = clip;
         source.Play();
         _playing.Add(source);
+        LateUpdateMode = UpdateMode.EveryFrame;
     }
 
     private void PlaySound(int index)
@@ -89,7 +95,7 @@ public sealed class SoundsManager : Component
     private readonly Stack<AudioSource> _idleSources = new();
     private readonly Dictionary<string, string> _sourceNames = new(StringComparer.Ordinal);
 
-    // Sources playing now, looked at once a frame; no routine per sound, so a sound allocates nothing.
+    // Sources playing now, looked at once a frame while there are any; no routine per sound, so a sound allocates nothing.
     private readonly List<AudioSource> _playing = [];
 
     protected override void LateUpdate()
@@ -106,6 +112,8 @@ public sealed class SoundsManager : Component
             source.GameObject.SetActive(false);
             _idleSources.Push(source);
         }
+        if (_playing.Count == 0)
+            LateUpdateMode = UpdateMode.Off;
     }
 
     private AudioSource TakeSource(AudioSource template)

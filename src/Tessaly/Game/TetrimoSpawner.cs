@@ -493,6 +493,13 @@ public sealed class TetrimoSpawner : Component
                 _idleSlideIns.Push(slide);
             }
             _slideIns.RemoveRange(kept, _slideIns.Count - kept);
+            // With every piece home the runner ends, so frames with nothing flying resume nothing; the next
+            // slide-in starts a new one, which waits for the end of the frame as this one would have.
+            if (_slideIns.Count == 0)
+            {
+                _slideInRunner = null;
+                yield break;
+            }
         }
     }
 

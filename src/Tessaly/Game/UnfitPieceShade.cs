@@ -6,7 +6,8 @@ namespace Tessaly.Game;
 /// <summary>
 /// Dims a waiting piece that fits nowhere on the board: a shade over its slot while it rests there. The
 /// answer comes from the fast fit search and is worked out again only when the board or the dealt
-/// pieces change or a piece is turned, so an unchanged frame costs a few comparisons and allocates nothing.
+/// pieces change or a piece is turned, and looked at only in frames with input or a change to what is drawn,
+/// so an idle frame passes it by and an unchanged one costs a few comparisons and allocates nothing.
 /// </summary>
 public sealed class UnfitPieceShade : Component
 {
@@ -19,6 +20,10 @@ public sealed class UnfitPieceShade : Component
     private readonly float[] _angles = new float[8];
     private ulong _checkedBoard = ulong.MaxValue;
     private bool _checkedTutorial;
+
+    // Everything the answer comes from is drawn or follows input: the board's blocks, the pieces, where they
+    // are and how they are turned, the held piece's drawing order, the tutorial's panels.
+    protected override void OnCreate() => LateUpdateMode = UpdateMode.OnChange;
 
     /// <summary>Whether the slot's piece is shown dimmed now.</summary>
     public bool IsDimmed(int slot) => (uint)slot < (uint)shades.Length && shades[slot].Enabled;

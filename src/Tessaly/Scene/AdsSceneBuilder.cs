@@ -50,7 +50,10 @@ public static class AdsSceneBuilder
             return (BannerOverlay.StripHeight, manager.banner is { adPosition: BannerAdUnit.Position.Top });
         };
         foreach (var fitter in GameObject.FindObjectsOfTypeAll<WorldCameraFitter>())
+        {
             fitter.bannerBand = band;
+            manager.BannerStateChanged += fitter.BannerMayHaveChanged;
+        }
     }
 
     // One close action for every game-over interstitial: it only says so.

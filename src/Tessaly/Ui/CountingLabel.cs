@@ -14,7 +14,19 @@ public abstract class CountingLabel : Component
 {
     public Text text = null!;
     public string originalText = string.Empty;
-    public float scoreToShow;
+    private float _scoreToShow;
+
+    /// <summary>The number shown; a new one turns the update on, which formats it once and turns itself off.</summary>
+    public float scoreToShow
+    {
+        get => _scoreToShow;
+        set
+        {
+            _scoreToShow = value;
+            if (!value.Equals(_shown))
+                UpdateMode = UpdateMode.EveryFrame;
+        }
+    }
 
     /// <summary>Pause between counting steps, in seconds of game time; 0 or less shows the target at once.</summary>
     public float incrementDelay;
@@ -30,6 +42,7 @@ public abstract class CountingLabel : Component
 
     protected override void Update()
     {
+        UpdateMode = UpdateMode.Off;
         if (scoreToShow.Equals(_shown))
             return;
         _shown = scoreToShow;

@@ -19,6 +19,8 @@ public sealed class ShopCamera : Component
     {
         instance = this;
         currentCamera = GetComponent<Camera>() ?? currentCamera;
+        // The camera's aspect comes from the window's size or its target texture, both drawn.
+        LateUpdateMode = UpdateMode.OnChange;
         Fit();
     }
 

@@ -129,9 +129,14 @@ public sealed class ShopHandler : Component
 
     protected override void Update()
     {
-        // The row only follows the pointer while the shop is open; in play the pointer drags pieces.
+        // The row only follows the pointer while the shop is open; in play the pointer drags pieces. Closed,
+        // it waits for a change to what is drawn: opening the shop shows its screen.
         if (shopItems.Count == 0 || !IsOpen || !EngineObject.Exists(container) || !EngineObject.Exists(scrollHandler))
+        {
+            UpdateMode = UpdateMode.OnChange;
             return;
+        }
+        UpdateMode = UpdateMode.EveryFrame;
         if (Input.PointerDown && !UiInput.PressStartedOverUi)
         {
             foreach (var item in shopItems)

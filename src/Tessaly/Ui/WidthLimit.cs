@@ -14,6 +14,9 @@ public sealed class WidthLimit : Component
     private RectTransform? _rect;
     private float _parentWidth = -1f;
 
+    // Its parent's size is drawn: a frame in which nothing drawn changed has no new width to follow.
+    protected override void OnCreate() => LateUpdateMode = UpdateMode.OnChange;
+
     protected override void OnEnable()
     {
         _rect = GetComponent<RectTransform>();

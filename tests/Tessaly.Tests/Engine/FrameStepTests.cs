@@ -78,7 +78,9 @@ public sealed class FrameStepTests : IDisposable
     private sealed class Moded : Component
     {
         public List<int> frames = [];
+        public List<int> lateFrames = [];
         public Action? onUpdate;
+        public Action? onLateUpdate;
 
         public UpdateMode Mode
         {
@@ -86,10 +88,22 @@ public sealed class FrameStepTests : IDisposable
             set => UpdateMode = value;
         }
 
+        public UpdateMode LateMode
+        {
+            get => LateUpdateMode;
+            set => LateUpdateMode = value;
+        }
+
         protected internal override void Update()
         {
             frames.Add(Tessaly.Engine.Timing.GameTime.FrameCount);
             onUpdate?.Invoke();
+        }
+
+        protected internal override void LateUpdate()
+        {
+            lateFrames.Add(Tessaly.Engine.Timing.GameTime.FrameCount);
+            onLateUpdate?.Invoke();
         }
     }
 
@@ -141,5 +155,78 @@ public sealed class FrameStepTests : IDisposable
         Assert.Equal([4], last.frames);
         Assert.Equal([1, 2, 3, 4, 5, 6, 7], first.frames);
         Assert.Equal([7], copy.frames);
+    }
+
+    [Fact]
+    public void A_late_update_turned_off_is_passed_over_until_it_is_turned_on_and_keeps_its_mode_when_earlier_ones_go()
+    {
+        var doomed = new GameObject("doomed").AddComponent<Moded>();
+        var late = new GameObject("late").AddComponent<Moded>();
+        late.LateMode = UpdateMode.Off;
+        _host.StepFrames(2);
+        GameObject.Destroy(doomed.GameObject);
+        _host.StepFrames(2);
+        // Turned on by an update of the same frame, it runs in that frame; it turns itself off.
+        late.onUpdate = () => late.LateMode = UpdateMode.EveryFrame;
+        late.onLateUpdate = () => late.LateMode = UpdateMode.Off;
+        _host.Step();
+        late.onUpdate = null;
+        _host.StepFrames(2);
+        Assert.Equal([5], late.lateFrames);
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7], late.frames);
+    }
+
+    [Fact]
+    public void A_step_kept_for_changes_runs_once_when_set_then_only_after_something_drawn_changed_or_with_input()
+    {
+        var other = new GameObject("other");
+        var late = new GameObject("late").AddComponent<Moded>();
+        late.Mode = UpdateMode.Off;
+        late.LateMode = UpdateMode.OnChange;
+        // What a step changes itself does not call it again; it does call the steps that ran before it.
+        late.onLateUpdate = () => late.Transform.Position += Vector3.UnitX;
+        var update = new GameObject("update").AddComponent<Moded>();
+        update.Mode = UpdateMode.OnChange;
+        update.LateMode = UpdateMode.Off;
+        _host.StepFrames(3); // 1: once, as set
+        other.Transform.Position = new Vector3(1, 2, 0);
+        _host.Step(); // 4: an object moved
+        _host.Step();
+        other.SetActive(false);
+        _host.Step(); // 6: an object was hidden
+        _host.PressAt(new Vector2(5, 5));
+        _host.Step(); // 7: input
+        _host.Release();
+        _host.Step(); // 8: input
+        _host.Step();
+        update.Mode = UpdateMode.Off;
+        update.Mode = UpdateMode.OnChange;
+        _host.StepFrames(2); // 10: set again
+        Assert.Equal([1, 4, 6, 7, 8], late.lateFrames);
+        Assert.Equal([1, 2, 4, 5, 6, 7, 8, 9, 10], update.frames);
+    }
+
+    [Fact]
+    public void Steps_stop_while_a_component_is_disabled_or_its_object_inactive_and_come_back_in_the_frame_it_is_enabled()
+    {
+        var parent = new GameObject("parent");
+        var first = new GameObject("first").AddComponent<Moded>();
+        var child = new GameObject("child", parent.Transform).AddComponent<Moded>();
+        _host.Step(); // 1
+        child.Enabled = false;
+        _host.Step();
+        first.onUpdate = () => child.Enabled = true;
+        _host.Step(); // 3: enabled by an earlier update of the frame
+        first.onUpdate = null;
+        parent.SetActive(false);
+        _host.StepFrames(2);
+        child.Enabled = false;
+        parent.SetActive(true);
+        _host.Step();
+        child.Enabled = true;
+        _host.Step(); // 7
+        Assert.Equal([1, 3, 7], child.frames);
+        Assert.Equal([1, 3, 7], child.lateFrames);
+        Assert.Equal(7, first.frames.Count);
     }
 }

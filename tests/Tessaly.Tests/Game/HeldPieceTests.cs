@@ -98,6 +98,33 @@ public sealed class HeldPieceTests
     }
 
     [Fact]
+    public void A_dimmed_piece_picked_up_loses_its_shade_gets_it_back_once_home_and_a_new_deal_is_judged_without_input()
+    {
+        using var world = new GameWorld();
+        world.StartGame();
+        world.Deal("Line3H,Single,null");
+        string[] checkered = ["#.#.#.#.", ".#.#.#.#", "#.#.#.#.", ".#.#.#.#", "#.#.#.#.", ".#.#.#.#", "#.#.#.#.", ".#.#.#.#"];
+        GameWorld.SetBoard(checkered);
+        world.Host.StepFrames(3);
+        var shade = GameObject.Find("UnfitPieceShade")!.GetComponent<UnfitPieceShade>()!;
+        Assert.True(shade.IsDimmed(0));
+
+        world.Host.PressAtWorld(GameWorldBuilder.SlotPositions[0] + new Vector3(1.2f, 1.2f, 0f));
+        world.Host.Step();
+        Assert.False(shade.IsDimmed(0));
+        world.Host.Release();
+        world.Host.StepSeconds(1f);
+        Assert.True(shade.IsDimmed(0));
+
+        // Idle frames in between; the next deal comes with no input at all.
+        world.Host.StepFrames(30);
+        world.Deal("Single,Line3H,null");
+        world.Host.Step();
+        Assert.False(shade.IsDimmed(0));
+        Assert.True(shade.IsDimmed(1));
+    }
+
+    [Fact]
     public void A_dimmed_piece_turned_so_that_it_fits_brightens_and_turned_back_is_dimmed_again()
     {
         using var world = new GameWorld();

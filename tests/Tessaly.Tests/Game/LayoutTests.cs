@@ -51,6 +51,24 @@ public class LayoutTests
         AssertFits(height, width, bannerFills ? BannerOverlay.StripHeight : 0f);
     }
 
+    [Fact]
+    public void Without_its_strip_the_banner_still_moves_the_play_area_in_the_frame_it_shows_and_hides()
+    {
+        using var host = new HeadlessHost(width: 540, height: 960);
+        using var standIn = TestServices.LoadGameWithAds(host, bannerFills: true);
+        var manager = AdsSceneBuilder.Live!;
+        manager.isShowBannerOverlay = false;
+        host.StepUntil(manager.IsBannerShowing, 600, "the banner to show");
+        Assert.False(manager.isBannerOverlayShown);
+        AssertFits(540, 960, BannerOverlay.StripHeight);
+
+        host.StepFrames(30);
+        manager.HideBanner();
+        Assert.False(manager.IsBannerShowing());
+        host.Step();
+        AssertFits(540, 960);
+    }
+
     private static void AssertFits(int width, int height, float bottomBand = 0f)
     {
         var camera = Camera.Main!;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tessaly.Engine;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Storage;
+using Tessaly.Engine.UI;
 using Tessaly.Game;
 using Tessaly.Scene;
 using Tessaly.Tests.Game;
@@ -118,6 +120,35 @@ public sealed class ShopTests
         var first = ShopScene.Shop.shopItems[0];
         Assert.Equal(first, ShopScene.Shop.selectedItem);
         Assert.Equal(ShopScene.Shop.centerScreen.X, first.Transform.Position.X, 0.01f);
+    }
+
+    [Fact]
+    public void The_top_bar_and_the_open_shop_follow_a_resize_in_its_frame_after_idle_frames()
+    {
+        using var scene = new ShopScene();
+        scene.Host.Click("MenuPlayButton");
+        scene.Host.StepSeconds(0.6f);
+        var bar = GameObject.FindObjectsOfTypeAll<WidthLimit>().Single(w => w.GameObject.Name == "TopBar").GetComponent<RectTransform>()!;
+        Assert.True(bar.GameObject.ActiveInHierarchy);
+        foreach (var (width, height) in new[] { (1800, 700), (360, 900), (540, 960) })
+        {
+            scene.Host.StepFrames(10);
+            Screen.SetSize(width, height);
+            scene.Host.Step();
+            Assert.Equal(MathF.Min(1080f, bar.ParentSize().X), bar.Size.X, 0.01f);
+        }
+
+        scene.EndGame();
+        scene.Host.Click("GameOverShopButton");
+        var camera = ShopCamera.instance!;
+        foreach (var (width, height) in new[] { (300, 900), (1800, 700), (540, 960) })
+        {
+            scene.Host.StepFrames(10);
+            Screen.SetSize(width, height);
+            scene.Host.Step();
+            var expected = MathF.Max(camera.baseOrthographicSize, camera.minVisibleWidth / (2f * camera.currentCamera.Aspect));
+            Assert.Equal(expected, camera.currentCamera.OrthographicSize, 0.001f);
+        }
     }
 
     [Fact]
