@@ -57,9 +57,10 @@ internal static class StartupWarmup
     }
 
     /// <summary>
-    /// The field metadata that copying components looks up (the board's cells and the pieces are copies
-    /// of templates), read here rather than at the first copy of each type in the frames that build the
-    /// game scene and deal its first pieces.
+    /// The reflection metadata that adding and copying components looks up (whether a type has its own
+    /// update steps; the fields of the board's cells and the pieces, which are copies of templates), read
+    /// here rather than at the first component of each type in the frames that build the game scene and
+    /// deal its first pieces.
     /// </summary>
     internal static void PrepareCopying(IEnumerable<Type?> types)
     {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -8,9 +7,6 @@ namespace Tessaly.Engine.Core;
 /// <summary>Copies components field by field and points references inside a copied tree into the copy.</summary>
 internal static class FieldRemapper
 {
-    // Reflection metadata of component types: the same in every world, so it is kept for the process.
-    // The warm-up thread fills it too (see Prepare), so it is read and written from two threads.
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
     // Called directly, not through reflection: the first reflected call builds and compiles an invoke
     // stub, which cost the frame that builds the game scene half a millisecond or more.
     public static Component CloneComponent(Component original) => original.CloneFields();
@@ -61,9 +57,9 @@ internal static class FieldRemapper
     private static bool IsObjectType(Type t) => typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform);
 
     /// <summary>
-    /// Reads ahead what copying a component of the type looks up: its fields that a copy may change, and
-    /// the reflection's accessors of those fields (made at their first read or write). Safe on any thread;
-    /// it runs no code of the type and changes nothing that a copy does.
+    /// Reads ahead what registering and copying a component of the type looks up: its own steps, its
+    /// fields that a copy may change, and the reflection's accessors of those fields (made at their first
+    /// read or write). Safe on any thread; it runs no code of the type and changes nothing that a copy does.
     /// </summary>
     public static void Prepare(Type type)
     {
@@ -79,22 +75,7 @@ internal static class FieldRemapper
             field.SetValue(blank, field.GetValue(blank));
     }
 
-    internal static FieldInfo[] FieldsOf(Type type)
-    {
-        if (s_fields.TryGetValue(type, out var cached))
-            return cached;
-        var list = new List<FieldInfo>();
-        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-        {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (MayNeedRemap(f.FieldType))
-                    list.Add(f);
-            }
-        }
-        // Two threads may build the same list; both are equal, and the first one stored is the one kept.
-        return s_fields.GetOrAdd(type, [.. list]);
-    }
+    internal static FieldInfo[] FieldsOf(Type type) => ComponentTypeInfo.Of(type).CopiedFields;
 
     /// <summary>
     /// Whether a field of this declared type can hold something <see cref="Remap"/> changes: an object or

@@ -235,8 +235,9 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>
-    /// Reads ahead, for components of the type, the field metadata that <see cref="Instantiate(GameObject, Transform?, bool)"/>
-    /// looks up at the first copy of one. Safe on any thread; it runs no code of the type and changes no copy.
+    /// Reads ahead, for components of the type, the reflection metadata that adding the first one looks up
+    /// (its own steps) and that <see cref="Instantiate(GameObject, Transform?, bool)"/> looks up at the first
+    /// copy of one (its fields). Safe on any thread; it runs no code of the type and changes no copy.
     /// </summary>
     public static void PrepareCopying(Type componentType) => FieldRemapper.Prepare(componentType);
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Hosting;
 using Tessaly.Engine.Rendering;
@@ -138,19 +137,21 @@ public sealed class CopyTests : IDisposable
     }
 
     [Fact]
-    public async Task Two_threads_asking_at_once_get_the_same_fields()
+    public async Task Two_threads_asking_at_once_get_the_same_reading_of_a_type()
     {
         using var start = new Barrier(2);
-        FieldInfo[] Ask()
+        ComponentTypeInfo Ask()
         {
             start.SignalAndWait();
-            return FieldRemapper.FieldsOf(typeof(ReadFromTwoThreads));
+            return ComponentTypeInfo.Of(typeof(ReadFromTwoThreads));
         }
         var other = Task.Run(Ask);
         var here = Ask();
 
         Assert.Same(here, await other);
-        Assert.Equal(["first", "second", "third"], here.Select(f => f.Name).Order(StringComparer.Ordinal));
+        Assert.Same(here.CopiedFields, FieldRemapper.FieldsOf(typeof(ReadFromTwoThreads)));
+        Assert.Equal(["first", "second", "third"], here.CopiedFields.Select(f => f.Name).Order(StringComparer.Ordinal));
+        Assert.False(here.HasUpdate || here.HasLateUpdate);
     }
 
     private sealed class RefusesToBeMade : Component
