@@ -36,14 +36,17 @@ internal static class StartupWarmup
         // first met in the frame that builds the game scene, which this takes a few milliseconds off.
         foreach (var assembly in GameAssemblies)
         {
+            Type?[] types;
             try
             {
-                _ = assembly.GetTypes();
+                types = assembly.GetTypes();
             }
-            catch (ReflectionTypeLoadException)
+            catch (ReflectionTypeLoadException e)
             {
                 // The types that load are loaded; the others fail where they are used, as they would anyway.
+                types = e.Types;
             }
+            PrepareCopying(types);
         }
         foreach (var entry in WarmupMethods.Entries)
         {
@@ -51,6 +54,29 @@ internal static class StartupWarmup
                 Compile(listed);
         }
         RaiseDelegateShapes();
+    }
+
+    /// <summary>
+    /// The reflection metadata that adding and copying components looks up (whether a type has its own
+    /// update steps; the fields of the board's cells and the pieces, which are copies of templates), read
+    /// here rather than at the first component of each type in the frames that build the game scene and
+    /// deal its first pieces.
+    /// </summary>
+    internal static void PrepareCopying(IEnumerable<Type?> types)
+    {
+        foreach (var type in types)
+        {
+            if (type is null || type.IsAbstract || !type.IsSubclassOf(typeof(Tessaly.Engine.Core.Component)))
+                continue;
+            try
+            {
+                Tessaly.Engine.Core.GameObject.PrepareCopying(type);
+            }
+            catch (Exception e) when (e is ArgumentException or MemberAccessException or NotSupportedException or TargetException or TypeLoadException)
+            {
+                // Read at its first copy instead.
+            }
+        }
     }
 
     /// <summary>

@@ -6,6 +6,9 @@ namespace Tessaly.Desktop.Hosting;
 /// plays its first seconds. Each line is "type: method method …"; ".cctor" runs the type's static set-up,
 /// and a generic method names its type arguments in brackets after its name.
 /// Where the framework shares one body for every reference type, System.String stands for them.
+/// The remote values' fetch (its async steps, their boxes named after the compiler's state machines)
+/// ends on whichever thread its last wait completes on, often the main thread in the frames right
+/// after the game scene is built.
 /// </summary>
 /// <remarks>
 /// Made from a run with the warm-up left out, the runtime's JIT events listing what each thread
@@ -52,8 +55,17 @@ internal static class WarmupMethods
         "System.Span`1[Tessaly.Platform.AdMediationStandIn+ScheduledEvent]: .ctor",
         "System.Enum: TryParse[Tessaly.Engine.Rendering.IconKind]",
         "System.Buffers.AsciiCharSearchValues`2[System.Buffers.IndexOfAnyAsciiSearcher+Default,System.Buffers.SearchValues+FalseConst]: IndexOfAnyExcept",
-        "System.Threading.Tasks.Task`1[Tessaly.Platform.DependencyStatus]: .ctor ContinueWith StartNew",
-        "System.Threading.Tasks.ContinuationTaskFromResultTask`1[Tessaly.Platform.DependencyStatus]: .ctor",
+        "System.Threading.Tasks.Task`1[Tessaly.Platform.DependencyStatus]: .ctor ContinueWith StartNew InnerInvoke get_Result",
+        "System.Threading.Tasks.ContinuationTaskFromResultTask`1[Tessaly.Platform.DependencyStatus]: .ctor InnerInvoke",
+        "System.Threading.Tasks.Task: Run[System.ValueTuple`2[System.String,System.String]]",
+        "System.Threading.Tasks.Task`1[System.ValueTuple`2[System.String,System.String]]: .ctor InnerInvoke StartNew WaitAsync get_Result",
+        "System.Threading.Tasks.Task+CancellationPromise`1[System.ValueTuple`2[System.String,System.String]]: .ctor Cleanup System.Threading.Tasks.ITaskCompletionAction.Invoke",
+        "System.Runtime.CompilerServices.AsyncTaskMethodBuilder: Start[[Tessaly.Platform.DesktopRemoteConfigService+<Fetch>d__25,Tessaly]]",
+        "System.Runtime.CompilerServices.AsyncTaskMethodBuilder`1[System.ValueTuple`2[System.String,System.String]]: Start[[Tessaly.Platform.DesktopRemoteConfigService+<ReadSource>d__27,Tessaly]]",
+        "System.Runtime.CompilerServices.AsyncMethodBuilderCore: Start[[Tessaly.Platform.DesktopRemoteConfigService+<Fetch>d__25,Tessaly]] Start[[Tessaly.Platform.DesktopRemoteConfigService+<ReadSource>d__27,Tessaly]]",
+        "System.Runtime.CompilerServices.AsyncTaskMethodBuilder`1+AsyncStateMachineBox`1[[System.ValueTuple`2[System.String,System.String]],[Tessaly.Platform.DesktopRemoteConfigService+<ReadSource>d__27,Tessaly]]: .cctor .ctor ClearStateUponCompletion ExecuteFromThreadPool ExecutionContextCallback MoveNext get_Context",
+        "System.Runtime.CompilerServices.AsyncTaskMethodBuilder`1+AsyncStateMachineBox`1[[System.Threading.Tasks.VoidTaskResult],[Tessaly.Platform.DesktopRemoteConfigService+<Fetch>d__25,Tessaly]]: .cctor .ctor ClearStateUponCompletion ExecuteFromThreadPool ExecutionContextCallback MoveNext get_Context",
+        "System.Threading.Tasks.Task+CancellationPromise`1+<>c[System.ValueTuple`2[System.String,System.String]]: .cctor .ctor",
         "System.Threading.Tasks.Task: Run[System.Int32]",
         "System.Threading.Tasks.Task`1[System.Int32]: InnerInvoke get_Result",
         "System.Threading.Tasks.ContinuationTaskFromResultTask`1[System.Int32]: InnerInvoke",

@@ -1,13 +1,12 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Tessaly.Engine.Core;
 
 /// <summary>Copies components field by field and points references inside a copied tree into the copy.</summary>
 internal static class FieldRemapper
 {
-    // Reflection metadata of component types: the same in every world, so it is kept for the process.
-    private static readonly Dictionary<Type, FieldInfo[]> s_fields = [];
     // Called directly, not through reflection: the first reflected call builds and compiles an invoke
     // stub, which cost the frame that builds the game scene half a millisecond or more.
     public static Component CloneComponent(Component original) => original.CloneFields();
@@ -57,21 +56,43 @@ internal static class FieldRemapper
 
     private static bool IsObjectType(Type t) => typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform);
 
-    private static FieldInfo[] FieldsOf(Type type)
+    /// <summary>
+    /// Reads ahead what registering and copying a component of the type looks up: its own steps, its
+    /// fields that a copy may change, and the reflection's accessors of those fields (made at their first
+    /// read or write). Safe on any thread; it runs no code of the type and changes nothing that a copy does.
+    /// </summary>
+    public static void Prepare(Type type)
     {
-        if (s_fields.TryGetValue(type, out var cached))
-            return cached;
-        var list = new List<FieldInfo>();
-        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-        {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
-                    list.Add(f);
-            }
-        }
-        cached = [.. list];
-        s_fields[type] = cached;
-        return cached;
+        ArgumentNullException.ThrowIfNull(type);
+        if (type.IsAbstract || type.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(type))
+            return;
+        var fields = FieldsOf(type);
+        if (fields.Length == 0)
+            return;
+        // An instance whose constructor never ran and that nothing else sees: only the accessors are wanted.
+        var blank = RuntimeHelpers.GetUninitializedObject(type);
+        foreach (var field in fields)
+            field.SetValue(blank, field.GetValue(blank));
     }
+
+    internal static FieldInfo[] FieldsOf(Type type) => ComponentTypeInfo.Of(type).CopiedFields;
+
+    /// <summary>
+    /// Whether a field of this declared type can hold something <see cref="Remap"/> changes: an object or
+    /// component, a transform, a value copied with its owner, an array of objects, or a list (copied anew).
+    /// A value, a text, a delegate or another sealed type outside these, and an array of such, never can:
+    /// reading such fields on every copy would only cost time.
+    /// </summary>
+    internal static bool MayNeedRemap(Type declared)
+    {
+        if (declared.IsValueType || declared == typeof(string))
+            return false;
+        if (declared.IsArray)
+            return MayHoldObjects(declared.GetElementType()!);
+        return !declared.IsSealed || IsObjectType(declared) || typeof(ICopiedWithOwner).IsAssignableFrom(declared);
+    }
+
+    // An array's element type: any type not sealed may be an object type's base (object, an interface).
+    private static bool MayHoldObjects(Type element) =>
+        !element.IsValueType && (!element.IsSealed || IsObjectType(element));
 }

@@ -234,6 +234,13 @@ public sealed class GameObject : EngineObject
         return original.World.Copy(original, parent, worldPositionStays);
     }
 
+    /// <summary>
+    /// Reads ahead, for components of the type, the reflection metadata that adding the first one looks up
+    /// (its own steps) and that <see cref="Instantiate(GameObject, Transform?, bool)"/> looks up at the first
+    /// copy of one (its fields). Safe on any thread; it runs no code of the type and changes no copy.
+    /// </summary>
+    public static void PrepareCopying(Type componentType) => FieldRemapper.Prepare(componentType);
+
     /// <summary>Copies the object of a component and returns the copy's matching component.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = true) where T : Component
     {

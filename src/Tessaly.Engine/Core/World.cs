@@ -193,30 +193,9 @@ internal sealed class World
     public void RegisterComponent(Component component)
     {
         component.EngineOrder = ++_order;
-        var type = component.GetType();
-        if (!_stepsOfType.TryGetValue(type, out var steps))
-        {
-            steps = (Overrides(type, nameof(Component.Update)), Overrides(type, nameof(Component.LateUpdate)));
-            _stepsOfType[type] = steps;
-        }
-        component.EngineHasUpdate = steps.Update;
-        component.EngineHasLateUpdate = steps.LateUpdate;
-    }
-
-    // Per component type: whether it has an update or a late update of its own (most have neither).
-    private readonly Dictionary<Type, (bool Update, bool LateUpdate)> _stepsOfType = [];
-
-    private static bool Overrides(Type type, string step)
-    {
-        try
-        {
-            return type.GetMethod(step, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-        }
-        catch (AmbiguousMatchException)
-        {
-            // A type that hides the step with one of its own as well: call it, as before.
-            return true;
-        }
+        var type = ComponentTypeInfo.Of(component.GetType());
+        component.EngineHasUpdate = type.HasUpdate;
+        component.EngineHasLateUpdate = type.HasLateUpdate;
     }
 
     /// <summary>Holds creation steps back until the batch ends, so a scene or a copied tree is whole first.</summary>

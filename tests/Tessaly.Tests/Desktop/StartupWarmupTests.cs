@@ -23,6 +23,14 @@ public sealed class StartupWarmupTests
         Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
     }
 
+    [Fact]
+    public void Reading_ahead_the_copies_of_every_game_component_passes_without_a_fault()
+    {
+        // A fault this lets through would end the process from the warm-up thread.
+        StartupWarmup.PrepareCopying(typeof(Tessaly.Scene.GameScene).Assembly.GetTypes());
+        StartupWarmup.PrepareCopying(typeof(Tessaly.Engine.Engine).Assembly.GetTypes());
+    }
+
     /// <summary>Value types no other test uses, so the methods of their lists are not compiled yet.</summary>
     public struct FreshItem
     {
