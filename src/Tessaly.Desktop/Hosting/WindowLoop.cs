@@ -75,6 +75,8 @@ internal static class WindowLoop
             // The fonts' images and the workers' buffers are freed by now: their memory goes back to the system.
             _ = Task.Run(NativeHeap.ReleaseFreed);
             renderer.CheckRetained = run.CheckRetained;
+            // What the first picture needs is loaded now, as part of the start, not in its frame.
+            renderer.PrepareFirstFrame();
             Engine.Engine.Draw += renderer.DrawFrame;
             capture.Renderer = renderer;
             var exit = Loop(run, platform, quit, stats, timeline, renderer.Calls, out bot);
