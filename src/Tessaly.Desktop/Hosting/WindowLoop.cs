@@ -37,9 +37,10 @@ internal static class WindowLoop
         RaylibLog.Install();
 
         // Opening the window is the longest step of the start. Meanwhile, workers rasterise the
-        // fonts, build the run's services and the engine, and open the sound device, the store and
-        // the first scene; none of that needs the window, and the engine is not touched on this
-        // thread until they are done.
+        // fonts, compile what this thread runs once the window is open, build the run's services and
+        // the engine, and open the sound device, the store and the first scene; none of that needs
+        // the window, and the engine is not touched on this thread until they are done.
+        WindowStartWarmup.Begin();
         var fonts = Task.Run(() => FontCache.Prepare(SceneRenderer.FontsFolder(GameSession.AssetsFolder)));
         var game = Task.Run(() => StartGame(mayStart, startEngine, settings.Audio.Enabled, dataFolder, run.Scene, timeline));
         // Hidden until the start has gone well: a run stopped by its settings never shows a window.
