@@ -35,6 +35,8 @@ internal static class WindowLoop
         bot = null;
         var run = settings.Run;
         RaylibLog.Install();
+        // raylib is loaded now: where its mouse callback is set can be looked up while the window opens.
+        var mouseCallback = MouseButtonLog.LocateInBackground();
 
         // Opening the window is the longest step of the start. Meanwhile, workers rasterise the
         // fonts, compile what this thread runs once the window is open, build the run's services and
@@ -70,7 +72,7 @@ internal static class WindowLoop
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(RunOptions.MinSide, RunOptions.MinSide);
-            DesktopInput.Start();
+            DesktopInput.Start(mouseCallback);
             FollowWindowSize();
             renderer = new SceneRenderer(Application.AssetsPath, preparedFonts);
             // The fonts' images and the workers' buffers are freed by now: their memory goes back to the system.
