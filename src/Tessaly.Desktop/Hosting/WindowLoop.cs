@@ -75,8 +75,14 @@ internal static class WindowLoop
             DesktopInput.Start(mouseCallback);
             FollowWindowSize();
             renderer = new SceneRenderer(Application.AssetsPath, preparedFonts);
-            // The fonts' images and the workers' buffers are freed by now: their memory goes back to the system.
-            _ = Task.Run(NativeHeap.ReleaseFreed);
+            // The fonts' images, uploaded by now, are freed off this thread, and then their memory and
+            // the workers' buffers go back to the system.
+            _ = Task.Run(() =>
+            {
+                foreach (var font in preparedFonts)
+                    font?.FreeImage();
+                NativeHeap.ReleaseFreed();
+            });
             renderer.CheckRetained = run.CheckRetained;
             // What the first picture needs is loaded now, as part of the start, not in its frame.
             renderer.PrepareFirstFrame();
