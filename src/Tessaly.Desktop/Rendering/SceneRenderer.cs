@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Raylib_cs;
 using Tessaly.Engine;
@@ -105,6 +106,7 @@ internal sealed class SceneRenderer : IDisposable
     /// frame shown does none of that. Call on the window's thread once it is open, before the first
     /// frame; that frame is still walked afresh.
     /// </summary>
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failed walk here is only a head start lost: the first frame walks again, and its failure is logged there like any frame's.")]
     public void PrepareFirstFrame()
     {
         var muted = _draw.Muted;
@@ -117,6 +119,10 @@ internal sealed class SceneRenderer : IDisposable
         try
         {
             Walk(null);
+        }
+        catch (Exception)
+        {
+            // Met again, and logged, in the first frame.
         }
         finally
         {
