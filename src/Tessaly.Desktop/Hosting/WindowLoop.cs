@@ -75,20 +75,20 @@ internal static class WindowLoop
             DesktopInput.Start(mouseCallback);
             FollowWindowSize();
             renderer = new SceneRenderer(Application.AssetsPath, preparedFonts);
-            // The fonts' images, uploaded by now, are freed off this thread, and then their memory and
-            // the workers' buffers go back to the system.
-            _ = Task.Run(() =>
-            {
-                foreach (var font in preparedFonts)
-                    font?.FreeImage();
-                NativeHeap.ReleaseFreed();
-            });
             renderer.CheckRetained = run.CheckRetained;
             // What the first picture needs is loaded now, as part of the start, not in its frame.
             renderer.PrepareFirstFrame();
             Engine.Engine.Draw += renderer.DrawFrame;
             capture.Renderer = renderer;
-            var exit = Loop(run, platform, quit, stats, timeline, renderer.Calls, out bot);
+            // Once the first frame is shown, the fonts' images (uploaded by now) are freed off this
+            // thread, and then their memory and the workers' buffers go back to the system: done
+            // sooner, the unmapping and the allocator's locks slowed the first frame down.
+            var exit = Loop(run, platform, quit, stats, timeline, renderer.Calls, () => Task.Run(() =>
+            {
+                foreach (var font in preparedFonts)
+                    font?.FreeImage();
+                NativeHeap.ReleaseFreed();
+            }), out bot);
             if (run.CheckRetained)
                 Log.Info($"Retained draw list checked: {renderer.ReplayedFrames} frames drawn again from the kept calls, {renderer.Mismatches} differed from a walk of the scene.");
             return exit;
@@ -159,7 +159,8 @@ internal static class WindowLoop
         }
     }
 
-    private static int Loop(RunOptions run, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, DrawCalls draw, out AutoplayBot? bot)
+    /// <param name="firstFrameShown">Starts what the start leaves until its first frame is shown; called once, after that frame's work.</param>
+    private static int Loop(RunOptions run, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, DrawCalls draw, Func<Task> firstFrameShown, out AutoplayBot? bot)
     {
         var exitCode = 0;
         // Uncapped, the game's own target is left unheeded: raylib's 0 means "no cap".
@@ -207,6 +208,7 @@ internal static class WindowLoop
                 timeline.Mark("first-frame");
                 Log.Debug(timeline.ToString());
                 StartupWarmup.Begin();
+                _ = firstFrameShown();
             }
             if (run.Frames is { } limit && frames >= limit)
             {
