@@ -240,7 +240,7 @@ internal static class StartupWarmup
         }
     }
 
-    /// <summary>Finds a type the list names by its full name, in the framework's core library or in the game's assemblies.</summary>
+    /// <summary>Finds a type the list names by its full name, in the framework's core library, the game's assemblies or the host's.</summary>
     private static Type? FindType(Assembly? assembly, string name, bool ignoreCase)
     {
         if (assembly is not null)
@@ -255,7 +255,7 @@ internal static class StartupWarmup
 
     private static readonly Assembly[] GameAssemblies = [typeof(Tessaly.Scene.GameScene).Assembly, typeof(Tessaly.Engine.Engine).Assembly];
 
-    private static readonly Assembly[] SearchedAssemblies = [typeof(object).Assembly, .. GameAssemblies, typeof(Raylib_cs.Raylib).Assembly];
+    private static readonly Assembly[] SearchedAssemblies = [typeof(object).Assembly, .. GameAssemblies, typeof(Raylib_cs.Raylib).Assembly, typeof(StartupWarmup).Assembly];
 
     private const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 }

@@ -35,11 +35,14 @@ internal static class WindowLoop
         bot = null;
         var run = settings.Run;
         RaylibLog.Install();
+        // raylib is loaded now: where its mouse callback is set can be looked up while the window opens.
+        var mouseCallback = MouseButtonLog.LocateInBackground();
 
         // Opening the window is the longest step of the start. Meanwhile, workers rasterise the
-        // fonts, build the run's services and the engine, and open the sound device, the store and
-        // the first scene; none of that needs the window, and the engine is not touched on this
-        // thread until they are done.
+        // fonts, compile what this thread runs once the window is open, build the run's services and
+        // the engine, and open the sound device, the store and the first scene; none of that needs
+        // the window, and the engine is not touched on this thread until they are done.
+        WindowStartWarmup.Begin();
         var fonts = Task.Run(() => FontCache.Prepare(SceneRenderer.FontsFolder(GameSession.AssetsFolder)));
         var game = Task.Run(() => StartGame(mayStart, startEngine, settings.Audio.Enabled, dataFolder, run.Scene, timeline));
         // Hidden until the start has gone well: a run stopped by its settings never shows a window.
@@ -69,15 +72,23 @@ internal static class WindowLoop
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(RunOptions.MinSide, RunOptions.MinSide);
-            DesktopInput.Start();
+            DesktopInput.Start(mouseCallback);
             FollowWindowSize(Raylib.IsWindowMinimized());
             renderer = new SceneRenderer(Application.AssetsPath, preparedFonts);
-            // The fonts' images and the workers' buffers are freed by now: their memory goes back to the system.
-            _ = Task.Run(NativeHeap.ReleaseFreed);
             renderer.CheckRetained = run.CheckRetained;
+            // What the first picture needs is loaded now, as part of the start, not in its frame.
+            renderer.PrepareFirstFrame();
             Engine.Engine.Draw += renderer.DrawFrame;
             capture.Renderer = renderer;
-            var exit = Loop(run, platform, quit, stats, timeline, renderer.Calls, out bot);
+            // Once the first frame is shown, the fonts' images (uploaded by now) are freed off this
+            // thread, and then their memory and the workers' buffers go back to the system: done
+            // sooner, the unmapping and the allocator's locks slowed the first frame down.
+            var exit = Loop(run, platform, quit, stats, timeline, renderer.Calls, () => Task.Run(() =>
+            {
+                foreach (var font in preparedFonts)
+                    font?.FreeImage();
+                NativeHeap.ReleaseFreed();
+            }), out bot);
             if (run.CheckRetained)
                 Log.Info($"Retained draw list checked: {renderer.ReplayedFrames} frames drawn again from the kept calls, {renderer.Mismatches} differed from a walk of the scene.");
             return exit;
@@ -148,7 +159,8 @@ internal static class WindowLoop
         }
     }
 
-    private static int Loop(RunOptions run, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, DrawCalls draw, out AutoplayBot? bot)
+    /// <param name="firstFrameShown">Starts what the start leaves until its first frame is shown; called once, after that frame's work.</param>
+    private static int Loop(RunOptions run, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, DrawCalls draw, Func<Task> firstFrameShown, out AutoplayBot? bot)
     {
         var exitCode = 0;
         // Uncapped, the game's own target is left unheeded: raylib's 0 means "no cap".
@@ -197,6 +209,7 @@ internal static class WindowLoop
                 timeline.Mark("first-frame");
                 Log.Debug(timeline.ToString());
                 StartupWarmup.Begin();
+                _ = firstFrameShown();
             }
             if (run.Frames is { } limit && frames >= limit)
             {

@@ -25,9 +25,10 @@ internal sealed class DesktopInput
     private bool _pendingDown;
 
     /// <summary>Starts counting every button event; call once the window is open.</summary>
-    public static void Start()
+    /// <param name="mouseCallback">The window library's callback setter, looked up while the window opened (see <see cref="MouseButtonLog.LocateInBackground"/>); null to look it up now.</param>
+    public static void Start(Task<nint>? mouseCallback = null)
     {
-        MouseButtonLog.Install();
+        MouseButtonLog.Install(mouseCallback);
         // Events counted before this run's first frame (another run's last) are not this run's.
         MouseButtonLog.Clear();
     }

@@ -40,14 +40,23 @@ internal static unsafe class MouseButtonLog
         Array.Clear(s_releases);
     }
 
+    /// <summary>
+    /// Looks the window library's callback setter up on a worker: reading the library's symbol table takes
+    /// a few milliseconds and needs no window, so it can be done while one opens. Call once raylib is
+    /// loaded (after its first call), and hand the result to <see cref="Install"/>.
+    /// </summary>
+    public static Task<nint> LocateInBackground() => Task.Run(FindCallbackSetter);
+
     /// <summary>Puts the log in front of raylib's callback; call once, after the window has opened.</summary>
-    public static void Install()
+    /// <param name="located">The setter from <see cref="LocateInBackground"/>; null to look it up now.</param>
+    public static void Install(Task<nint>? located = null)
     {
         if (IsInstalled)
             return;
         try
         {
-            var setter = FindCallbackSetter();
+            // A failed lookup on the worker is raised here as the lookup's own exception.
+            var setter = located is null ? FindCallbackSetter() : located.GetAwaiter().GetResult();
             var window = (nint)Raylib.GetWindowHandle();
             if (setter == 0 || window == 0)
             {

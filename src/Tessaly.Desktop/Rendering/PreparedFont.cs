@@ -65,7 +65,11 @@ internal sealed unsafe class PreparedFont
         return new PreparedFont(glyphs, recs, AlphaAtlas.FromGrayAlpha(atlas), codepoints.Length, size);
     }
 
-    /// <summary>Makes the atlas a texture and hands over the glyphs; call once, on the window's thread.</summary>
+    /// <summary>
+    /// Makes the atlas a texture and hands over the glyphs; call once, on the window's thread. The atlas
+    /// image is kept until <see cref="FreeImage"/>: handing its megabytes back to the C library takes
+    /// about a millisecond, which the window's thread need not spend before its first frame.
+    /// </summary>
     public Font Upload()
     {
         if (_glyphs is null)
@@ -75,7 +79,6 @@ internal sealed unsafe class PreparedFont
             _atlas = AlphaAtlas.ToGrayAlpha(_atlas);
             texture = Raylib.LoadTextureFromImage(_atlas);
         }
-        Raylib.UnloadImage(_atlas);
         if (texture.Mipmaps > 1)
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         else
@@ -91,8 +94,16 @@ internal sealed unsafe class PreparedFont
         };
         _glyphs = null;
         _recs = null;
-        _atlas = default;
         return font;
+    }
+
+    /// <summary>Frees the atlas image once <see cref="Upload"/> has made it a texture; any thread may call it. Before the upload it does nothing.</summary>
+    public void FreeImage()
+    {
+        if (_glyphs is not null)
+            return;
+        Raylib.UnloadImage(_atlas);
+        _atlas = default;
     }
 
     /// <summary>

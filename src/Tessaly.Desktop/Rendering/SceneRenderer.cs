@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Raylib_cs;
 using Tessaly.Engine;
@@ -57,6 +58,9 @@ internal sealed class SceneRenderer : IDisposable
     private int _keptWidth;
     private int _keptHeight;
 
+    // Set during PrepareFirstFrame's walk, which leaves the cameras' pictures as they were.
+    private bool _preparing;
+
     // The size in pixels of the picture the canvases are being drawn into.
     private float _targetWidth;
     private float _targetHeight;
@@ -95,6 +99,40 @@ internal sealed class SceneRenderer : IDisposable
     public long Mismatches { get; private set; }
 
     public void DrawFrame() => DrawFrame(null);
+
+    /// <summary>
+    /// Walks the scene as it stands once, drawing nothing: the texts' layouts are built, the pictures
+    /// and the cameras' targets it shows are loaded and the walk's code has run once, so the first
+    /// frame shown does none of that. Call on the window's thread once it is open, before the first
+    /// frame; that frame is still walked afresh.
+    /// </summary>
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failed walk here is only a head start lost: the first frame walks again, and its failure is logged there like any frame's.")]
+    public void PrepareFirstFrame()
+    {
+        var muted = _draw.Muted;
+        var recorder = _draw.Recorder;
+        _draw.Muted = true;
+        _draw.Recorder = null;
+        _preparing = true;
+        // Kept into the list the first frame keeps into, so that list has its room already.
+        _draw.BeginKeeping(_kept);
+        try
+        {
+            Walk(null);
+        }
+        catch (Exception)
+        {
+            // Met again, and logged, in the first frame.
+        }
+        finally
+        {
+            _draw.EndKeeping();
+            _draw.Muted = muted;
+            _draw.Recorder = recorder;
+            _preparing = false;
+            _keptValid = false;
+        }
+    }
 
     /// <summary>Draws the frame into <paramref name="into"/> when given (the caller has begun drawing into it), else into the window.</summary>
     public void DrawFrame(RenderTexture2D? into)
@@ -210,7 +248,8 @@ internal sealed class SceneRenderer : IDisposable
                     if (into is { } outer)
                         _draw.BeginTextureMode(outer);
                 }
-                texture.Version++;
+                if (!_preparing)
+                    texture.Version++;
             }
             else if (camera.DrawAfterCanvasOrder is null)
             {

@@ -134,6 +134,27 @@ public sealed class SceneRendererTests : IDisposable
         Assert.Equal(1, _renderer.Mismatches);
     }
 
+    [Fact]
+    public void Preparing_the_first_frame_draws_nothing_and_that_frame_is_still_walked_afresh()
+    {
+        using var prepared = new SceneRenderer(Application.AssetsPath);
+        var recorder = new DrawRecorder();
+        prepared.Calls.Recorder = recorder;
+        recorder.BeginFrame();
+        prepared.PrepareFirstFrame();
+        recorder.EndFrame();
+        Assert.Equal("", GameFrame(prepared.Calls.RecordingText(recorder)));
+        Assert.False(prepared.Calls.Muted);
+        Assert.Same(recorder, prepared.Calls.Recorder);
+
+        // What changes before the first frame (its starts and updates) is in its picture.
+        _a.Color = new Color(0f, 1f, 0f, 1f);
+        var first = Frame(prepared);
+        Assert.Equal(0, prepared.ReplayedFrames);
+        using (var fresh = new SceneRenderer(Application.AssetsPath))
+            Assert.Equal(Frame(fresh), first);
+    }
+
     private void Apply(string change)
     {
         switch (change)
