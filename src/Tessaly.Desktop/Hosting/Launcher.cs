@@ -20,6 +20,8 @@ internal static class Launcher
 {
     public const int FailureExitCode = 1;
 
+    private static readonly TimeSpan s_firstNetworkRead = TimeSpan.FromSeconds(2);
+
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "The last stop of the program: whatever failed is logged and the run ends with the failure exit code.")]
     /// <param name="processStart">The process's start as a <see cref="System.Diagnostics.Stopwatch"/> timestamp.</param>
     public static int Run(string[] args, TextWriter output, TextWriter error, long processStart)
@@ -78,7 +80,9 @@ internal static class Launcher
         using var logging = LogSetup.Open(DataFolder.LogFile(dataFolder), error, time);
         timeline.Mark("log");
         using var quit = new QuitSignal();
-        var platform = new DesktopPlatform();
+        // The network is first read now, on a pool thread. With the calendar moving by the frames, that
+        // reading is kept for the run, so a seeded headless run plays the same however fast it goes.
+        var platform = new DesktopPlatform(refreshNetwork: calendar is null);
         using var capture = run.Headless ? null : new RaylibScreenCapture();
         var stats = new FrameStats(processStart);
         int code;
@@ -151,6 +155,10 @@ internal static class Launcher
         timeline.Mark("services");
         GameSession.Prepare(settings, dataFolder, services);
         timeline.Mark("prepare");
+        // The first scene asks for the network facts: it sees the machine's, not the offline answer
+        // given until the first reading lands (in the window this waits on the start's worker).
+        if (!platform.WaitForNetworkFacts(s_firstNetworkRead))
+            Log.Warning($"The network facts were not read within {s_firstNetworkRead.TotalSeconds:0} s; the game counts as offline until they are.");
         if (!SceneManager.IsRegistered(run.Scene))
             return Refuse(error, $"The scene '{run.Scene}' is not in this build yet; run --scene {RunOptions.DemoScene} to see the window working.");
 
