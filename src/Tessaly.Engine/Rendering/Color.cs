@@ -24,10 +24,28 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public string ToHex() => string.Create(CultureInfo.InvariantCulture, $"#{Byte(R):X2}{Byte(G):X2}{Byte(B):X2}");
 
     /// <summary>Writes <see cref="ToHex"/>'s text onto the end of a builder, without a string of its own.</summary>
+    /// <remarks>
+    /// The digits are written by hand: a formatted append boxes each component while the runtime's
+    /// formatting code runs unoptimised (before or while it is recompiled for speed), and a move's save
+    /// writes one colour per filled cell.
+    /// </remarks>
     public StringBuilder AppendHex(StringBuilder text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        return text.Append(CultureInfo.InvariantCulture, $"#{Byte(R):X2}{Byte(G):X2}{Byte(B):X2}");
+        Span<char> hex = stackalloc char[7];
+        hex[0] = '#';
+        WriteHexByte(hex[1..], Byte(R));
+        WriteHexByte(hex[3..], Byte(G));
+        WriteHexByte(hex[5..], Byte(B));
+        return text.Append(hex);
+    }
+
+    private const string HexDigits = "0123456789ABCDEF";
+
+    private static void WriteHexByte(Span<char> to, int value)
+    {
+        to[0] = HexDigits[value >> 4];
+        to[1] = HexDigits[value & 0xF];
     }
 
     /// <summary>Reads "#RRGGBB" or "#RRGGBBAA"; false for anything else.</summary>
