@@ -54,6 +54,7 @@ internal static class StartupWarmup
                 Compile(listed);
         }
         RaiseDelegateShapes();
+        RehearseKitFirstUses();
     }
 
     /// <summary>
@@ -95,6 +96,22 @@ internal static class StartupWarmup
         Action<string, string> two = Nothing;
         two += Nothing;
         two(string.Empty, string.Empty);
+    }
+
+    /// <summary>
+    /// Steps of the ads kit that the game takes long after its scene is built, each done here once on
+    /// throwaway objects that nothing else sees. The runtime's first-time work for them is process-wide
+    /// (an activator for the banner strip's type, the task and continuation types of the analytics
+    /// SDK's dependency check), and on the main thread it cost several tenths of a millisecond each.
+    /// </summary>
+    internal static void RehearseKitFirstUses()
+    {
+        // The strip behind the banner is added at the first banner shown, seconds into the game; the
+        // first component of a type made costs its activator. An unattached component is only garbage.
+        _ = Activator.CreateInstance<Tessaly.Ads.BannerOverlay>();
+        // The remote config's start asks the analytics SDK's stand-in for its dependency check and
+        // continues on a pool thread: a check of a stand-in of its own, answered on the pool too.
+        _ = new Tessaly.Platform.DesktopAnalyticsApp().CheckAndFixDependenciesAsync().ContinueWith(static check => _ = check.Result, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     private static void Nothing()

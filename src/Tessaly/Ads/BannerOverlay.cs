@@ -23,6 +23,11 @@ public sealed class BannerOverlay : Component
     public float timer;
     private bool _wanted = true;
 
+    // What the strip was last laid out for: the window's size and the banner's edge.
+    private int _laidOutWidth = -1;
+    private int _laidOutHeight = -1;
+    private bool _laidOutAtBottom;
+
     public bool isBuilt => EngineObject.Exists(_panel);
 
     public bool isStripActive => EngineObject.Exists(_panel) && _panel.ActiveSelf;
@@ -74,10 +79,16 @@ public sealed class BannerOverlay : Component
     {
         if (_image is null || _panel is null)
             return;
+        var bottom = caller?.GetBanner(string.Empty) is not { adPosition: BannerAdUnit.Position.Top };
+        // Asked every quarter second; most times nothing it depends on has changed since.
+        if (Screen.Width == _laidOutWidth && Screen.Height == _laidOutHeight && bottom == _laidOutAtBottom)
+            return;
+        _laidOutWidth = Screen.Width;
+        _laidOutHeight = Screen.Height;
+        _laidOutAtBottom = bottom;
         var canvas = _panel.GetComponent<Canvas>();
         if (canvas is not null)
             canvas.ReferenceResolution = new Vector2(Screen.Width, Screen.Height);
-        var bottom = caller?.GetBanner(string.Empty) is not { adPosition: BannerAdUnit.Position.Top };
         var edge = bottom ? 1f : 0f;
         _image.AnchorMin = new Vector2(0f, edge);
         _image.AnchorMax = new Vector2(1f, edge);
