@@ -109,6 +109,7 @@ internal static class StartupWarmup
         // The strip behind the banner is added at the first banner shown, seconds into the game; the
         // first component of a type made costs its activator. An unattached component is only garbage.
         _ = Activator.CreateInstance<Tessaly.Ads.BannerOverlay>();
+        Tessaly.Ads.AdsFirstUses.Rehearse();
         // The remote config's start asks the analytics SDK's stand-in for its dependency check and
         // continues on a pool thread: a check of a stand-in of its own, answered on the pool too.
         _ = new Tessaly.Platform.DesktopAnalyticsApp().CheckAndFixDependenciesAsync().ContinueWith(static check => _ = check.Result, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);

@@ -61,6 +61,9 @@ public sealed class AdMediationStandInView : Component
         public (int, int, AdViewPosition) Layout;
     }
 
+    /// <summary>Makes a throwaway list of strips with one entry, so the first banner's strip finds the list's entry type loaded.</summary>
+    internal static void PrepareFirstBanner() => GC.KeepAlive(new Dictionary<string, BannerStrip>(StringComparer.Ordinal) { [string.Empty] = default });
+
     private GameObject? _debugger;
     private readonly List<Text> _debuggerLines = [];
     private Text? _debuggerSdkLine;

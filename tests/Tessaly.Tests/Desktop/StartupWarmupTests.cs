@@ -31,6 +31,27 @@ public sealed class StartupWarmupTests
         StartupWarmup.PrepareCopying(typeof(Tessaly.Engine.Engine).Assembly.GetTypes());
     }
 
+    [Fact]
+    public void Rehearsing_the_kits_first_uses_makes_no_scene_object_and_writes_no_line()
+    {
+        // It runs on the warm-up thread beside the real run: a fault would end the process, a trace would be the run's.
+        var roots = Tessaly.Engine.Engine.RootObjects.Count;
+        var sink = new Tessaly.Engine.Diagnostics.CapturingLogSink();
+        Tessaly.Engine.Diagnostics.Log.AddSink(sink);
+        try
+        {
+            StartupWarmup.RehearseKitFirstUses();
+        }
+        finally
+        {
+            Tessaly.Engine.Diagnostics.Log.RemoveSink(sink);
+        }
+
+        Assert.Empty(sink.Messages);
+        Assert.Equal(roots, Tessaly.Engine.Engine.RootObjects.Count);
+        Assert.Null(Tessaly.Engine.Core.GameObject.FindFirstObjectOfType<Tessaly.Ads.BannerOverlay>(includeInactive: true));
+    }
+
     /// <summary>Value types no other test uses, so the methods of their lists are not compiled yet.</summary>
     public struct FreshItem
     {
