@@ -37,6 +37,9 @@ public static class AdsFirstUses
         IReadOnlyList<KeyValuePair<string, object?>> parameters = [new(string.Empty, null), new(string.Empty, null)];
         GC.KeepAlive(parameters);
         AdMediationStandInView.PrepareFirstBanner();
+        // The kit's debug lines name a unit's status and the game time; the first text of an enum type
+        // reads its names, the first of a float the formatting tables.
+        GC.KeepAlive(AdUnit.LoadStatus.loading + " " + 0.5f);
     }
 
     private static void Walk<T>(IEnumerable<T> units)
