@@ -98,6 +98,20 @@ public sealed class SoundsManager : Component
     // Sources playing now, looked at once a frame while there are any; no routine per sound, so a sound allocates nothing.
     private readonly List<AudioSource> _playing = [];
 
+    /// <summary>
+    /// Uses once, on throwaway collections, the list and pool a finished sound goes through: their first use
+    /// in a run costs tens of microseconds each, which a worker can pay while the splash shows instead of
+    /// the frame the first sound ends in. Touches nothing of any scene.
+    /// </summary>
+    public static void PrepareSources()
+    {
+        var playing = new List<AudioSource> { null! };
+        playing.RemoveAt(playing.Count - 1);
+        var idle = new Stack<AudioSource>();
+        idle.Push(null!);
+        _ = idle.TryPop(out _);
+    }
+
     protected override void LateUpdate()
     {
         for (var i = _playing.Count - 1; i >= 0; i--)
