@@ -6,6 +6,9 @@ namespace Tessaly.Desktop.Hosting;
 /// plays its first seconds. Each line is "type: method method …"; ".cctor" runs the type's static set-up,
 /// and a generic method names its type arguments in brackets after its name.
 /// Where the framework shares one body for every reference type, System.String stands for them.
+/// The last lines are the game's own steps of the first deal's slide-in (frames 100-112 of a window run):
+/// their code is compiled ahead, but the first call still binds it on the main thread unless it was
+/// prepared here (the second piece's start 64-79 -> 35-57 us).
 /// The remote values' fetch (its async steps, their boxes named after the compiler's state machines)
 /// ends on whichever thread its last wait completes on, often the main thread in the frames right
 /// after the game scene is built.
@@ -72,5 +75,9 @@ internal static class WarmupMethods
         "System.ValueTuple`2[System.Single,System.Boolean]: .ctor",
         "System.ValueTuple`3[System.Int32,System.Int32,Tessaly.Platform.AdViewPosition]: .ctor",
         "System.ValueTuple`3[System.UInt64,System.UInt64,Tessaly.Engine.Rendering.Color]: .ctor",
+        "Tessaly.Game.TetrimoSpawner: BeginSlideIn",
+        "Tessaly.Game.TetrimoSpawner+SlideInRun: MoveNext",
+        "Tessaly.Game.Tetrimo: BeginFlight StepFlight",
+        "Tessaly.Engine.Routines.Routine: get_IsDone",
     ];
 }

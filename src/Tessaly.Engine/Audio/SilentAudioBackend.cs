@@ -15,6 +15,9 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public bool IsPlaying(AudioSource source) => _endsAt.TryGetValue(source, out var end) && Timing.GameTime.RealTime < end;
 
+    // Only the clock ends a sound here: it plays until its end time.
+    public float PlayingUntil(AudioSource source) => _endsAt.TryGetValue(source, out var end) ? end : float.NaN;
+
     public void SetMasterVolume(float volume)
     {
     }

@@ -38,6 +38,11 @@ public sealed class LandingPreview : Component
     protected override void LateUpdate()
     {
         var (ghosts, lights, color) = Compute();
+        // With nothing held and nothing shown, only a pick can give it something to show, and a pick comes
+        // with input (a press, or a slot's key): a frame in which only the picture changed passes it by.
+        // A hold that ends without input (cancelled by an ad) still has its ghosts hidden at the next change.
+        var holding = InputHandler.instance is { IsAlive: true } input && input.isDragging;
+        LateUpdateMode = holding || ghosts != 0UL || lights != 0UL || _shownGhosts != 0UL || _shownLights != 0UL ? UpdateMode.OnChange : UpdateMode.OnInput;
         if (ghosts == _shownGhosts && lights == _shownLights && color == _shownColor)
             return;
         Show(ghosts, lights, color);

@@ -1,5 +1,7 @@
+using System.Collections;
 using Tessaly.Engine.Audio;
 using Tessaly.Engine.Core;
+using Tessaly.Engine.Routines;
 
 namespace Tessaly.Game;
 
@@ -95,16 +97,37 @@ public sealed class SoundsManager : Component
     private readonly Stack<AudioSource> _idleSources = new();
     private readonly Dictionary<string, string> _sourceNames = new(StringComparer.Ordinal);
 
-    // Sources playing now, looked at once a frame while there are any; no routine per sound, so a sound allocates nothing.
+    // Sources playing now, looked at once a frame while there are any; a backend that can tell when they
+    // end lets the look wait until shortly before the first of them does.
     private readonly List<AudioSource> _playing = [];
+    private readonly WaitRealSeconds _sleep = new(0f);
+    private Routine? _wake;
+
+    /// <summary>
+    /// Uses once, on throwaway collections, the list and pool a finished sound goes through: their first use
+    /// in a run costs tens of microseconds each, which a worker can pay while the splash shows instead of
+    /// the frame the first sound ends in. Touches nothing of any scene.
+    /// </summary>
+    public static void PrepareSources()
+    {
+        var playing = new List<AudioSource> { null! };
+        playing.RemoveAt(playing.Count - 1);
+        var idle = new Stack<AudioSource>();
+        idle.Push(null!);
+        _ = idle.TryPop(out _);
+    }
 
     protected override void LateUpdate()
     {
+        var until = float.PositiveInfinity;
         for (var i = _playing.Count - 1; i >= 0; i--)
         {
             var source = _playing[i];
             if (source.IsAlive && source.IsPlaying)
+            {
+                until = MathF.Min(until, AudioSettings.Backend.PlayingUntil(source));
                 continue;
+            }
             _playing.RemoveAt(i);
             if (!source.IsAlive || baseSource is null)
                 continue;
@@ -113,7 +136,42 @@ public sealed class SoundsManager : Component
             _idleSources.Push(source);
         }
         if (_playing.Count == 0)
+        {
             LateUpdateMode = UpdateMode.Off;
+            return;
+        }
+        SleepUntilShortlyBefore(until);
+    }
+
+    // Woken a little early, against rounding in the clock's sum, the look then runs every frame again
+    // and finds the end in the frame it always did. An unknown or endless time keeps it looking.
+    private void SleepUntilShortlyBefore(float until)
+    {
+        var now = Engine.Timing.GameTime.RealTime;
+        var wakeIn = until - now - MathF.Max(WakeEarly, MathF.Abs(until) * 1e-6f);
+        if (!float.IsFinite(wakeIn) || wakeIn <= 0f)
+            return;
+        if (_wake is { IsDone: false })
+            StopRoutine(_wake);
+        _sleep.Seconds = wakeIn;
+        LateUpdateMode = UpdateMode.Off;
+        _wake = StartRoutine(WakeAfterSleep());
+    }
+
+    private const float WakeEarly = 0.05f;
+
+    private IEnumerator WakeAfterSleep()
+    {
+        yield return _sleep;
+        _wake = null;
+        LateUpdateMode = UpdateMode.EveryFrame;
+    }
+
+    // A sleep ends with the routines when the object is switched off; switched on again, it looks at once.
+    protected override void OnEnable()
+    {
+        if (_playing.Count > 0)
+            LateUpdateMode = UpdateMode.EveryFrame;
     }
 
     private AudioSource TakeSource(AudioSource template)

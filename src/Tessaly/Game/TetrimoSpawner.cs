@@ -514,6 +514,35 @@ public sealed class TetrimoSpawner : Component
     private Routine? _slideInRunner;
 
     /// <summary>
+    /// Uses once, on throwaway collections, the pools and lists a deal and its slide-in go through. Their
+    /// first use in a run costs tens of microseconds each (the runtime binds the framework's collection code
+    /// to the dealer's types); run on a worker while the splash shows, it leaves the first deal's frames
+    /// only their own work. Touches nothing of any scene.
+    /// </summary>
+    public static void PrepareDealing()
+    {
+        var slides = new List<SlideIn> { new() };
+        foreach (var slide in slides)
+            slide.Piece = null;
+        var idleSlides = new Stack<SlideIn>();
+        for (var k = 0; k < slides.Count; k++)
+        {
+            var slide = slides[k];
+            slides[k] = slide;
+            idleSlides.Push(slide);
+        }
+        slides.RemoveRange(0, slides.Count);
+        slides.Clear();
+        _ = idleSlides.TryPop(out _);
+        var slideRuns = new Stack<SlideInRun>();
+        slideRuns.Push(null!);
+        _ = slideRuns.TryPop(out _);
+        var dealRuns = new Stack<DealRun>();
+        dealRuns.Push(null!);
+        _ = dealRuns.TryPop(out _);
+    }
+
+    /// <summary>
     /// Makes the next deal deal these catalogue pieces, slot by slot ("null" leaves a slot empty), instead
     /// of random ones; each call chooses one more deal. For tests and tools that need a known game.
     /// </summary>

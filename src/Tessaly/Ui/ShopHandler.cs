@@ -91,6 +91,8 @@ public sealed class ShopHandler : Component
     {
         if (EngineObject.Exists(shopGUI))
             shopGUI.GameObject.SetActive(true);
+        // Closed, the row's step is off: it follows the pointer from this frame's updates on.
+        UpdateMode = UpdateMode.EveryFrame;
         shopCamera?.CameraActive(true);
         if (EngineObject.Exists(scrollHandler))
             scrollHandler.Enabled = true;
@@ -130,8 +132,13 @@ public sealed class ShopHandler : Component
     protected override void Update()
     {
         // The row only follows the pointer while the shop is open; in play the pointer drags pieces. Closed,
-        // it waits for a change to what is drawn: opening the shop shows its screen.
-        if (shopItems.Count == 0 || !IsOpen || !EngineObject.Exists(container) || !EngineObject.Exists(scrollHandler))
+        // it waits for Activate, which opens it; open without a row to move, for a change to what is drawn.
+        if (!IsOpen)
+        {
+            UpdateMode = UpdateMode.Off;
+            return;
+        }
+        if (shopItems.Count == 0 || !EngineObject.Exists(container) || !EngineObject.Exists(scrollHandler))
         {
             UpdateMode = UpdateMode.OnChange;
             return;

@@ -52,6 +52,25 @@ public sealed class StartupWarmupTests
         Assert.Null(Tessaly.Engine.Core.GameObject.FindFirstObjectOfType<Tessaly.Ads.BannerOverlay>(includeInactive: true));
     }
 
+    [Fact]
+    public async Task The_dealers_and_the_sound_managers_rehearsals_run_on_a_worker_and_make_no_objects()
+    {
+        // They run on the warm-up thread beside a running scene: a fault would end the process, and an
+        // object made there would land in the scene the main thread is playing.
+        var before = Tessaly.Engine.Core.GameObject.FindObjectsOfTypeAll<Tessaly.Engine.Core.Transform>().Count;
+        await Task.Factory.StartNew(
+            () =>
+            {
+                Tessaly.Game.TetrimoSpawner.PrepareDealing();
+                Tessaly.Game.SoundsManager.PrepareSources();
+            },
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
+
+        Assert.Equal(before, Tessaly.Engine.Core.GameObject.FindObjectsOfTypeAll<Tessaly.Engine.Core.Transform>().Count);
+    }
+
     /// <summary>Value types no other test uses, so the methods of their lists are not compiled yet.</summary>
     public struct FreshItem
     {

@@ -1,4 +1,5 @@
 using Tessaly.Engine.Audio;
+using Tessaly.Engine.Timing;
 using Tessaly.Game;
 
 namespace Tessaly.Tests.Game;
@@ -39,6 +40,36 @@ public class SoundsTests
         {
             SoundsManager.audioEnabled = true;
         }
+    }
+
+    [Fact]
+    public void A_finished_effect_leaves_in_the_first_frame_past_its_end_even_while_switched_off_meanwhile()
+    {
+        using var world = new GameWorld();
+        world.Host.Step();
+        var sounds = SoundsManager.instance!;
+        var clip = sounds.gameSounds[SoundsManager.LineCompletedSound]!;
+        Assert.True(clip.Length > 0.2f, "The check needs an effect that lasts several frames.");
+
+        sounds.PlayLineCompleted();
+        var end = GameTime.RealTime + clip.Length;
+        var before = GameTime.RealTime;
+        while (GameWorld.SoundsPlaying("line") > 0)
+        {
+            before = GameTime.RealTime;
+            world.Host.Step();
+        }
+        Assert.True(before < end && GameTime.RealTime >= end, $"The effect left at {GameTime.RealTime}, its end was {end}.");
+
+        // Switched off while it plays, the manager looks again in the frame it is switched on.
+        sounds.PlayLineCompleted();
+        world.Host.Step();
+        sounds.GameObject.SetActive(false);
+        world.Host.StepSeconds(clip.Length + 0.1f);
+        Assert.Equal(1, GameWorld.SoundsPlaying("line"));
+        sounds.GameObject.SetActive(true);
+        world.Host.Step();
+        Assert.Equal(0, GameWorld.SoundsPlaying("line"));
     }
 
     [Fact]

@@ -111,6 +111,23 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void Opened_after_frames_of_play_the_row_centres_its_item_in_the_first_frame()
+    {
+        // Closed, the row's step is passed over while the game plays; opening the shop wakes it.
+        using var scene = new ShopScene();
+        scene.Host.Click("MenuPlayButton");
+        scene.Host.StepSeconds(0.6f);
+        var first = ShopScene.Shop.shopItems[0];
+        first.Transform.LocalScale = first.originalScale;
+        scene.Host.StepFrames(3);
+        Assert.Equal(first.originalScale, first.Transform.LocalScale);
+
+        ShopScene.Shop.Activate();
+        scene.Host.Step();
+        Assert.Equal(first.originalScale * 3f, first.Transform.LocalScale);
+    }
+
+    [Fact]
     public void The_row_does_not_coast_past_its_first_item()
     {
         using var scene = new ShopScene();
