@@ -17,6 +17,11 @@ internal sealed class RoutineScheduler
     private readonly List<Routine> _running = [];
     private readonly List<Routine> _batch = [];
     private bool _dirty;
+    private long _started;
+
+    // The routines that began to wait for the end of the frame since it last came (some may have stopped
+    // waiting since): the end of the frame looks at these only, not at every routine.
+    private readonly List<Routine> _endList = [];
 
     // Routines waiting for the next frame or a condition, and for the end of the frame.
     private int _frameWaiters;
@@ -35,7 +40,7 @@ internal sealed class RoutineScheduler
     public Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new Routine(owner, body);
+        var routine = new Routine(owner, body) { Sequence = ++_started };
         if (!owner.IsAlive || !owner.GameObject.ActiveInHierarchy)
         {
             Log.Error($"A routine cannot start on '{owner.GameObject?.Name}': its object is inactive or destroyed. Activate the object first, or start the routine on an active one.");
@@ -76,6 +81,9 @@ internal sealed class RoutineScheduler
             r.Kind = WaitKind.None;
         }
         _running.Clear();
+        foreach (var r in _endList)
+            r.InEndList = false;
+        _endList.Clear();
         _frameWaiters = 0;
         _endWaiters = 0;
         _gameTimetable.Clear();
@@ -121,10 +129,22 @@ internal sealed class RoutineScheduler
     {
         if (_endWaiters == 0)
         {
+            // Only routines that stopped waiting are left on the list: let them go.
+            foreach (var r in _endList)
+                r.InEndList = false;
+            _endList.Clear();
             Compact();
             return;
         }
-        Snapshot();
+        // The waiters in the order they were started, as a walk over all routines would meet them.
+        _batch.Clear();
+        foreach (var r in _endList)
+        {
+            r.InEndList = false;
+            if (!r.IsDone && r.Kind == WaitKind.EndOfFrame)
+                InsertByStart(_batch, r);
+        }
+        _endList.Clear();
         foreach (var r in _batch)
         {
             if (!r.IsDone && r.Kind == WaitKind.EndOfFrame)
@@ -132,6 +152,15 @@ internal sealed class RoutineScheduler
         }
         _batch.Clear();
         Compact();
+    }
+
+    // The list is short and mostly in order already: the routines rejoin it in the order the last end of frame stepped them.
+    private static void InsertByStart(List<Routine> list, Routine r)
+    {
+        var at = list.Count;
+        while (at > 0 && list[at - 1].Sequence > r.Sequence)
+            at--;
+        list.Insert(at, r);
     }
 
     // Whether the earliest current entry of a timetable has ended by now; old entries on top are dropped.
@@ -157,9 +186,18 @@ internal sealed class RoutineScheduler
             _endWaiters--;
         r.Kind = kind;
         if (kind is WaitKind.NextFrame or WaitKind.Until)
+        {
             _frameWaiters++;
+        }
         else if (kind == WaitKind.EndOfFrame)
+        {
             _endWaiters++;
+            if (!r.InEndList)
+            {
+                r.InEndList = true;
+                _endList.Add(r);
+            }
+        }
     }
 
     private void WaitFor(Routine r, WaitKind kind, float resumeAt)

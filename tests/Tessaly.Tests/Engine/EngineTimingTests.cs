@@ -118,6 +118,34 @@ public sealed class EngineTimingTests : IDisposable
     }
 
     [Fact]
+    public void End_of_frame_waiters_resume_in_the_order_they_were_started_whenever_they_began_to_wait()
+    {
+        var probe = NewProbe();
+        var log = new List<string>();
+        IEnumerator Waiter(string name, params object[] waits)
+        {
+            foreach (var w in waits)
+            {
+                yield return w;
+                log.Add(name + " " + GameTime.FrameCount);
+            }
+        }
+        // a begins to wait for the end of the frame after b, c and d; c waits for the next frame in between; d is stopped.
+        probe.StartRoutine(Waiter("a", Wait.NextFrame, Wait.EndOfFrame, Wait.EndOfFrame));
+        probe.StartRoutine(Waiter("b", Wait.EndOfFrame, Wait.EndOfFrame, Wait.EndOfFrame));
+        var c = probe.StartRoutine(Waiter("c", Wait.EndOfFrame, Wait.NextFrame, Wait.EndOfFrame));
+        var d = probe.StartRoutine(Waiter("d", Wait.EndOfFrame, Wait.EndOfFrame));
+        probe.UpdateHook = p =>
+        {
+            if (GameTime.FrameCount == 2)
+                p.StopRoutine(d);
+        };
+        _host.StepFrames(4);
+        Assert.Equal(["a 1", "a 1", "b 1", "c 1", "d 1", "c 2", "a 2", "b 2", "c 2", "b 3"], log);
+        Assert.True(c.IsDone);
+    }
+
+    [Fact]
     public void A_routine_waiting_on_a_sub_routine_resumes_when_it_ends()
     {
         var probe = NewProbe();
