@@ -29,6 +29,9 @@ public sealed class Routine
     internal Routine? WaitingOn;
     internal Routine? WaitedBy;
 
+    /// <summary>The signal the routine sleeps on, while it does.</summary>
+    internal Signal? SleepingOn;
+
     /// <summary>The order the routine was started in, among the scheduler's routines.</summary>
     internal long Sequence;
 

@@ -145,14 +145,57 @@ internal sealed class RoutineScheduler
                 InsertByStart(_batch, r);
         }
         _endList.Clear();
-        foreach (var r in _batch)
+        // By index: a sleeper woken by a step of this batch joins it, when it comes later in the order.
+        _inEndBatch = true;
+        for (_endBatchAt = 0; _endBatchAt < _batch.Count; _endBatchAt++)
         {
+            var r = _batch[_endBatchAt];
             if (!r.IsDone && r.Kind == WaitKind.EndOfFrame)
                 Step(r);
         }
+        _inEndBatch = false;
         _batch.Clear();
         Compact();
     }
+
+    private bool _inEndBatch;
+    private int _endBatchAt;
+
+    private void Sleep(Routine r, Signal signal)
+    {
+        signal.Scheduler = this;
+        SetKind(r, WaitKind.Signal);
+        r.SleepingOn = signal;
+        // Sleepers stopped since the last raise go when another joins.
+        signal.Sleepers.RemoveAll(static s => s.IsDone || s.Kind != WaitKind.Signal);
+        signal.Sleepers.Add(r);
+    }
+
+    /// <summary>The signal was raised: its sleepers wait for this frame's end from now, each in its place by start.</summary>
+    public void WakeSleepers(Signal signal)
+    {
+        _wokenBatch.Clear();
+        _wokenBatch.AddRange(signal.Sleepers);
+        signal.Sleepers.Clear();
+        foreach (var r in _wokenBatch)
+        {
+            if (r.IsDone || r.Kind != WaitKind.Signal || !ReferenceEquals(r.SleepingOn, signal))
+                continue;
+            r.SleepingOn = null;
+            SetKind(r, WaitKind.EndOfFrame);
+            // Raised while this frame's end is being resumed: one started after the routine being stepped is still met this frame.
+            if (_inEndBatch && r.Sequence > _batch[_endBatchAt].Sequence)
+            {
+                var at = _batch.Count;
+                while (at > _endBatchAt + 1 && _batch[at - 1].Sequence > r.Sequence)
+                    at--;
+                _batch.Insert(at, r);
+            }
+        }
+        _wokenBatch.Clear();
+    }
+
+    private readonly List<Routine> _wokenBatch = [];
 
     // The list is short and mostly in order already: the routines rejoin it in the order the last end of frame stepped them.
     private static void InsertByStart(List<Routine> list, Routine r)
@@ -286,6 +329,9 @@ internal sealed class RoutineScheduler
             case WaitEndOfFrame:
                 SetKind(r, WaitKind.EndOfFrame);
                 break;
+            case WaitSignal w:
+                Sleep(r, w.Signal);
+                break;
             case WaitSeconds s:
                 WaitFor(r, WaitKind.GameSeconds, GameTime.Time + s.Seconds);
                 break;
@@ -305,7 +351,7 @@ internal sealed class RoutineScheduler
                     Finish(r, resumeWaiter: true);
                     return;
                 }
-                var child = new Routine(r.Owner, nested);
+                var child = new Routine(r.Owner, nested) { Sequence = ++_started };
                 _running.Add(child);
                 WaitOn(r, child);
                 if (!child.IsDone)
