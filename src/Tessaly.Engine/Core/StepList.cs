@@ -4,14 +4,17 @@ namespace Tessaly.Engine.Core;
 /// The components that have one frame step of their own (an update, or a late update), in creation order, with
 /// when each one is called. What decides it (the mode, whether the component is enabled as its enable and disable
 /// steps last said, the picture the step last saw, a wake asked for, a step timer) is kept apart from the
-/// components in one plain array of slots (as long as the list or longer), so a frame passes over the steps that
-/// need no call, and the components of inactive objects, without reading them; a list of the engine's own value
-/// type would be compiled in the first frame.
+/// components in plain arrays (as long as the list or longer), so a frame passes over the steps that need no call,
+/// and the components of inactive objects, without reading them; a list of the engine's own value type would be
+/// compiled in the first frame.
 /// </summary>
 internal sealed class StepList
 {
     private readonly List<Component> _components = [];
     private Slot[] _slots = new Slot[64];
+
+    // Apart from the slots, so a pass over disabled steps reads one small array only.
+    private bool[] _enabled = new bool[64];
     private readonly bool _late;
 
     public StepList(bool late) => _late = late;
@@ -19,7 +22,6 @@ internal sealed class StepList
     private struct Slot
     {
         public UpdateMode Mode;
-        public bool Enabled;
 
         /// <summary>Woken (<see cref="Component.WakeUpdate"/>): due once, whatever the mode.</summary>
         public bool Woken;
@@ -52,9 +54,9 @@ internal sealed class StepList
     /// </summary>
     public bool IsDue(int slot, bool withInput, long picture, float delta, float realDelta, TimeProvider calendar)
     {
-        ref var s = ref _slots[slot];
-        if (!s.Enabled)
+        if (!_enabled[slot])
             return false;
+        ref var s = ref _slots[slot];
         var due = s.Mode switch
         {
             UpdateMode.EveryFrame => true,
@@ -98,14 +100,17 @@ internal sealed class StepList
         SetSlot(c, slot);
         _components.Add(c);
         if (_components.Count > _slots.Length)
+        {
             Array.Resize(ref _slots, _slots.Length * 2);
+            Array.Resize(ref _enabled, _enabled.Length * 2);
+        }
         _slots[slot] = new Slot
         {
             Mode = mode,
             SeenPicture = -1,
-            Enabled = c.EngineEnabledCalled,
             WakeAtTicks = long.MaxValue,
         };
+        _enabled[slot] = c.EngineEnabledCalled;
         // Woken before it had a place among the steps: due from its first pass.
         if (!_late && Interlocked.Exchange(ref c.EngineWakeRequested, 0) != 0)
             _slots[slot].Woken = true;
@@ -115,7 +120,7 @@ internal sealed class StepList
     public void SetEnabled(Component c, bool enabled)
     {
         if (SlotOf(c) is var slot and >= 0)
-            _slots[slot].Enabled = enabled;
+            _enabled[slot] = enabled;
     }
 
     public void SetMode(Component c, UpdateMode mode)
@@ -178,6 +183,7 @@ internal sealed class StepList
             SetSlot(c, kept);
             _components[kept] = c;
             _slots[kept] = _slots[i];
+            _enabled[kept] = _enabled[i];
             kept++;
         }
         _components.RemoveRange(kept, _components.Count - kept);
