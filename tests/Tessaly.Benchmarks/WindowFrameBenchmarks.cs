@@ -111,5 +111,5 @@ public class WindowFrameBenchmarks
     public void IdleUpdate() => _host!.Step();
 
     [Benchmark(Description = "window's mouse and key sample with nothing pressed (raylib)")]
-    public Tessaly.Engine.InputSample IdleInput() => _input.Sample();
+    public Tessaly.Engine.InputSample IdleInput() => _input.Sample(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 }

@@ -184,7 +184,7 @@ internal static class WindowLoop
             }
             // The window's state changes only while raylib polls its events, at the end of the frame: asked once here.
             bool nowMinimized = Raylib.IsWindowMinimized();
-            FollowWindowSize(nowMinimized);
+            var (windowWidth, windowHeight) = FollowWindowSize(nowMinimized);
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
             {
@@ -196,7 +196,7 @@ internal static class WindowLoop
                 minimized = nowMinimized;
                 Engine.Engine.NotifyPause(minimized);
             }
-            var input = player?.NextSample() ?? desktopInput.Sample();
+            var input = player?.NextSample() ?? desktopInput.Sample(windowWidth, windowHeight);
 
             Raylib.BeginDrawing();
             recorder?.BeginFrame();
@@ -271,14 +271,16 @@ internal static class WindowLoop
     /// the window manager, and some ignore it: a window made smaller than the smallest size the game
     /// lays out for is put back to it.
     /// </summary>
-    private static void FollowWindowSize(bool minimized)
+    /// <returns>The window's size in its own coordinates, as read before any correction, for the frame's input.</returns>
+    private static (int Width, int Height) FollowWindowSize(bool minimized)
     {
-        if (minimized)
-            return;
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
+        if (minimized)
+            return (width, height);
         if ((width < RunOptions.MinSide || height < RunOptions.MinSide) && !Raylib.IsWindowFullscreen())
             Raylib.SetWindowSize(Math.Max(width, RunOptions.MinSide), Math.Max(height, RunOptions.MinSide));
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        return (width, height);
     }
 }

@@ -33,11 +33,11 @@ internal sealed class DesktopInput
         MouseButtonLog.Clear();
     }
 
-    public InputSample Sample()
+    /// <param name="windowWidth">The window's width in its own coordinates, as the frame read it.</param>
+    /// <param name="windowHeight">The window's height in its own coordinates.</param>
+    public InputSample Sample(int windowWidth, int windowHeight)
     {
         var input = default(InputSample);
-        var windowWidth = Raylib.GetScreenWidth();
-        var windowHeight = Raylib.GetScreenHeight();
         var scale = windowWidth > 0 && windowHeight > 0
             ? new Vector2(Screen.Width / (float)windowWidth, Screen.Height / (float)windowHeight)
             : Vector2.One;
@@ -45,9 +45,11 @@ internal sealed class DesktopInput
         var held = Raylib.IsMouseButtonDown(MouseButton.Left);
         var presses = MouseButtonLog.Presses(LeftButton);
         var releases = MouseButtonLog.Releases(LeftButton);
+        // The log sees every press and release raylib sees: with it, the window library is not asked again.
+        var logged = MouseButtonLog.IsInstalled;
         input.PointerHeld = held;
-        input.PointerWentDown = Raylib.IsMouseButtonPressed(MouseButton.Left) || presses > 0 || (_pendingDown && held);
-        input.PointerWentUp = Raylib.IsMouseButtonReleased(MouseButton.Left) || releases > 0;
+        input.PointerWentDown = presses > 0 || (!logged && Raylib.IsMouseButtonPressed(MouseButton.Left)) || (_pendingDown && held);
+        input.PointerWentUp = releases > 0 || (!logged && Raylib.IsMouseButtonReleased(MouseButton.Left));
         _pendingDown = false;
         if (held && releases > 0)
         {
@@ -61,7 +63,7 @@ internal sealed class DesktopInput
         input.TouchCount = held ? 1 : 0;
         foreach (var button in BackButtons)
         {
-            if (Raylib.IsMouseButtonReleased((MouseButton)button) || MouseButtonLog.Releases(button) > 0)
+            if (MouseButtonLog.Releases(button) > 0 || (!logged && Raylib.IsMouseButtonReleased((MouseButton)button)))
                 input.AddReleased(Key.Escape);
         }
         MouseButtonLog.Clear();

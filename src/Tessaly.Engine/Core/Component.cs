@@ -36,6 +36,9 @@ public abstract class Component : EngineObject
     internal int EngineUpdateSlot = -1;
     internal int EngineLateUpdateSlot = -1;
 
+    /// <summary>1 from a <see cref="WakeUpdate"/> until the world has marked the step due; written from any thread.</summary>
+    internal int EngineWakeRequested;
+
     public GameObject GameObject { get; internal set; } = null!;
 
     public Transform Transform => GameObject.Transform;
@@ -187,6 +190,34 @@ public abstract class Component : EngineObject
 
     internal UpdateMode EngineLateUpdateMode => _lateUpdateMode;
 
+    /// <summary>
+    /// Makes <see cref="Update"/> due once, whatever its <see cref="UpdateMode"/>: in this frame's pass if the pass
+    /// has not reached the component yet, else in the next. Safe from any thread, so a component whose state is
+    /// set by another thread can leave its update <see cref="UpdateMode.Off"/> and be woken when it changes.
+    /// </summary>
+    protected void WakeUpdate()
+    {
+        if (Interlocked.Exchange(ref EngineWakeRequested, 1) == 0)
+            GameObject?.World.QueueWake(this);
+    }
+
+    /// <summary>Makes <see cref="Update"/> due once when the world's calendar reaches the time (replacing an earlier such time); main thread only.</summary>
+    protected void WakeUpdateAt(DateTimeOffset at) => GameObject?.World.WakeUpdateAt(this, at.UtcTicks);
+
+    /// <summary>
+    /// Gives <see cref="Update"/> a timer: it is due each time the timer has counted the period, in game time
+    /// (or real time), added up frame by frame from zero while the component is enabled, as a float the step
+    /// kept itself would be; <see cref="UpdateTimerFired"/> tells the step why it runs. 0 takes the timer away.
+    /// Set it once the component is in the world (from its creation step on).
+    /// </summary>
+    protected void SetUpdateTimer(float periodSeconds, bool realTime) => GameObject?.World.SetUpdateTimer(this, periodSeconds, realTime);
+
+    /// <summary>Whether the update timer reached its period in this frame (and started again from zero).</summary>
+    protected bool UpdateTimerFired => GameObject is not null && GameObject.World.UpdateTimerFired(this);
+
+    /// <summary>Seconds the update timer has counted since it last fired.</summary>
+    protected float UpdateTimerElapsed => GameObject is null ? 0f : GameObject.World.UpdateTimerElapsed(this);
+
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && IsAlive && GameObject.ActiveInHierarchy;
 
@@ -263,6 +294,7 @@ public abstract class Component : EngineObject
         EngineEnabledCalled = false;
         EngineUpdateSlot = -1;
         EngineLateUpdateSlot = -1;
+        EngineWakeRequested = 0;
         IsAlive = true;
     }
 }

@@ -360,6 +360,49 @@ internal sealed class World
 
     public void SetLateUpdateMode(Component c, UpdateMode mode) => _lateUpdaters.SetMode(c, mode);
 
+    // Components woken from any thread, marked due by the next pass over the updates (guarded by itself).
+    private readonly List<Component> _wakes = [];
+    private readonly List<Component> _wakeBatch = [];
+    private int _wakeCount;
+
+    public void QueueWake(Component c)
+    {
+        lock (_wakes)
+        {
+            _wakes.Add(c);
+            Volatile.Write(ref _wakeCount, _wakes.Count);
+        }
+    }
+
+    public void WakeUpdateAt(Component c, long utcTicks) => _updaters.WakeAt(c, utcTicks);
+
+    public void SetUpdateTimer(Component c, float periodSeconds, bool realTime) => _updaters.SetTimer(c, periodSeconds, realTime);
+
+    public bool UpdateTimerFired(Component c) => _updaters.TimerFired(c);
+
+    public float UpdateTimerElapsed(Component c) => _updaters.TimerElapsed(c);
+
+    /// <summary>Marks the woken components' updates due; one without a place among the updates yet is marked when it gets one.</summary>
+    private void TakeWakes()
+    {
+        lock (_wakes)
+        {
+            _wakeBatch.AddRange(_wakes);
+            _wakes.Clear();
+            Volatile.Write(ref _wakeCount, 0);
+        }
+        foreach (var c in _wakeBatch)
+        {
+            if (!c.IsAlive)
+                continue;
+            // Cleared before it is marked: a wake asked for from here on is queued again.
+            Volatile.Write(ref c.EngineWakeRequested, 0);
+            if (!_updaters.Wake(c))
+                Volatile.Write(ref c.EngineWakeRequested, 1);
+        }
+        _wakeBatch.Clear();
+    }
+
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A component step that throws is logged and the frame goes on.")]
     public void RunUpdates()
     {
@@ -368,13 +411,19 @@ internal sealed class World
         _frameHasInput = input.PointerWentDown || input.PointerWentUp || input.PointerHeld || input.TouchCount > 0
             || input.PressedKeys != 0 || input.ReleasedKey1 != Key.None || input.ReleasedKey2 != Key.None;
         var count = _updaters.Count;
+        var delta = Clock.DeltaTime;
+        var realDelta = Clock.RealDeltaTime;
         for (var i = 0; i < count && i < _updaters.Count; i++)
         {
-            if (!_updaters.IsDue(i, _frameHasInput, PictureVersion))
+            // A wake is seen by the pass as a component's own check of the state would have been: at its place.
+            if (Volatile.Read(ref _wakeCount) != 0)
+                TakeWakes();
+            if (!_updaters.IsDue(i, _frameHasInput, PictureVersion, delta, realDelta, Calendar))
                 continue;
             var c = _updaters[i];
             if (!c.EngineStarted || !c.IsActiveAndEnabled)
                 continue;
+            _updaters.Running(i);
             try
             {
                 c.Update();
@@ -395,7 +444,7 @@ internal sealed class World
         var count = _lateUpdaters.Count;
         for (var i = 0; i < count && i < _lateUpdaters.Count; i++)
         {
-            if (!_lateUpdaters.IsDue(i, _frameHasInput, PictureVersion))
+            if (!_lateUpdaters.IsDue(i, _frameHasInput, PictureVersion, 0f, 0f, Calendar))
                 continue;
             var c = _lateUpdaters[i];
             if (!c.EngineStarted || !c.IsActiveAndEnabled)

@@ -28,4 +28,13 @@ public sealed class Routine
     internal Func<bool>? Condition;
     internal Routine? WaitingOn;
     internal Routine? WaitedBy;
+
+    /// <summary>The signal the routine sleeps on, while it does.</summary>
+    internal Signal? SleepingOn;
+
+    /// <summary>The order the routine was started in, among the scheduler's routines.</summary>
+    internal long Sequence;
+
+    /// <summary>On the scheduler's list of routines waiting for the end of the frame.</summary>
+    internal bool InEndList;
 }

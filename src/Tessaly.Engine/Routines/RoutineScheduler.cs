@@ -17,6 +17,11 @@ internal sealed class RoutineScheduler
     private readonly List<Routine> _running = [];
     private readonly List<Routine> _batch = [];
     private bool _dirty;
+    private long _started;
+
+    // The routines that began to wait for the end of the frame since it last came (some may have stopped
+    // waiting since): the end of the frame looks at these only, not at every routine.
+    private readonly List<Routine> _endList = [];
 
     // Routines waiting for the next frame or a condition, and for the end of the frame.
     private int _frameWaiters;
@@ -35,7 +40,7 @@ internal sealed class RoutineScheduler
     public Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new Routine(owner, body);
+        var routine = new Routine(owner, body) { Sequence = ++_started };
         if (!owner.IsAlive || !owner.GameObject.ActiveInHierarchy)
         {
             Log.Error($"A routine cannot start on '{owner.GameObject?.Name}': its object is inactive or destroyed. Activate the object first, or start the routine on an active one.");
@@ -76,6 +81,9 @@ internal sealed class RoutineScheduler
             r.Kind = WaitKind.None;
         }
         _running.Clear();
+        foreach (var r in _endList)
+            r.InEndList = false;
+        _endList.Clear();
         _frameWaiters = 0;
         _endWaiters = 0;
         _gameTimetable.Clear();
@@ -121,17 +129,81 @@ internal sealed class RoutineScheduler
     {
         if (_endWaiters == 0)
         {
+            // Only routines that stopped waiting are left on the list: let them go.
+            foreach (var r in _endList)
+                r.InEndList = false;
+            _endList.Clear();
             Compact();
             return;
         }
-        Snapshot();
-        foreach (var r in _batch)
+        // The waiters in the order they were started, as a walk over all routines would meet them.
+        _batch.Clear();
+        foreach (var r in _endList)
         {
+            r.InEndList = false;
+            if (!r.IsDone && r.Kind == WaitKind.EndOfFrame)
+                InsertByStart(_batch, r);
+        }
+        _endList.Clear();
+        // By index: a sleeper woken by a step of this batch joins it, when it comes later in the order.
+        _inEndBatch = true;
+        for (_endBatchAt = 0; _endBatchAt < _batch.Count; _endBatchAt++)
+        {
+            var r = _batch[_endBatchAt];
             if (!r.IsDone && r.Kind == WaitKind.EndOfFrame)
                 Step(r);
         }
+        _inEndBatch = false;
         _batch.Clear();
         Compact();
+    }
+
+    private bool _inEndBatch;
+    private int _endBatchAt;
+
+    private void Sleep(Routine r, Signal signal)
+    {
+        signal.Scheduler = this;
+        SetKind(r, WaitKind.Signal);
+        r.SleepingOn = signal;
+        // Sleepers stopped since the last raise go when another joins.
+        signal.Sleepers.RemoveAll(static s => s.IsDone || s.Kind != WaitKind.Signal);
+        signal.Sleepers.Add(r);
+    }
+
+    /// <summary>The signal was raised: its sleepers wait for this frame's end from now, each in its place by start.</summary>
+    public void WakeSleepers(Signal signal)
+    {
+        _wokenBatch.Clear();
+        _wokenBatch.AddRange(signal.Sleepers);
+        signal.Sleepers.Clear();
+        foreach (var r in _wokenBatch)
+        {
+            if (r.IsDone || r.Kind != WaitKind.Signal || !ReferenceEquals(r.SleepingOn, signal))
+                continue;
+            r.SleepingOn = null;
+            SetKind(r, WaitKind.EndOfFrame);
+            // Raised while this frame's end is being resumed: one started after the routine being stepped is still met this frame.
+            if (_inEndBatch && r.Sequence > _batch[_endBatchAt].Sequence)
+            {
+                var at = _batch.Count;
+                while (at > _endBatchAt + 1 && _batch[at - 1].Sequence > r.Sequence)
+                    at--;
+                _batch.Insert(at, r);
+            }
+        }
+        _wokenBatch.Clear();
+    }
+
+    private readonly List<Routine> _wokenBatch = [];
+
+    // The list is short and mostly in order already: the routines rejoin it in the order the last end of frame stepped them.
+    private static void InsertByStart(List<Routine> list, Routine r)
+    {
+        var at = list.Count;
+        while (at > 0 && list[at - 1].Sequence > r.Sequence)
+            at--;
+        list.Insert(at, r);
     }
 
     // Whether the earliest current entry of a timetable has ended by now; old entries on top are dropped.
@@ -157,9 +229,18 @@ internal sealed class RoutineScheduler
             _endWaiters--;
         r.Kind = kind;
         if (kind is WaitKind.NextFrame or WaitKind.Until)
+        {
             _frameWaiters++;
+        }
         else if (kind == WaitKind.EndOfFrame)
+        {
             _endWaiters++;
+            if (!r.InEndList)
+            {
+                r.InEndList = true;
+                _endList.Add(r);
+            }
+        }
     }
 
     private void WaitFor(Routine r, WaitKind kind, float resumeAt)
@@ -248,6 +329,9 @@ internal sealed class RoutineScheduler
             case WaitEndOfFrame:
                 SetKind(r, WaitKind.EndOfFrame);
                 break;
+            case WaitSignal w:
+                Sleep(r, w.Signal);
+                break;
             case WaitSeconds s:
                 WaitFor(r, WaitKind.GameSeconds, GameTime.Time + s.Seconds);
                 break;
@@ -267,7 +351,7 @@ internal sealed class RoutineScheduler
                     Finish(r, resumeWaiter: true);
                     return;
                 }
-                var child = new Routine(r.Owner, nested);
+                var child = new Routine(r.Owner, nested) { Sequence = ++_started };
                 _running.Add(child);
                 WaitOn(r, child);
                 if (!child.IsDone)

@@ -9,4 +9,5 @@ internal enum WaitKind
     Until = 4,
     EndOfFrame = 5,
     Routine = 6,
+    Signal = 7,
 }

@@ -28,4 +28,13 @@ public interface IPreferenceBackend : IDisposable
 
     /// <summary>Why writing keeps failing, while it does; null when the latest write succeeded.</summary>
     string? SaveProblem => null;
+
+    /// <summary>
+    /// Asks to be told, from whatever thread finds it, each time writing starts to fail (when
+    /// <see cref="SaveProblem"/> stops being null); a backend whose failures show only as exceptions from
+    /// <see cref="Write"/> never calls it.
+    /// </summary>
+    void WatchSaveProblem(Action started)
+    {
+    }
 }

@@ -58,6 +58,10 @@ public sealed class PreferenceDiskWriter : IPreferenceBackend
 
     public string? SaveProblem => _problem;
 
+    private volatile Action? _problemStarted;
+
+    public void WatchSaveProblem(Action started) => _problemStarted = started;
+
     public int UnsavedCount
     {
         get
@@ -343,10 +347,13 @@ public sealed class PreferenceDiskWriter : IPreferenceBackend
     private bool Failed(Exception e)
     {
         var reason = OneLine(e.Message);
+        var started = _problem is null;
         // One line when saving starts to fail, not one per attempt.
-        if (_problem is null)
+        if (started)
             _log($"Preference store could not save {_merged.Count} changes ({reason}); keeping them and retrying every {RetryInterval.TotalSeconds:0} s.");
         _problem = reason;
+        if (started)
+            _problemStarted?.Invoke();
         return false;
     }
 

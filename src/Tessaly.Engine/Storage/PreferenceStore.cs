@@ -16,4 +16,9 @@ internal sealed class PreferenceStore
     public string? WriteProblem;
     public Action<string>? LogError;
     public bool SaveProblemShown;
+
+    /// <summary>Raised, from any thread, when a write problem starts; see <see cref="Prefs.SaveProblemStarted"/>.</summary>
+    public event Action? SaveProblemStarted;
+
+    public void RaiseSaveProblemStarted() => SaveProblemStarted?.Invoke();
 }

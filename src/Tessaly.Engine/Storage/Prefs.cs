@@ -33,6 +33,7 @@ public static class Prefs
         ArgumentNullException.ThrowIfNull(backend);
         Close();
         Store.Backend = backend;
+        backend.WatchSaveProblem(Store.RaiseSaveProblemStarted);
         SaveProblemShown = false;
         Store.Values.Clear();
         foreach (var pair in backend.LoadAll())
@@ -61,6 +62,16 @@ public static class Prefs
     /// holding it); null while saves succeed. The game tells the player once.
     /// </summary>
     public static string? SaveProblem => Store.WriteProblem ?? Store.Backend.SaveProblem;
+
+    /// <summary>
+    /// Raised when <see cref="SaveProblem"/> stops being null: on the main thread for a write the backend refused,
+    /// on the backend's own thread for one it found failing in the background. Lets a notice sleep until then.
+    /// </summary>
+    public static event Action? SaveProblemStarted
+    {
+        add => Store.SaveProblemStarted += value;
+        remove => Store.SaveProblemStarted -= value;
+    }
 
     /// <summary>Whether the player has been told of a <see cref="SaveProblem"/> since the store was opened; the window says it once.</summary>
     public static bool SaveProblemShown
@@ -135,9 +146,12 @@ public static class Prefs
         catch (Exception e)
         {
             // Only the first failure in a row is reported: a full disk would otherwise write a line each frame.
+            var started = Store.WriteProblem is null;
             if (Store.WriteProblem is null)
                 LogError?.Invoke($"Preference store could not save {Store.Pending.Count} changes ({e.Message}); keeping them to retry.");
             Store.WriteProblem = e.Message;
+            if (started)
+                Store.RaiseSaveProblemStarted();
             return;
         }
         if (Store.WriteProblem is not null)

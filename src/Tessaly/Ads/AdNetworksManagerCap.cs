@@ -23,7 +23,8 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
     /// <summary>A banner show request is refused from this many loads on.</summary>
     public const int BANNER_SHOW_LIMIT = 999;
 
-    public float timer;
+    /// <summary>Seconds of game time since the day was last checked; the check comes every <see cref="TIME_CHECK_RESET"/>.</summary>
+    public float timer => UpdateTimerElapsed;
     private List<string>? _keysCache;
 
     /// <summary>The SDK whose events are counted; scene data (the wrapped manager's SDK when unset).</summary>
@@ -45,6 +46,9 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
 
     protected override void OnStart()
     {
+        // The update has work only on a key and on its timer: an idle frame passes it by.
+        UpdateMode = UpdateMode.OnInput;
+        SetUpdateTimer(TIME_CHECK_RESET, realTime: false);
         if (_started)
             return;
         _started = true;
@@ -74,10 +78,8 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
     {
         if (Input.KeyReleased(Key.Space))
             SetLastReset(Now.AddDays(-1));
-        timer += GameTime.DeltaTime;
-        if (timer < TIME_CHECK_RESET)
+        if (!UpdateTimerFired)
             return;
-        timer = 0f;
         CheckReset();
     }
 

@@ -48,6 +48,8 @@ public sealed class AllInOneMainThreadDispatcher : Component
 
     protected override void OnCreate()
     {
+        // An idle frame passes the dispatcher by: each enqueue wakes it for the next pass.
+        UpdateMode = UpdateMode.Off;
         if (Exists() && !ReferenceEquals(_instance, this))
             return;
         _instance = this;
@@ -69,6 +71,7 @@ public sealed class AllInOneMainThreadDispatcher : Component
             _executionQueue.Enqueue(action);
             Volatile.Write(ref _queued, _executionQueue.Count);
         }
+        WakeUpdate();
     }
 
     /// <summary>Starts the routine on the dispatcher from the main thread.</summary>

@@ -20,7 +20,8 @@ public sealed class BannerOverlay : Component
     public AdNetworksManager? caller;
     private GameObject? _panel;
     private RectTransform? _image;
-    public float timer;
+    /// <summary>Seconds of game time since the strip last followed the banner.</summary>
+    public float timer => UpdateTimerElapsed;
     private bool _wanted = true;
 
     // What the strip was last laid out for: the window's size and the banner's edge.
@@ -31,6 +32,9 @@ public sealed class BannerOverlay : Component
     public bool isBuilt => EngineObject.Exists(_panel);
 
     public bool isStripActive => EngineObject.Exists(_panel) && _panel.ActiveSelf;
+
+    // Until it is built the strip has nothing to follow; then it follows on its step timer, and idle frames pass it by.
+    protected override void OnCreate() => UpdateMode = UpdateMode.Off;
 
     protected override void OnStart() => StartRoutine(DOBuild());
 
@@ -49,6 +53,7 @@ public sealed class BannerOverlay : Component
         while (caller is null || !caller.IsInitialized)
             yield return Wait.NextFrame;
         Build();
+        SetUpdateTimer(0.25f, realTime: false);
     }
 
     private void Build()
@@ -100,11 +105,12 @@ public sealed class BannerOverlay : Component
     protected override void Update()
     {
         if (!EngineObject.Exists(_panel) || caller is null)
+        {
+            SetUpdateTimer(0f, realTime: false);
             return;
-        timer += Engine.Timing.GameTime.DeltaTime;
-        if (timer < 0.25f)
+        }
+        if (!UpdateTimerFired)
             return;
-        timer = 0f;
         Layout();
         if (caller.IsShowBannerOverlayAlways)
             _panel.SetActive(_wanted);

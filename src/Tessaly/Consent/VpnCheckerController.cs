@@ -69,7 +69,6 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
     private bool _isTestPassed;
     private Routine? _transition;
     private bool _targetState;
-    private float _updTimer;
     private Routine? _request;
     private CancellationTokenSource? _requestCancel;
     private Routine? _focusRecheck;
@@ -104,19 +103,15 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
 
     protected override void OnStart()
     {
+        SetUpdateTimer(StaleTargetCheck, realTime: true);
         isTestPassed = false;
         Routines.ActionDelayed(Check, StartDelay);
     }
 
     protected override void Update()
     {
-        _updTimer += GameTime.RealDeltaTime;
-        if (_updTimer >= StaleTargetCheck)
-        {
-            _updTimer = 0f;
-            if (_targetState == _isTestPassed)
-                SetTarget(!_targetState);
-        }
+        if (UpdateTimerFired && _targetState == _isTestPassed)
+            SetTarget(!_targetState);
         // While a "Try Again" waits its half second, the old answer must not bring the refusal straight back.
         if (!_isTestPassed && !IsPopupShowing && !isRetrievingData && !_tryAgainPending && GameTime.RealTime > RecheckAfterStart)
             Check();
@@ -363,6 +358,8 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
         Log("SET isTestPassed TO " + (value ? "True" : "False"));
         var changed = _isTestPassed != value;
         _isTestPassed = value;
+        // Passed, the update has only its timer to look at; until then it looks for a chance to check again each frame.
+        UpdateMode = value ? UpdateMode.Off : UpdateMode.EveryFrame;
         if (_panel is null)
             InitPanel();
         SetTarget(!value);

@@ -8,8 +8,38 @@ public sealed class ScoreHandler : Component
 {
     public static ScoreHandler? instance;
 
-    public int score;
-    public int highScore;
+    private int _score;
+    private int _highScore;
+
+    public int score
+    {
+        get => _score;
+        set
+        {
+            if (_score == value)
+                return;
+            _score = value;
+            Changed?.Invoke();
+        }
+    }
+
+    public int highScore
+    {
+        get => _highScore;
+        set
+        {
+            if (_highScore == value)
+                return;
+            _highScore = value;
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// Raised when <see cref="score"/> or <see cref="highScore"/> changes, or when this keeper stops being
+    /// <see cref="instance"/> (a new one took its place, or it was destroyed): the labels sleep until then.
+    /// </summary>
+    public event Action? Changed;
     public int lifetimeScore;
     public int specialPoints;
     public int numberOfGames;
@@ -27,7 +57,10 @@ public sealed class ScoreHandler : Component
 
     protected override void OnCreate()
     {
+        var previous = instance;
         instance = this;
+        if (previous is not null && !ReferenceEquals(previous, this))
+            previous.Changed?.Invoke();
         loadHighScoreFromPrefs();
         loadLifeTimeScoreFromPrefs();
         loadSpecialPointsFromPlayerPrefs();
@@ -39,6 +72,7 @@ public sealed class ScoreHandler : Component
     {
         if (ReferenceEquals(instance, this))
             instance = null;
+        Changed?.Invoke();
     }
 
     public void increaseScore(int valueToAdd)

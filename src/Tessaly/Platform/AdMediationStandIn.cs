@@ -87,7 +87,28 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
     public FullScreenAd? Current { get; private set; }
 
     /// <summary>Set when the mediation debugger was asked for; the view opens its panel and clears it.</summary>
-    public bool IsDebuggerRequested { get; set; }
+    public bool IsDebuggerRequested
+    {
+        get => _debuggerRequested;
+        set
+        {
+            _debuggerRequested = value;
+            if (value)
+                ViewChanged?.Invoke();
+        }
+    }
+
+    private volatile bool _debuggerRequested;
+
+    /// <summary>
+    /// Raised, on whatever thread made the change, when what the view shows may have changed: an event was
+    /// scheduled (<see cref="NextEventDue"/> may be sooner), a banner was shown, hidden or dropped, the debugger
+    /// was asked for. The view sleeps between these and the events' due times.
+    /// </summary>
+    public event Action? ViewChanged;
+
+    /// <summary>When the earliest scheduled event is due (it is raised by the first <see cref="Pump"/> from then), or null with none.</summary>
+    public DateTimeOffset? NextEventDue => Volatile.Read(ref _nextDueTicks) is var due and not long.MaxValue ? new DateTimeOffset(due, TimeSpan.Zero) : null;
 
     /// <summary>The thread the events are raised on.</summary>
     public int EventThreadId => _thread.ManagedThreadId;
@@ -305,6 +326,7 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
             if (banner.IsLoaded)
                 PayBanner(adUnitId, banner);
         }
+        ViewChanged?.Invoke();
     }
 
     public void HideBanner(string adUnitId)
@@ -314,12 +336,14 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
             if (_banners.TryGetValue(adUnitId, out var banner))
                 banner.IsVisible = false;
         }
+        ViewChanged?.Invoke();
     }
 
     public void DestroyBanner(string adUnitId)
     {
         lock (_gate)
             _banners.Remove(adUnitId);
+        ViewChanged?.Invoke();
     }
 
     /// <summary>The view: the full-screen ad was closed (by its close button, watched or not).</summary>
@@ -530,6 +554,7 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
                 _batches.Add(_wakeUp);
             }
         }
+        ViewChanged?.Invoke();
     }
 
     private double DrawLatency()

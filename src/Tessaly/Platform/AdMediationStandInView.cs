@@ -79,17 +79,43 @@ public sealed class AdMediationStandInView : Component
 
     protected override void OnCreate() => GameObject.KeepAcrossLoads();
 
+    private AdMediationStandIn? _watched;
+    private Action? _wake;
+
     protected override void Update()
     {
         if (standIn is null)
             return;
+        if (!ReferenceEquals(_watched, standIn))
+            Watch(standIn);
         standIn.Pump();
         SyncFullScreen();
         SyncBanners();
         SyncDebugger();
+        // Between changes the view has nothing to do: it sleeps until the stand-in says something changed, its
+        // next event is due, input comes or the picture changes (the window's size); an ad or the debugger on
+        // screen counts down every frame.
+        UpdateMode = _shown is not null || EngineObject.Exists(_debugger) ? UpdateMode.EveryFrame : UpdateMode.OnChange;
+        if (standIn.NextEventDue is { } due)
+            WakeUpdateAt(due);
     }
 
-    protected override void OnDestroy() => Release();
+    private void Watch(AdMediationStandIn watched)
+    {
+        _wake ??= WakeUpdate;
+        if (_watched is not null)
+            _watched.ViewChanged -= _wake;
+        _watched = watched;
+        watched.ViewChanged += _wake;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_watched is not null)
+            _watched.ViewChanged -= _wake;
+        _watched = null;
+        Release();
+    }
 
     private void SyncFullScreen()
     {

@@ -3,6 +3,7 @@ using System.Globalization;
 using Tessaly.Engine.Core;
 using Tessaly.Engine.Routines;
 using Tessaly.Engine.UI;
+using Tessaly.Game;
 
 namespace Tessaly.Ui;
 
@@ -22,9 +23,13 @@ public abstract class CountingLabel : Component
         get => _scoreToShow;
         set
         {
+            var changed = !value.Equals(_scoreToShow);
             _scoreToShow = value;
             if (!value.Equals(_shown))
                 UpdateMode = UpdateMode.EveryFrame;
+            // Set from outside, it is counted towards the target again at this frame's end.
+            if (changed)
+                _mayDiffer?.Raise();
         }
     }
 
@@ -34,8 +39,17 @@ public abstract class CountingLabel : Component
     private float _shown = float.NaN;
     private WaitSeconds? _wait;
 
+    // Raised when the number shown may no longer be the target: the counting loop sleeps on it meanwhile.
+    // Made in the creation step, so a copy of the label has its own.
+    private Signal? _mayDiffer;
+    private Action? _raise;
+    private ScoreHandler? _watched;
+
     protected override void OnCreate()
     {
+        _mayDiffer = new Signal();
+        _raise = _mayDiffer.Raise;
+        _watched = null;
         text = GetComponent<Text>() ?? text;
         originalText = text.Content;
     }
@@ -91,7 +105,34 @@ public abstract class CountingLabel : Component
                     }
                 }
             }
-            yield return Wait.EndOfFrame;
+            // Nothing to count while the number is the target: asleep until the keeper says it changed (or the
+            // number is set from outside), and resumed at the end of that frame, where a look each frame would see it.
+            if (_mayDiffer is not null && Watch() && Target() is { } now && scoreToShow == now)
+                yield return _mayDiffer.EndOfFrame;
+            else
+                yield return Wait.EndOfFrame;
         }
+    }
+
+    /// <summary>Follows the changes of the score keeper in charge, which both labels' targets come from; false while there is none.</summary>
+    private bool Watch()
+    {
+        var keeper = ScoreHandler.instance is { IsAlive: true } handler ? handler : null;
+        if (!ReferenceEquals(keeper, _watched))
+        {
+            if (_watched is not null)
+                _watched.Changed -= _raise;
+            _watched = keeper;
+            if (keeper is not null)
+                keeper.Changed += _raise;
+        }
+        return keeper is not null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_watched is not null)
+            _watched.Changed -= _raise;
+        _watched = null;
     }
 }

@@ -23,8 +23,20 @@ public sealed class SaveProblemNotice : Component
     public CanvasGroup group = null!;
 
     private float _shownFor = -1f;
+    private Action? _wake;
 
     public bool IsShowing => _shownFor >= 0f;
+
+    // Asleep until the store says saving started to fail (or the notice is enabled again), and every frame while shown.
+    protected override void OnCreate() => UpdateMode = UpdateMode.Off;
+
+    protected override void OnEnable()
+    {
+        Prefs.SaveProblemStarted += _wake ??= WakeUpdate;
+        WakeUpdate();
+    }
+
+    protected override void OnDisable() => Prefs.SaveProblemStarted -= _wake;
 
     protected override void Update()
     {
@@ -35,6 +47,7 @@ public sealed class SaveProblemNotice : Component
             Prefs.SaveProblemShown = true;
             _shownFor = 0f;
             content.SetActive(true);
+            UpdateMode = UpdateMode.EveryFrame;
         }
         _shownFor += GameTime.RealDeltaTime;
         var fadeOut = ShowSeconds - _shownFor;
@@ -43,6 +56,7 @@ public sealed class SaveProblemNotice : Component
         {
             content.SetActive(false);
             _shownFor = -1f;
+            UpdateMode = UpdateMode.Off;
         }
     }
 }

@@ -45,6 +45,40 @@ public sealed class DispatcherTests
     }
 
     [Fact]
+    public void An_action_queued_by_an_earlier_update_runs_in_that_frame_one_queued_later_in_the_next_and_idle_frames_run_none()
+    {
+        using var host = new HeadlessHost();
+        AllInOneMainThreadDispatcher? dispatcher = null;
+        Hook? before = null;
+        Hook? after = null;
+        host.Load("d", () =>
+        {
+            before = new GameObject("before").AddComponent<Hook>();
+            dispatcher = new GameObject("d").AddComponent<AllInOneMainThreadDispatcher>();
+            after = new GameObject("after").AddComponent<Hook>();
+        });
+        host.StepFrames(3);
+        var ran = new List<string>();
+        before!.onUpdate = () => dispatcher!.Enqueue(() => ran.Add("before " + Tessaly.Engine.Timing.GameTime.FrameCount));
+        after!.onUpdate = () => dispatcher!.Enqueue(() => ran.Add("after " + Tessaly.Engine.Timing.GameTime.FrameCount));
+        host.Step();
+        before.onUpdate = null;
+        after.onUpdate = null;
+        // An action that queues another: the second runs in the same pass.
+        dispatcher!.Enqueue(() => dispatcher.Enqueue(() => ran.Add("nested " + Tessaly.Engine.Timing.GameTime.FrameCount)));
+        host.StepFrames(3);
+        Assert.Equal(["before 4", "after 5", "nested 5"], ran);
+        Assert.Equal(0, dispatcher.Pending);
+    }
+
+    private sealed class Hook : Component
+    {
+        public Action? onUpdate;
+
+        protected internal override void Update() => onUpdate?.Invoke();
+    }
+
+    [Fact]
     public void A_failing_action_is_logged_and_the_rest_still_run()
     {
         using var host = new HeadlessHost();

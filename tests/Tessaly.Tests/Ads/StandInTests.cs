@@ -195,6 +195,38 @@ public sealed class StandInTests
     }
 
     [Fact]
+    public void The_view_asleep_between_changes_follows_a_banner_hidden_and_shown_at_once_and_raises_an_event_in_the_frame_it_falls_due()
+    {
+        using var game = new Game(Fast with { StandIn = Fast.StandIn with { LoadLatencyMinSeconds = 0.25, LoadLatencyMaxSeconds = 0.25, BannerRefreshSeconds = 0 } });
+        VarnokGameManager.instance!.StartGame(true, true);
+        game.Host.StepUntil(() => game.Manager!.IsBannerShowing(), 600, "the banner to show");
+        game.Host.StepSeconds(1f);
+        var id = game.StandIn.Banners.Keys.Single();
+        var strip = GameObject.Find(AdMediationStandInView.BannerStripName)!.Transform.Find("Banner " + id)!.GameObject;
+        Assert.True(strip.ActiveSelf);
+
+        game.StandIn.HideBanner(id);
+        game.Host.Step();
+        Assert.False(strip.ActiveSelf);
+        game.Host.StepFrames(10);
+        game.StandIn.ShowBanner(id);
+        game.Host.Step();
+        Assert.True(strip.ActiveSelf);
+
+        DateTimeOffset? raisedAt = null;
+        game.StandIn.Interstitial.OnAdLoaded += (unit, _) =>
+        {
+            if (unit == "idle-unit")
+                raisedAt = game.Host.Calendar.GetUtcNow();
+        };
+        game.Host.StepFrames(10);
+        var due = game.Host.Calendar.GetUtcNow() + TimeSpan.FromSeconds(0.25);
+        game.StandIn.LoadInterstitial("idle-unit");
+        game.Host.StepUntil(() => raisedAt is not null, 60, "the interstitial to load");
+        Assert.InRange(due, raisedAt!.Value - TimeSpan.FromSeconds(HeadlessHost.FrameStep) + TimeSpan.FromTicks(1), raisedAt.Value);
+    }
+
+    [Fact]
     public void The_same_seed_gives_the_same_ads_run()
     {
         static string Run()

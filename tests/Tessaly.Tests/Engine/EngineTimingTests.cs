@@ -118,6 +118,96 @@ public sealed class EngineTimingTests : IDisposable
     }
 
     [Fact]
+    public void End_of_frame_waiters_resume_in_the_order_they_were_started_whenever_they_began_to_wait()
+    {
+        var probe = NewProbe();
+        var log = new List<string>();
+        IEnumerator Waiter(string name, params object[] waits)
+        {
+            foreach (var w in waits)
+            {
+                yield return w;
+                log.Add(name + " " + GameTime.FrameCount);
+            }
+        }
+        // a begins to wait for the end of the frame after b, c and d; c waits for the next frame in between; d is stopped.
+        probe.StartRoutine(Waiter("a", Wait.NextFrame, Wait.EndOfFrame, Wait.EndOfFrame));
+        probe.StartRoutine(Waiter("b", Wait.EndOfFrame, Wait.EndOfFrame, Wait.EndOfFrame));
+        var c = probe.StartRoutine(Waiter("c", Wait.EndOfFrame, Wait.NextFrame, Wait.EndOfFrame));
+        var d = probe.StartRoutine(Waiter("d", Wait.EndOfFrame, Wait.EndOfFrame));
+        probe.UpdateHook = p =>
+        {
+            if (GameTime.FrameCount == 2)
+                p.StopRoutine(d);
+        };
+        _host.StepFrames(4);
+        Assert.Equal(["a 1", "a 1", "b 1", "c 1", "d 1", "c 2", "a 2", "b 2", "c 2", "b 3"], log);
+        Assert.True(c.IsDone);
+    }
+
+    [Fact]
+    public void A_routine_asleep_on_a_signal_resumes_at_the_end_of_the_frame_it_is_raised_in_its_place_by_start()
+    {
+        var probe = NewProbe();
+        var signal = new Signal();
+        var log = new List<string>();
+        Action? atEnd = null;
+        IEnumerator Early()
+        {
+            while (true)
+            {
+                yield return Wait.EndOfFrame;
+                log.Add("early " + GameTime.FrameCount);
+                atEnd?.Invoke();
+            }
+        }
+        IEnumerator Sleeper()
+        {
+            while (true)
+            {
+                yield return signal.EndOfFrame;
+                log.Add("sleeper " + GameTime.FrameCount);
+            }
+        }
+        IEnumerator Late()
+        {
+            while (true)
+            {
+                yield return Wait.EndOfFrame;
+                log.Add("late " + GameTime.FrameCount);
+                if (GameTime.FrameCount == 5)
+                    signal.Raise();
+            }
+        }
+        probe.StartRoutine(Early());
+        probe.StartRoutine(Sleeper());
+        probe.StartRoutine(Late());
+        _host.StepFrames(2);
+        // Raised by an update: resumed at that frame's end, between the two started before and after it.
+        probe.UpdateHook = p => signal.Raise();
+        _host.Step(); // 3
+        probe.UpdateHook = null;
+        // Raised at the end of the frame by a routine started before it: still this frame; by one after it: the next.
+        atEnd = signal.Raise;
+        _host.Step(); // 4
+        atEnd = null;
+        _host.StepFrames(2); // 5: late raises it, 6
+        Assert.Equal(
+            ["early 1", "late 1", "early 2", "late 2",
+             "early 3", "sleeper 3", "late 3",
+             "early 4", "sleeper 4", "late 4",
+             "early 5", "late 5",
+             "early 6", "sleeper 6", "late 6"],
+            log);
+
+        // Stopped while asleep, it is not resumed by a raise.
+        probe.StopAllRoutines();
+        signal.Raise();
+        _host.StepFrames(2);
+        Assert.Equal(15, log.Count);
+    }
+
+    [Fact]
     public void A_routine_waiting_on_a_sub_routine_resumes_when_it_ends()
     {
         var probe = NewProbe();

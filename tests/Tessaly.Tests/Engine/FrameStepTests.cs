@@ -229,4 +229,149 @@ public sealed class FrameStepTests : IDisposable
         Assert.Equal([1, 3, 7], child.lateFrames);
         Assert.Equal(7, first.frames.Count);
     }
+
+    private sealed class Waking : Component
+    {
+        public List<int> frames = [];
+        public List<int> timerFrames = [];
+        public Action? onUpdate;
+
+        public UpdateMode Mode
+        {
+            set => UpdateMode = value;
+        }
+
+        public void Wake() => WakeUpdate();
+
+        public void WakeAt(DateTimeOffset at) => WakeUpdateAt(at);
+
+        public void Timer(float seconds, bool realTime) => SetUpdateTimer(seconds, realTime);
+
+        protected internal override void OnCreate() => UpdateMode = UpdateMode.Off;
+
+        protected internal override void Update()
+        {
+            frames.Add(Tessaly.Engine.Timing.GameTime.FrameCount);
+            if (UpdateTimerFired)
+                timerFrames.Add(Tessaly.Engine.Timing.GameTime.FrameCount);
+            onUpdate?.Invoke();
+        }
+    }
+
+    /// <summary>Keeps its own timer the way the kit's components did, frame by frame.</summary>
+    private sealed class OwnTimer : Component
+    {
+        public float period;
+        public bool realTime;
+        public List<int> fired = [];
+        private float _timer;
+
+        protected internal override void Update()
+        {
+            _timer += realTime ? Tessaly.Engine.Timing.GameTime.RealDeltaTime : Tessaly.Engine.Timing.GameTime.DeltaTime;
+            if (_timer < period)
+                return;
+            _timer = 0f;
+            fired.Add(Tessaly.Engine.Timing.GameTime.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void A_woken_update_runs_once_in_the_first_pass_that_reaches_it_after_the_wake_from_any_thread()
+    {
+        var early = new GameObject("early").AddComponent<Moded>();
+        var woken = new GameObject("woken").AddComponent<Waking>();
+        var late = new GameObject("late").AddComponent<Moded>();
+        _host.StepFrames(2);
+        Assert.Empty(woken.frames);
+
+        // From another thread between frames: the next frame, once.
+        var thread = new Thread(woken.Wake);
+        thread.Start();
+        thread.Join();
+        _host.StepFrames(2); // 3
+        // By an earlier update of the same frame, twice: that frame, once; by a later one: the next frame.
+        early.onUpdate = () => { woken.Wake(); woken.Wake(); };
+        _host.Step(); // 5
+        early.onUpdate = null;
+        late.onUpdate = woken.Wake;
+        _host.Step(); // 6: late wakes it for 7
+        late.onUpdate = null;
+        // By itself during its update: the next frame.
+        woken.onUpdate = () => { woken.onUpdate = null; woken.Wake(); };
+        _host.StepFrames(3); // 7, 8
+        Assert.Equal([3, 5, 7, 8], woken.frames);
+
+        // Woken while its object is inactive or it is disabled: it runs once it is back.
+        woken.GameObject.SetActive(false);
+        woken.Wake();
+        _host.Step();
+        woken.GameObject.SetActive(true);
+        _host.Step(); // 11
+        woken.Enabled = false;
+        woken.Wake();
+        _host.Step();
+        woken.Enabled = true;
+        _host.StepFrames(2); // 13
+        Assert.Equal([3, 5, 7, 8, 11, 13], woken.frames);
+    }
+
+    [Fact]
+    public void A_component_woken_before_it_is_in_the_world_runs_in_its_first_frame_and_a_copy_is_not_woken_with_it()
+    {
+        var holder = new GameObject("holder");
+        holder.SetActive(false);
+        var woken = holder.AddComponent<Waking>();
+        woken.Wake();
+        _host.Step();
+        holder.SetActive(true);
+        _host.StepFrames(2); // 2
+        woken.Wake();
+        var copy = GameObject.Instantiate(holder).GetComponent<Waking>()!;
+        copy.frames = [];
+        _host.StepFrames(2); // 4
+        Assert.Equal([2, 4], woken.frames);
+        Assert.Empty(copy.frames);
+    }
+
+    [Fact]
+    public void A_wake_at_a_calendar_time_runs_the_update_once_in_the_first_frame_the_calendar_has_reached_it()
+    {
+        var woken = new GameObject("woken").AddComponent<Waking>();
+        _host.Step();
+        // Frame n's calendar is the start plus n frames.
+        var start = _host.Calendar.GetUtcNow();
+        woken.WakeAt(start + TimeSpan.FromSeconds(0.04));
+        _host.StepFrames(6); // 1 + 0.04 s: frame 4, the third after
+        // A later wake asked for replaces the earlier one; one in the past is due at once.
+        woken.WakeAt(start + TimeSpan.FromSeconds(10));
+        woken.WakeAt(start - TimeSpan.FromSeconds(1));
+        _host.StepFrames(2);
+        Assert.Equal([4, 8], woken.frames);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_update_timer_fires_in_the_same_frames_as_a_timer_the_component_added_up_itself(bool realTime)
+    {
+        var own = new GameObject("own").AddComponent<OwnTimer>();
+        own.period = 0.5f;
+        own.realTime = realTime;
+        var timed = new GameObject("timed").AddComponent<Waking>();
+        timed.Timer(0.5f, realTime);
+        // Uneven frames, a paused game clock and a spell disabled: neither timer counts while disabled.
+        var deltas = new[] { 1f / 60f, 1f / 30f, 0.013f, 1f / 144f, 0.2f, 1f / 60f };
+        for (var i = 0; i < 240; i++)
+        {
+            Tessaly.Engine.Timing.GameTime.TimeScale = i is >= 50 and < 80 ? 0f : 1f;
+            var disabled = i is >= 120 and < 140;
+            own.Enabled = !disabled;
+            timed.Enabled = !disabled;
+            _host.Step(deltas[i % deltas.Length]);
+        }
+        Assert.True(own.fired.Count > 10);
+        Assert.Equal(own.fired, timed.timerFrames);
+        Assert.Equal(own.fired, timed.frames);
+    }
 }

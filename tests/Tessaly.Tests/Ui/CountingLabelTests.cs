@@ -98,4 +98,33 @@ public sealed class CountingLabelTests
         Follow(ui, best, 30);
         Assert.Equal("57", best.text.Content);
     }
+
+    [Fact]
+    public void An_idle_label_still_follows_the_score_and_the_best_and_counts_back_when_set_from_outside()
+    {
+        using var ui = new UiScene();
+        ui.StartGame();
+        var label = InGameGUI.instance!.scoreText;
+        label.incrementDelay = 0f;
+        ui.Score.score = 40;
+        ui.Host.StepFrames(120);
+        Assert.Equal("40", label.text.Content);
+
+        // Changed by an update after a long idle spell: seen at that frame's end.
+        ui.Score.score = 41;
+        ui.Host.Step();
+        Assert.Equal(41f, label.scoreToShow);
+        ui.Host.StepFrames(60);
+        label.scoreToShow = 7;
+        ui.Host.Step();
+        Assert.Equal(41f, label.scoreToShow);
+        ui.Host.Step();
+        Assert.Equal("41", label.text.Content);
+
+        // A new keeper taking over is a new target.
+        var keeper = new Tessaly.Engine.Core.GameObject("keeper").AddComponent<Tessaly.Game.ScoreHandler>();
+        keeper.score = 3;
+        ui.Host.Step();
+        Assert.Equal(3f, label.scoreToShow);
+    }
 }

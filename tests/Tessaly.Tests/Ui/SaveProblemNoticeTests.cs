@@ -37,6 +37,24 @@ public sealed class SaveProblemNoticeTests
         Assert.False(GameObject.Find("SaveProblemNotice")!.GetComponent<SaveProblemNotice>()!.content.ActiveSelf);
     }
 
+    [Fact]
+    public void A_store_whose_writer_starts_failing_in_the_background_is_said_in_the_next_frame()
+    {
+        using var ui = new UiScene();
+        var writer = new PreferenceDiskWriter(new FailingBackend(), _ => { });
+        Prefs.Open(writer);
+        var notice = GameObject.Find("SaveProblemNotice")!.GetComponent<SaveProblemNotice>()!;
+        ui.Host.StepFrames(5);
+        Prefs.SetInt("HIGHSCORE", 10);
+        // Handed to the writer at the end of the frame; its thread finds the failure.
+        ui.Host.Step();
+        Assert.False(writer.Flush(TimeSpan.FromSeconds(10)));
+        Assert.NotNull(Prefs.SaveProblem);
+        Assert.False(notice.content.ActiveSelf);
+        ui.Host.Step();
+        Assert.True(notice.content.ActiveSelf);
+    }
+
     private sealed class FailingBackend : IPreferenceBackend
     {
         public IReadOnlyDictionary<string, PreferenceValue> LoadAll() => new Dictionary<string, PreferenceValue>();
