@@ -59,7 +59,7 @@ public abstract class Component : EngineObject
             if (_enabled == value)
                 return;
             _enabled = value;
-            GameObject?.World.PictureChanged();
+            GameObject?.World.ScenePictureChanged(GameObject);
             if (GameObject is null || !GameObject.ActiveInHierarchy || !EngineCreated || !IsAlive)
                 return;
             if (value)
@@ -149,7 +149,15 @@ public abstract class Component : EngineObject
     }
 
     /// <summary>The world's picture changes with a drawn value set by a component's own property.</summary>
-    private protected void DrawnChanged() => GameObject?.World.PictureChanged();
+    private protected void DrawnChanged()
+    {
+        if (GameObject is not { } obj)
+            return;
+        if (this is UI.RectTransform or UI.Graphic or UI.Canvas or UI.CanvasGroup)
+            obj.World.PictureChanged(obj);
+        else
+            obj.World.ScenePictureChanged(obj);
+    }
 
     /// <summary>
     /// When <see cref="Update"/> is called, among the frames it would be called in. A component whose update

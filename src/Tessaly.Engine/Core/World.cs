@@ -157,7 +157,70 @@ internal sealed class World
     /// </summary>
     public long PictureVersion { get; private set; }
 
-    public void PictureChanged() => PictureVersion++;
+    public void PictureChanged()
+    {
+        PictureVersion++;
+        _unplacedChangeAt = _pictureEpoch;
+    }
+
+    // Which parts of the picture changed, for a host that draws again only those: changes are stamped with
+    // the picture epoch they were made in, on the object they were made to and (as "below") on every
+    // object above it; a change no object can be named for is stamped on the world.
+    private long _pictureEpoch = 1;
+    private long _unplacedChangeAt;
+    private long _sceneChangeAt;
+
+    /// <summary>The epoch the picture's changes are stamped with now; see <see cref="ClosePictureEpoch"/>.</summary>
+    public long PictureEpoch => _pictureEpoch;
+
+    /// <summary>Ends the current epoch and returns it: changes made from now on carry a later one.</summary>
+    public long ClosePictureEpoch() => _pictureEpoch++;
+
+    /// <summary>The last epoch with a change to the picture that no object was named for (a render texture's).</summary>
+    public long UnplacedPictureChangeAt => _unplacedChangeAt;
+
+    /// <summary>The last epoch in which a drawn part outside the canvases (a camera, a sprite, a mask) changed, or a component was enabled or disabled.</summary>
+    public long ScenePictureChangeAt => _sceneChangeAt;
+
+    /// <summary>Something <paramref name="obj"/> itself draws or hands its children changed (its rectangle, a colour, a text, a component, its activation).</summary>
+    public void PictureChanged(GameObject obj)
+    {
+        PictureVersion++;
+        var epoch = _pictureEpoch;
+        obj.PictureSelfAt = epoch;
+        // Every object above one stamped in this epoch is stamped too, so the climb stops at the first.
+        for (var o = obj; o is not null && o.PictureBelowAt != epoch; o = o.Transform.Parent?.GameObject)
+            o.PictureBelowAt = epoch;
+    }
+
+    /// <summary>As <see cref="PictureChanged(GameObject)"/>, for a change to a part outside the canvases.</summary>
+    public void ScenePictureChanged(GameObject obj)
+    {
+        _sceneChangeAt = _pictureEpoch;
+        PictureChanged(obj);
+    }
+
+    /// <summary>What <paramref name="obj"/>'s children draw changed as a whole: one left, or their order did.</summary>
+    public void PictureChangedBelow(GameObject obj)
+    {
+        PictureVersion++;
+        var epoch = _pictureEpoch;
+        for (var o = obj; o is not null && o.PictureBelowAt != epoch; o = o.Transform.Parent?.GameObject)
+            o.PictureBelowAt = epoch;
+    }
+
+    /// <summary>
+    /// <paramref name="obj"/> was moved under another parent: stamped as changed, and every object above it
+    /// now too (its own stamp from this epoch does not say its new parents have theirs).
+    /// </summary>
+    public void PictureMoved(GameObject obj)
+    {
+        PictureVersion++;
+        var epoch = _pictureEpoch;
+        obj.PictureSelfAt = epoch;
+        for (var o = obj; o is not null; o = o.Transform.Parent?.GameObject)
+            o.PictureBelowAt = epoch;
+    }
 
     public IReadOnlyList<GameObject> Roots => _roots;
 
@@ -480,6 +543,8 @@ internal sealed class World
         Return(list);
         obj.IsAlive = false;
         HierarchyChanged();
+        if (obj.Transform.Parent is { } parent)
+            PictureChangedBelow(parent.GameObject);
         if (obj.Transform.Parent is null)
             RemoveRoot(obj);
         else
