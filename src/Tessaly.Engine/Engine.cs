@@ -105,11 +105,15 @@ public static class Engine
     /// </summary>
     public static long ClosePictureEpoch() => s_world.ClosePictureEpoch();
 
+    /// <summary>
+    /// Hands back in <paramref name="list"/> every object of the running world stamped as changed itself since the
+    /// last call, each once, and keeps the list handed in (emptied) for the next ones; false when there were too
+    /// many to keep, and any object may have changed.
+    /// </summary>
+    public static bool TakeChangedObjects(ref List<GameObject> list) => s_world.TakeChangedObjects(ref list);
+
     /// <summary>The last picture epoch with a change no object was named for (a render texture's): the whole picture may differ.</summary>
     public static long UnplacedPictureChangeAt => s_world.UnplacedPictureChangeAt;
-
-    /// <summary>The last picture epoch in which a camera, a sprite or a mask changed as drawn, or any component was enabled or disabled.</summary>
-    public static long ScenePictureChangeAt => s_world.ScenePictureChangeAt;
 
     /// <summary>Live routines; for tests and diagnostics.</summary>
     public static int RunningRoutineCount => s_world.Scheduler.Count;

@@ -37,17 +37,27 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<RenderTarget> _targets = [];
     private SpriteEntry[] _sprites = new SpriteEntry[256];
 
-    // The sprites that may be drawn this frame, in drawing order; gathered once for every camera.
+    // The sprites in one camera's range of sorting orders that may be drawn, in drawing order.
     private int _spriteCount;
-    private bool _spritesGathered;
 
-    // For each renderer of the list, by its place in it: whether its object is active, its depth and
-    // its world matrix, as worked out while the scene had this stamp. Kept from frame to frame while
-    // the stamp stays, so an unchanged scene does not visit every sprite's object and transform again.
+    // For each renderer of the list, by its place in it: whether its object is active, its depth, its world
+    // matrix and its sorting order, as they were at _listedPicture. Kept from frame to frame: a walk that
+    // begins a frame works them out again only for the renderers on or below the objects changed since the
+    // last one (the list itself changing lists them all), and notes the sorting orders they had and have, so
+    // that a camera whose range holds none of them, and that did not move, draws as it did.
     private SpriteSceneStamp? _listedStamp;
+    private PictureStamp _listedPicture;
     private bool[] _listedActive = new bool[256];
     private float[] _listedDepth = new float[256];
     private Matrix3x2[] _listedWorld = new Matrix3x2[256];
+    private int[] _listedOrder = new int[256];
+    private int[] _nextOnObject = new int[256];
+    private readonly Dictionary<GameObject, int> _firstSpriteOf = [];
+    private List<GameObject> _changedObjects = [];
+    private int[] _touchedOrders = new int[64];
+    private int _touchedCount;
+    private bool _allTouched = true;
+    private bool _listedBetweenFrames;
 
     // The calls of the last window frame walked, and what it was drawn from: while the picture's stamp and
     // the screen size stay the same, the next frames are drawn again from it.
@@ -71,12 +81,10 @@ internal sealed class SceneRenderer : IDisposable
     private int _buildingPartCount;
     private bool _keptPartsValid;
     private long _keptEpoch;
-    private SpriteSceneStamp? _keptSprites;
 
     // During a walk: the list copied from (null when every part is walked), whether the cameras' sprites are
     // as they were in it, and whether the walk notes where its calls go.
     private DrawList? _old;
-    private bool _spritesAsKept;
     private bool _noting;
 
     // Set during PrepareFirstFrame's walk, which leaves the cameras' pictures as they were.
@@ -124,6 +132,12 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Elements, canvases and cameras' sprites whose calls were copied from the kept frame rather than walked, over all frames.</summary>
     public long CopiedParts { get; private set; }
+
+    /// <summary>In the last frame walked: the UI elements (canvases included) whose own calls were worked out, not copied.</summary>
+    internal int ElementsWalked { get; private set; }
+
+    /// <summary>In the last frame walked: the cameras whose sprites were walked, not copied.</summary>
+    internal int SpritePassesWalked { get; private set; }
 
     public void DrawFrame() => DrawFrame(null);
 
@@ -175,7 +189,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         // A frame into a picture of the caller's is walked, and the next window frame is too.
-        var partly = _keptValid && _keptPartsValid && sameSize;
+        var partly = _keptValid && _keptPartsValid && sameSize && ReferenceEquals(stamp.World, _keptStamp.World);
         _keptValid = false;
         if (into is not null || !RetainFrames)
         {
@@ -185,14 +199,15 @@ internal sealed class SceneRenderer : IDisposable
         var epoch = Engine.Engine.ClosePictureEpoch();
         // A change that no object was named for may be anywhere: everything is walked.
         partly &= Engine.Engine.UnplacedPictureChangeAt <= _keptEpoch;
-        var sprites = SpriteRenderer.SceneStamp;
         var checking = partly && CheckRetained;
         var muted = _draw.Muted;
         var recorder = _draw.Recorder;
         _old = partly ? _kept : null;
-        _spritesAsKept = partly && sprites == _keptSprites && Engine.Engine.ScenePictureChangeAt <= _keptEpoch;
         _noting = true;
         _buildingPartCount = 0;
+        ElementsWalked = 0;
+        SpritePassesWalked = 0;
+        UpdateSprites(partly);
         if (checking)
         {
             // Drawn once it is checked.
@@ -210,7 +225,6 @@ internal sealed class SceneRenderer : IDisposable
             _draw.Muted = muted;
             _draw.Recorder = recorder;
             _old = null;
-            _spritesAsKept = false;
             _noting = false;
         }
         (_kept, _building) = (_building, _kept);
@@ -227,7 +241,6 @@ internal sealed class SceneRenderer : IDisposable
         _keptWidth = Screen.Width;
         _keptHeight = Screen.Height;
         _keptEpoch = epoch;
-        _keptSprites = sprites;
     }
 
     /// <summary>
@@ -254,6 +267,7 @@ internal sealed class SceneRenderer : IDisposable
         _keptPartsValid = false;
         _draw.Replay(_kept);
     }
+
 
 
     /// <summary>Walks the scene muted into the scratch list, noting nothing, and returns it.</summary>
@@ -299,7 +313,6 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Walk(RenderTexture2D? into)
     {
-        _spritesGathered = false;
         try
         {
             DrawAll(into);
@@ -308,7 +321,6 @@ internal sealed class SceneRenderer : IDisposable
         {
             Array.Clear(_sprites, 0, _spriteCount);
             _spriteCount = 0;
-            _spritesGathered = false;
         }
     }
 
@@ -378,22 +390,27 @@ internal sealed class SceneRenderer : IDisposable
         DrawOverlayCameras(drawnUpTo, int.MaxValue);
     }
 
-    /// <summary>A window camera's sprites: copied from the kept frame when no sprite, camera or transform changed since, else walked.</summary>
+    /// <summary>A window camera's sprites: copied from the kept frame when the camera did not move and no sprite in its range changed, else walked.</summary>
     private void DrawSpritePass(EngineCamera camera)
     {
         var start = _draw.KeptCount;
-        if (_spritesAsKept && FindKept(camera) is var found and >= 0)
+        var eye = camera.Transform.Position;
+        var view = new Vector4(eye.X, eye.Y, camera.OrthographicSize, 0f);
+        if (_old is { } old && FindKept(camera) is var found and >= 0 && _keptParts[found].View == view
+            && !TouchedIn(camera.MinSortingOrder, camera.MaxSortingOrder))
         {
             ref readonly var kept = ref _keptParts[found];
-            _draw.Copy(_kept, kept.Start, kept.Count);
+            _draw.Copy(old, kept.Start, kept.Count);
             CopiedParts++;
         }
         else
         {
             DrawSprites(camera, Screen.Width, Screen.Height);
+            if (_noting)
+                SpritePassesWalked++;
         }
         if (_noting)
-            NoteBuilt(camera, start, _draw.KeptCount - start);
+            NoteBuilt(camera, start, _draw.KeptCount - start, view);
     }
 
     /// <summary>A window canvas: copied from the kept frame when nothing in it changed, else walked where it changed.</summary>
@@ -433,15 +450,15 @@ internal sealed class SceneRenderer : IDisposable
         return -1;
     }
 
-    private void NoteBuilt(object owner, int start, int count)
+    private void NoteBuilt(object owner, int start, int count, Vector4 view = default)
     {
         if (_buildingPartCount == _buildingParts.Length)
             Array.Resize(ref _buildingParts, _buildingPartCount * 2);
-        _buildingParts[_buildingPartCount++] = new KeptPart(owner, start, count);
+        _buildingParts[_buildingPartCount++] = new KeptPart(owner, start, count, view);
     }
 
-    /// <summary>A canvas or a camera's sprites, and where their calls lie in a kept frame.</summary>
-    private readonly record struct KeptPart(object Owner, int Start, int Count);
+    /// <summary>A canvas or a camera's sprites, and where their calls lie in a kept frame; for a camera, what it looked at (its eye and size).</summary>
+    private readonly record struct KeptPart(object Owner, int Start, int Count, Vector4 View);
 
     /// <summary>The window cameras whose place among the canvases lies in (after, upTo].</summary>
     private void DrawOverlayCameras(int after, int upTo)
@@ -559,16 +576,24 @@ internal sealed class SceneRenderer : IDisposable
     /// The sprites that may show, sorted for drawing, once a frame: each camera then draws the run of
     /// them in its range of sorting orders, in the same order as if it had gathered and sorted its own.
     /// </summary>
-    private void GatherSprites()
+    private void GatherSprites(int minOrder, int maxOrder)
     {
-        _spritesGathered = true;
         var all = SpriteRenderer.All;
-        var stamp = SpriteRenderer.SceneStamp;
-        if (_listedStamp != stamp)
-            ListSprites(all, stamp);
+        // A walk that does not begin a frame (a check, a picture of the caller's) finds the list as it is.
+        var picture = Engine.Engine.Picture;
+        if (_listedPicture != picture || _listedStamp is not { } listed || !ReferenceEquals(listed.List, all))
+        {
+            ListSprites(all, SpriteRenderer.SceneStamp);
+            _listedPicture = picture;
+            _listedBetweenFrames = true;
+        }
+        Array.Clear(_sprites, 0, _spriteCount);
         var count = 0;
         for (var i = 0; i < all.Count; i++)
         {
+            var order = _listedOrder[i];
+            if (order < minOrder || order > maxOrder)
+                continue;
             var sprite = all[i];
             // IsActiveAndEnabled, with the object's part from the list.
             if (sprite.Sprite is null || !sprite.Enabled || !sprite.IsAlive || !_listedActive[i] || sprite.Color.A <= 0f)
@@ -590,23 +615,111 @@ internal sealed class SceneRenderer : IDisposable
             _listedDepth = new float[size];
             _listedWorld = new Matrix3x2[size];
         }
-        for (var i = 0; i < all.Count; i++)
+        if (_listedOrder.Length < _listedActive.Length)
         {
-            var transform = all[i].Transform;
-            _listedActive[i] = all[i].GameObject.ActiveInHierarchy;
+            _listedOrder = new int[_listedActive.Length];
+            _nextOnObject = new int[_listedActive.Length];
+        }
+        _firstSpriteOf.Clear();
+        for (var i = all.Count - 1; i >= 0; i--)
+        {
+            var sprite = all[i];
+            var obj = sprite.GameObject;
+            _nextOnObject[i] = _firstSpriteOf.TryGetValue(obj, out var next) ? next : -1;
+            _firstSpriteOf[obj] = i;
+            var transform = sprite.Transform;
+            _listedActive[i] = obj.ActiveInHierarchy;
             _listedDepth[i] = transform.Position.Z;
             _listedWorld[i] = transform.WorldMatrix();
+            _listedOrder[i] = sprite.SortingOrder;
         }
         _listedStamp = stamp;
+        _allTouched = true;
+    }
+
+    /// <summary>
+    /// Brings the list of sprites up to date at the start of a frame's walk: every renderer on or below an object
+    /// changed since the last one is worked out again, the rest are as they were. With <paramref name="partly"/>
+    /// false, or when the list itself changed, all of them are.
+    /// </summary>
+    private void UpdateSprites(bool partly)
+    {
+        var complete = Engine.Engine.TakeChangedObjects(ref _changedObjects);
+        // Listed afresh by a walk between frames: what the sprites were in the kept frame is not known.
+        complete &= !_listedBetweenFrames;
+        _listedBetweenFrames = false;
+        var all = SpriteRenderer.All;
+        var stamp = SpriteRenderer.SceneStamp;
+        _touchedCount = 0;
+        _allTouched = false;
+        if (!partly || !complete || _listedStamp is not { } listed || !ReferenceEquals(listed.List, all) || listed.Sprites != stamp.Sprites)
+        {
+            ListSprites(all, stamp);
+        }
+        else if (all.Count > 0)
+        {
+            for (var i = 0; i < _changedObjects.Count; i++)
+            {
+                if (_changedObjects[i].IsAlive)
+                    RelistBelow(_changedObjects[i]);
+            }
+        }
+        _listedStamp = stamp;
+        _changedObjects.Clear();
+        _listedPicture = Engine.Engine.Picture;
+    }
+
+    private void RelistBelow(GameObject obj)
+    {
+        // A mask clips sprites that need not lie below it: every camera draws again.
+        if (obj.GetComponent<SpriteMask>() is not null)
+            _allTouched = true;
+        if (_firstSpriteOf.TryGetValue(obj, out var i))
+        {
+            var all = SpriteRenderer.All;
+            for (; i >= 0; i = _nextOnObject[i])
+            {
+                var sprite = all[i];
+                var transform = sprite.Transform;
+                Touch(_listedOrder[i]);
+                _listedActive[i] = obj.ActiveInHierarchy;
+                _listedDepth[i] = transform.Position.Z;
+                _listedWorld[i] = transform.WorldMatrix();
+                _listedOrder[i] = sprite.SortingOrder;
+                Touch(_listedOrder[i]);
+            }
+        }
+        var children = obj.Transform;
+        for (var c = 0; c < children.ChildCount; c++)
+            RelistBelow(children.GetChild(c).GameObject);
+    }
+
+    private void Touch(int order)
+    {
+        if (_touchedCount == _touchedOrders.Length)
+            Array.Resize(ref _touchedOrders, _touchedCount * 2);
+        _touchedOrders[_touchedCount++] = order;
+    }
+
+    /// <summary>Whether a sprite changed in this range of sorting orders since the last frame's walk (or may have).</summary>
+    private bool TouchedIn(int minOrder, int maxOrder)
+    {
+        if (_allTouched)
+            return true;
+        for (var i = 0; i < _touchedCount; i++)
+        {
+            if (_touchedOrders[i] >= minOrder && _touchedOrders[i] <= maxOrder)
+                return true;
+        }
+        return false;
     }
 
     private void DrawSprites(EngineCamera camera, float width, float height)
     {
-        if (!_spritesGathered)
-            GatherSprites();
-        var count = _spriteCount;
         var minOrder = camera.MinSortingOrder;
         var maxOrder = camera.MaxSortingOrder;
+        GatherSprites(minOrder, maxOrder);
+        var count = _spriteCount;
 
         // World (y up, units) → target pixels (y down), centred on the camera.
         var eye = camera.Transform.Position;
@@ -702,6 +815,8 @@ internal sealed class SceneRenderer : IDisposable
         if (alpha <= 0f)
             return 0;
         var start = _draw.KeptCount;
+        if (_noting && oldStart < 0)
+            ElementsWalked++;
 
         // What the children measure against: this element's rectangle (the canvas itself at the root);
         // an object without one gives its children no size and no frame of its own.

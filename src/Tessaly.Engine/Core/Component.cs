@@ -59,7 +59,7 @@ public abstract class Component : EngineObject
             if (_enabled == value)
                 return;
             _enabled = value;
-            GameObject?.World.ScenePictureChanged(GameObject);
+            GameObject?.World.PictureChanged(GameObject);
             if (GameObject is null || !GameObject.ActiveInHierarchy || !EngineCreated || !IsAlive)
                 return;
             if (value)
@@ -151,12 +151,8 @@ public abstract class Component : EngineObject
     /// <summary>The world's picture changes with a drawn value set by a component's own property.</summary>
     private protected void DrawnChanged()
     {
-        if (GameObject is not { } obj)
-            return;
-        if (this is UI.RectTransform or UI.Graphic or UI.Canvas or UI.CanvasGroup)
+        if (GameObject is { } obj)
             obj.World.PictureChanged(obj);
-        else
-            obj.World.ScenePictureChanged(obj);
     }
 
     /// <summary>

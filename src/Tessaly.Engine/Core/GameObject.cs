@@ -32,7 +32,7 @@ public sealed class GameObject : EngineObject
         IsTemplate = isTemplate;
         Transform = new Transform(this);
         world.Register(this);
-        PictureSelfAt = PictureBelowAt = world.PictureEpoch;
+        world.PictureChanged(this);
     }
 
     /// <summary>Makes an object outside the scene, the original for later copies (a catalogue shape, a cell).</summary>
@@ -175,7 +175,7 @@ public sealed class GameObject : EngineObject
     internal void ComponentsChanged()
     {
         _componentsVersion++;
-        World.ScenePictureChanged(this);
+        World.PictureChanged(this);
     }
 
     public T? GetComponent<T>() where T : class

@@ -168,7 +168,37 @@ internal sealed class World
     // object above it; a change no object can be named for is stamped on the world.
     private long _pictureEpoch = 1;
     private long _unplacedChangeAt;
-    private long _sceneChangeAt;
+
+    // The objects stamped as changed themselves since the host last took them, each once; past a bound
+    // (a host that never takes them) they are only counted as too many.
+    private const int ChangedObjectsKept = 4096;
+    private List<GameObject> _changedObjects = [];
+    private bool _changedObjectsOverflowed;
+
+    /// <summary>
+    /// Hands back in <paramref name="list"/> the objects stamped as changed themselves since the last call (see
+    /// <see cref="PictureChanged(GameObject)"/>), and keeps the list handed in, emptied, for the next ones; false
+    /// when there were too many to keep, and any may have changed.
+    /// </summary>
+    public bool TakeChangedObjects(ref List<GameObject> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        list.Clear();
+        (list, _changedObjects) = (_changedObjects, list);
+        var complete = !_changedObjectsOverflowed;
+        _changedObjectsOverflowed = false;
+        return complete;
+    }
+
+    private void NoteChanged(GameObject obj)
+    {
+        if (obj.PictureSelfAt == _pictureEpoch)
+            return;
+        if (_changedObjects.Count < ChangedObjectsKept)
+            _changedObjects.Add(obj);
+        else
+            _changedObjectsOverflowed = true;
+    }
 
     /// <summary>The epoch the picture's changes are stamped with now; see <see cref="ClosePictureEpoch"/>.</summary>
     public long PictureEpoch => _pictureEpoch;
@@ -179,25 +209,16 @@ internal sealed class World
     /// <summary>The last epoch with a change to the picture that no object was named for (a render texture's).</summary>
     public long UnplacedPictureChangeAt => _unplacedChangeAt;
 
-    /// <summary>The last epoch in which a drawn part outside the canvases (a camera, a sprite, a mask) changed, or a component was enabled or disabled.</summary>
-    public long ScenePictureChangeAt => _sceneChangeAt;
-
     /// <summary>Something <paramref name="obj"/> itself draws or hands its children changed (its rectangle, a colour, a text, a component, its activation).</summary>
     public void PictureChanged(GameObject obj)
     {
         PictureVersion++;
         var epoch = _pictureEpoch;
+        NoteChanged(obj);
         obj.PictureSelfAt = epoch;
         // Every object above one stamped in this epoch is stamped too, so the climb stops at the first.
         for (var o = obj; o is not null && o.PictureBelowAt != epoch; o = o.Transform.Parent?.GameObject)
             o.PictureBelowAt = epoch;
-    }
-
-    /// <summary>As <see cref="PictureChanged(GameObject)"/>, for a change to a part outside the canvases.</summary>
-    public void ScenePictureChanged(GameObject obj)
-    {
-        _sceneChangeAt = _pictureEpoch;
-        PictureChanged(obj);
     }
 
     /// <summary>What <paramref name="obj"/>'s children draw changed as a whole: one left, or their order did.</summary>
@@ -217,6 +238,7 @@ internal sealed class World
     {
         PictureVersion++;
         var epoch = _pictureEpoch;
+        NoteChanged(obj);
         obj.PictureSelfAt = epoch;
         for (var o = obj; o is not null; o = o.Transform.Parent?.GameObject)
             o.PictureBelowAt = epoch;
