@@ -82,8 +82,8 @@ internal sealed class SceneRenderer : IDisposable
     private bool _keptPartsValid;
     private long _keptEpoch;
 
-    // During a walk: the list copied from (null when every part is walked), whether the cameras' sprites are
-    // as they were in it, and whether the walk notes where its calls go.
+    // During a walk: the list copied from (null when every part is walked), and whether the walk notes where
+    // its calls go.
     private DrawList? _old;
     private bool _noting;
 
@@ -268,8 +268,6 @@ internal sealed class SceneRenderer : IDisposable
         _draw.Replay(_kept);
     }
 
-
-
     /// <summary>Walks the scene muted into the scratch list, noting nothing, and returns it.</summary>
     private DrawList WalkMuted()
     {
@@ -395,9 +393,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         var start = _draw.KeptCount;
         var eye = camera.Transform.Position;
-        var view = new Vector4(eye.X, eye.Y, camera.OrthographicSize, 0f);
-        if (_old is { } old && FindKept(camera) is var found and >= 0 && _keptParts[found].View == view
-            && !TouchedIn(camera.MinSortingOrder, camera.MaxSortingOrder))
+        var minOrder = camera.MinSortingOrder;
+        var maxOrder = camera.MaxSortingOrder;
+        var view = new CameraView(eye.X, eye.Y, camera.OrthographicSize, minOrder, maxOrder);
+        if (_old is { } old && FindKept(camera) is var found and >= 0 && _keptParts[found].View == view && !TouchedIn(minOrder, maxOrder))
         {
             ref readonly var kept = ref _keptParts[found];
             _draw.Copy(old, kept.Start, kept.Count);
@@ -450,15 +449,18 @@ internal sealed class SceneRenderer : IDisposable
         return -1;
     }
 
-    private void NoteBuilt(object owner, int start, int count, Vector4 view = default)
+    private void NoteBuilt(object owner, int start, int count, CameraView view = default)
     {
         if (_buildingPartCount == _buildingParts.Length)
             Array.Resize(ref _buildingParts, _buildingPartCount * 2);
         _buildingParts[_buildingPartCount++] = new KeptPart(owner, start, count, view);
     }
 
-    /// <summary>A canvas or a camera's sprites, and where their calls lie in a kept frame; for a camera, what it looked at (its eye and size).</summary>
-    private readonly record struct KeptPart(object Owner, int Start, int Count, Vector4 View);
+    /// <summary>A canvas or a camera's sprites, and where their calls lie in a kept frame; for a camera, what it looked at.</summary>
+    private readonly record struct KeptPart(object Owner, int Start, int Count, CameraView View);
+
+    /// <summary>What a camera's sprites are drawn through: its eye, its size and its range of sorting orders.</summary>
+    private readonly record struct CameraView(float X, float Y, float Size, int MinOrder, int MaxOrder);
 
     /// <summary>The window cameras whose place among the canvases lies in (after, upTo].</summary>
     private void DrawOverlayCameras(int after, int upTo)

@@ -32,7 +32,7 @@ public sealed class GameObject : EngineObject
         IsTemplate = isTemplate;
         Transform = new Transform(this);
         world.Register(this);
-        world.PictureChanged(this);
+        world.PictureCreated(this);
     }
 
     /// <summary>Makes an object outside the scene, the original for later copies (a catalogue shape, a cell).</summary>

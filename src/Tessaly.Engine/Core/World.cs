@@ -192,12 +192,23 @@ internal sealed class World
 
     private void NoteChanged(GameObject obj)
     {
-        if (obj.PictureSelfAt == _pictureEpoch)
+        if (obj.PictureSelfAt == _pictureEpoch || _changedObjectsOverflowed)
             return;
         if (_changedObjects.Count < ChangedObjectsKept)
+        {
             _changedObjects.Add(obj);
-        else
-            _changedObjectsOverflowed = true;
+            return;
+        }
+        // Only "too many" is kept from here on, not the objects (a headless run never takes them).
+        _changedObjects.Clear();
+        _changedObjectsOverflowed = true;
+    }
+
+    /// <summary>A new object: stamped as changed, for a host drawing in part, though nothing is drawn of it yet.</summary>
+    public void PictureCreated(GameObject obj)
+    {
+        NoteChanged(obj);
+        obj.PictureSelfAt = obj.PictureBelowAt = _pictureEpoch;
     }
 
     /// <summary>The epoch the picture's changes are stamped with now; see <see cref="ClosePictureEpoch"/>.</summary>

@@ -28,6 +28,7 @@ public sealed class PartlyWalkedFrameTests : IDisposable
             var round = new Sprite("round", SpriteShape.RoundedRectangle, 0.2f);
             var board = new GameObject("BoardCamera").AddComponent<Camera>();
             board.MaxSortingOrder = 9;
+            _objects["BoardCamera"] = board.GameObject;
             var hand = new GameObject("HandCamera").AddComponent<Camera>();
             hand.MinSortingOrder = 10;
             hand.DrawAfterCanvasOrder = 0;
@@ -75,6 +76,7 @@ public sealed class PartlyWalkedFrameTests : IDisposable
         { "covering canvas appears", 2, 0 },
         { "piece moved", 0, 1 },
         { "camera moved", 0, 1 },
+        { "camera range", 0, 1 },
     };
 
     [Theory]
@@ -202,6 +204,10 @@ public sealed class PartlyWalkedFrameTests : IDisposable
                 break;
             case "camera moved":
                 _objects["HandCamera"].Transform.LocalPosition += new Vector3(0.5f, 0f, 0f);
+                break;
+            case "camera range":
+                var board = _objects["BoardCamera"].GetComponent<Camera>()!;
+                board.MaxSortingOrder = board.MaxSortingOrder == 9 ? -1 : 9;
                 break;
         }
     }
