@@ -98,6 +98,23 @@ public static class Engine
     /// </summary>
     public static PictureStamp Picture => new(s_world, s_world.PictureVersion);
 
+    /// <summary>
+    /// For a host that draws again only what changed: ends the running world's current picture epoch and
+    /// returns it. Every change made so far carries this epoch or an earlier one (on the object changed, see
+    /// <see cref="Core.GameObject.PictureChangedAt"/>, and on the objects above it), every later one a later epoch.
+    /// </summary>
+    public static long ClosePictureEpoch() => s_world.ClosePictureEpoch();
+
+    /// <summary>
+    /// Hands back in <paramref name="list"/> every object of the running world stamped as changed itself since the
+    /// last call, each once, and keeps the list handed in (emptied) for the next ones; false when there were too
+    /// many to keep, and any object may have changed.
+    /// </summary>
+    public static bool TakeChangedObjects(ref List<GameObject> list) => s_world.TakeChangedObjects(ref list);
+
+    /// <summary>The last picture epoch with a change no object was named for (a render texture's): the whole picture may differ.</summary>
+    public static long UnplacedPictureChangeAt => s_world.UnplacedPictureChangeAt;
+
     /// <summary>Live routines; for tests and diagnostics.</summary>
     public static int RunningRoutineCount => s_world.Scheduler.Count;
 

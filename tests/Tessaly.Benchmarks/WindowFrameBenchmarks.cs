@@ -29,6 +29,9 @@ public class WindowFrameBenchmarks
     private HeadlessHost? _host;
     private SceneRenderer? _renderer;
     private readonly DesktopInput _input = new();
+    private Tessaly.Engine.UI.Text? _label;
+    private Tessaly.Engine.Rendering.SpriteRenderer? _piece;
+    private bool _flip;
 
     [GlobalSetup]
     public void Setup() => Start(draw: true);
@@ -62,6 +65,13 @@ public class WindowFrameBenchmarks
         }
         _renderer.Calls.Muted = true;
         _host.StepFrames(30);
+        // For the frames drawn in part: a label of the HUD, and the sprite drawn last (a piece in the hand).
+        _label = Tessaly.Engine.UI.Canvas.Sorted()[0].GameObject.GetComponentInChildren<Tessaly.Engine.UI.Text>();
+        foreach (var sprite in Tessaly.Engine.Rendering.SpriteRenderer.All)
+        {
+            if (_piece is null || sprite.SortingOrder >= _piece.SortingOrder)
+                _piece = sprite;
+        }
         if (!draw)
             Engine.Engine.Draw -= _renderer.DrawFrame;
     }
@@ -104,6 +114,24 @@ public class WindowFrameBenchmarks
     public void ReplayOnly()
     {
         _renderer!.RetainFrames = true;
+        _renderer.DrawFrame();
+    }
+
+    [Benchmark(Description = "renderer's frame after a HUD label's text changed, drawn in part from the kept calls (raylib muted)")]
+    public void LabelChanged()
+    {
+        _renderer!.RetainFrames = true;
+        _flip = !_flip;
+        _label!.Content = _flip ? "1234" : "1235";
+        _renderer.DrawFrame();
+    }
+
+    [Benchmark(Description = "renderer's frame after a piece moved, drawn in part from the kept calls (raylib muted)")]
+    public void PieceMoved()
+    {
+        _renderer!.RetainFrames = true;
+        _flip = !_flip;
+        _piece!.Transform.LocalPosition += new System.Numerics.Vector3(_flip ? 0.01f : -0.01f, 0f, 0f);
         _renderer.DrawFrame();
     }
 

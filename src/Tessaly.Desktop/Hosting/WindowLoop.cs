@@ -90,7 +90,7 @@ internal static class WindowLoop
                 NativeHeap.ReleaseFreed();
             }), out bot);
             if (run.CheckRetained)
-                Log.Info($"Retained draw list checked: {renderer.ReplayedFrames} frames drawn again from the kept calls, {renderer.Mismatches} differed from a walk of the scene.");
+                Log.Info($"Retained draw list checked: {renderer.ReplayedFrames} frames drawn again from the kept calls, {renderer.Mismatches} differed from a walk of the scene; {renderer.PartlyWalkedFrames} frames drawn in part from them ({renderer.CopiedParts} parts copied), checked as well.");
             return exit;
         }
         finally

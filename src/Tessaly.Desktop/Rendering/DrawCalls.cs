@@ -48,16 +48,36 @@ internal sealed unsafe class DrawCalls
 
     public void EndKeeping() => _keeping = null;
 
+    /// <summary>How many calls the list being kept holds so far (0 when none is).</summary>
+    public int KeptCount => _keeping?.Count ?? 0;
+
     /// <summary>Makes the calls of a kept list again, in order: the same picture as the frame it was kept from.</summary>
     public void Replay(DrawList list)
     {
         ArgumentNullException.ThrowIfNull(list);
+        Emit(list, 0, list.Count);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="count"/> calls of a kept list again from its call <paramref name="start"/> on, and
+    /// keeps them too while a list is being kept: the part of a frame that is drawn as it was last time.
+    /// </summary>
+    public void Copy(DrawList list, int start, int count)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        if (count <= 0)
+            return;
+        _keeping?.AddRange(list, start, count);
+        Emit(list, start, start + count);
+    }
+
+    private void Emit(DrawList list, int start, int end)
+    {
         var calls = list.Calls;
-        var count = list.Count;
         fixed (byte* bytes = list.Bytes)
         fixed (Vector2* points = list.Points)
         {
-            for (var i = 0; i < count; i++)
+            for (var i = start; i < end; i++)
             {
                 ref readonly var c = ref calls[i];
                 switch (c.Kind)

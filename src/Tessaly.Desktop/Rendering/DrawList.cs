@@ -117,6 +117,60 @@ internal sealed class DrawList
         return ref call;
     }
 
+    /// <summary>
+    /// Appends <paramref name="count"/> calls of <paramref name="from"/> from its call <paramref name="start"/>
+    /// on, with their texts, points, textures, fonts and pictures drawn into: the same calls as they were there.
+    /// </summary>
+    public void AddRange(DrawList from, int start, int count)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        if (Count + count > _calls.Length)
+            Array.Resize(ref _calls, Math.Max(_calls.Length * 2, Count + count));
+        Array.Copy(from._calls, start, _calls, Count, count);
+        var end = Count + count;
+        for (var i = Count; i < end; i++)
+        {
+            ref var c = ref _calls[i];
+            switch (c.Kind)
+            {
+                case DrawKind.Text:
+                    c.I0 = AddBytes(from._bytes, c.I0, c.I1 + 1);
+                    c.I2 = FontIndex(from.Font(c.I2));
+                    break;
+                case DrawKind.Fan:
+                    c.I0 = AddPoints(from._points, c.I0, c.I1);
+                    break;
+                case DrawKind.Picture:
+                    c.I2 = TextureIndex(from.Texture(c.I2));
+                    break;
+                case DrawKind.TextureMode:
+                    c.I2 = TargetIndex(from.Target(c.I2));
+                    break;
+            }
+        }
+        Count = end;
+    }
+
+    private int AddBytes(byte[] source, int offset, int length)
+    {
+        var at = _byteCount;
+        if (at + length > _bytes.Length)
+            Array.Resize(ref _bytes, Math.Max(_bytes.Length * 2, at + length));
+        Array.Copy(source, offset, _bytes, at, length);
+        _byteCount += length;
+        return at;
+    }
+
+    private int AddPoints(Vector2[] source, int offset, int count)
+    {
+        var at = _pointCount;
+        if (at + count > _points.Length)
+            Array.Resize(ref _points, Math.Max(_points.Length * 2, at + count));
+        Array.Copy(source, offset, _points, at, count);
+        _pointCount += count;
+        return at;
+    }
+
     /// <summary>Copies a zero-ended UTF-8 text; gives its offset and length (without the zero).</summary>
     public unsafe (int Offset, int Length) AddText(byte* utf8)
     {

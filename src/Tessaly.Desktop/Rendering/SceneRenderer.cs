@@ -37,17 +37,27 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<RenderTarget> _targets = [];
     private SpriteEntry[] _sprites = new SpriteEntry[256];
 
-    // The sprites that may be drawn this frame, in drawing order; gathered once for every camera.
+    // The sprites in one camera's range of sorting orders that may be drawn, in drawing order.
     private int _spriteCount;
-    private bool _spritesGathered;
 
-    // For each renderer of the list, by its place in it: whether its object is active, its depth and
-    // its world matrix, as worked out while the scene had this stamp. Kept from frame to frame while
-    // the stamp stays, so an unchanged scene does not visit every sprite's object and transform again.
+    // For each renderer of the list, by its place in it: whether its object is active, its depth, its world
+    // matrix and its sorting order, as they were at _listedPicture. Kept from frame to frame: a walk that
+    // begins a frame works them out again only for the renderers on or below the objects changed since the
+    // last one (the list itself changing lists them all), and notes the sorting orders they had and have, so
+    // that a camera whose range holds none of them, and that did not move, draws as it did.
     private SpriteSceneStamp? _listedStamp;
+    private PictureStamp _listedPicture;
     private bool[] _listedActive = new bool[256];
     private float[] _listedDepth = new float[256];
     private Matrix3x2[] _listedWorld = new Matrix3x2[256];
+    private int[] _listedOrder = new int[256];
+    private int[] _nextOnObject = new int[256];
+    private readonly Dictionary<GameObject, int> _firstSpriteOf = [];
+    private List<GameObject> _changedObjects = [];
+    private int[] _touchedOrders = new int[64];
+    private int _touchedCount;
+    private bool _allTouched = true;
+    private bool _listedBetweenFrames;
 
     // The calls of the last window frame walked, and what it was drawn from: while the picture's stamp and
     // the screen size stay the same, the next frames are drawn again from it.
@@ -57,6 +67,25 @@ internal sealed class SceneRenderer : IDisposable
     private PictureStamp _keptStamp;
     private int _keptWidth;
     private int _keptHeight;
+
+    // When the picture did change, a frame is drawn in part from the kept calls: what lies below an element
+    // in which nothing changed since the kept frame (see GameObject.PictureChangedBelowAt) is copied from it
+    // rather than walked, and so is a canvas or a camera's sprites as a whole. Each element notes where its
+    // calls went, relative to its parent's (GameObject.HostDrawStart), so a copied run keeps its notes true;
+    // the canvases and cameras are noted here. The new frame is kept into _building, then becomes the kept one.
+    private DrawList _building = new();
+    // Plain arrays, not lists: a list of this struct would be compiled in the first frame.
+    private KeptPart[] _keptParts = new KeptPart[16];
+    private KeptPart[] _buildingParts = new KeptPart[16];
+    private int _keptPartCount;
+    private int _buildingPartCount;
+    private bool _keptPartsValid;
+    private long _keptEpoch;
+
+    // During a walk: the list copied from (null when every part is walked), and whether the walk notes where
+    // its calls go.
+    private DrawList? _old;
+    private bool _noting;
 
     // Set during PrepareFirstFrame's walk, which leaves the cameras' pictures as they were.
     private bool _preparing;
@@ -98,6 +127,18 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Frames the check found drawn differently from the kept calls (see <see cref="CheckRetained"/>).</summary>
     public long Mismatches { get; private set; }
 
+    /// <summary>Frames whose picture had changed, drawn in part from the kept calls and walked only where it changed.</summary>
+    public long PartlyWalkedFrames { get; private set; }
+
+    /// <summary>Elements, canvases and cameras' sprites whose calls were copied from the kept frame rather than walked, over all frames.</summary>
+    public long CopiedParts { get; private set; }
+
+    /// <summary>In the last frame walked: the UI elements (canvases included) whose own calls were worked out, not copied.</summary>
+    internal int ElementsWalked { get; private set; }
+
+    /// <summary>In the last frame walked: the cameras whose sprites were walked, not copied.</summary>
+    internal int SpritePassesWalked { get; private set; }
+
     public void DrawFrame() => DrawFrame(null);
 
     /// <summary>
@@ -115,7 +156,7 @@ internal sealed class SceneRenderer : IDisposable
         _draw.Recorder = null;
         _preparing = true;
         // Kept into the list the first frame keeps into, so that list has its room already.
-        _draw.BeginKeeping(_kept);
+        _draw.BeginKeeping(_building);
         try
         {
             Walk(null);
@@ -138,7 +179,8 @@ internal sealed class SceneRenderer : IDisposable
     public void DrawFrame(RenderTexture2D? into)
     {
         var stamp = Engine.Engine.Picture;
-        if (into is null && RetainFrames && _keptValid && stamp == _keptStamp && Screen.Width == _keptWidth && Screen.Height == _keptHeight)
+        var sameSize = Screen.Width == _keptWidth && Screen.Height == _keptHeight;
+        if (into is null && RetainFrames && _keptValid && stamp == _keptStamp && sameSize)
         {
             if (CheckRetained)
                 CheckKept();
@@ -147,13 +189,32 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         // A frame into a picture of the caller's is walked, and the next window frame is too.
+        var partly = _keptValid && _keptPartsValid && sameSize && ReferenceEquals(stamp.World, _keptStamp.World);
         _keptValid = false;
         if (into is not null || !RetainFrames)
         {
             Walk(into);
             return;
         }
-        _draw.BeginKeeping(_kept);
+        var epoch = Engine.Engine.ClosePictureEpoch();
+        // A change that no object was named for may be anywhere: everything is walked.
+        partly &= Engine.Engine.UnplacedPictureChangeAt <= _keptEpoch;
+        var checking = partly && CheckRetained;
+        var muted = _draw.Muted;
+        var recorder = _draw.Recorder;
+        _old = partly ? _kept : null;
+        _noting = true;
+        _buildingPartCount = 0;
+        ElementsWalked = 0;
+        SpritePassesWalked = 0;
+        UpdateSprites(partly);
+        if (checking)
+        {
+            // Drawn once it is checked.
+            _draw.Muted = true;
+            _draw.Recorder = null;
+        }
+        _draw.BeginKeeping(_building);
         try
         {
             Walk(null);
@@ -161,16 +222,54 @@ internal sealed class SceneRenderer : IDisposable
         finally
         {
             _draw.EndKeeping();
+            _draw.Muted = muted;
+            _draw.Recorder = recorder;
+            _old = null;
+            _noting = false;
         }
+        (_kept, _building) = (_building, _kept);
+        (_keptParts, _buildingParts) = (_buildingParts, _keptParts);
+        (_keptPartCount, _buildingPartCount) = (_buildingPartCount, _keptPartCount);
+        _keptPartsValid = true;
+        if (partly)
+            PartlyWalkedFrames++;
+        if (checking)
+            CheckPartlyWalked();
         // What draws through a camera's picture is walked every frame: the picture is drawn anew each time.
         _keptValid = !_kept.UsesTextureMode;
         _keptStamp = stamp;
         _keptWidth = Screen.Width;
         _keptHeight = Screen.Height;
+        _keptEpoch = epoch;
     }
 
-    /// <summary>Walks the scene muted into a scratch list and compares it with the kept one; keeps the walked one when they differ.</summary>
-    private void CheckKept()
+    /// <summary>
+    /// <see cref="CheckRetained"/> for a frame drawn in part from the kept calls (muted): walks it whole, muted,
+    /// compares, and draws the walked calls when they differ (and walks the next frame whole), else the kept ones.
+    /// </summary>
+    private void CheckPartlyWalked()
+    {
+        var walked = WalkMuted();
+        var at = _kept.FirstDifference(walked);
+        if (at < 0)
+        {
+            _draw.Replay(_kept);
+            return;
+        }
+        Mismatches++;
+        if (Mismatches <= MismatchesLogged)
+        {
+            var more = Mismatches == MismatchesLogged ? " Further differences are counted, not logged." : "";
+            Log.Error(FormattableString.Invariant(
+                $"Retained draw list: frame {GameTime.FrameCount} was drawn in part from the kept calls, but its picture differs at call {at} of {walked.Count} (drawn {_kept.Count}): drawn \"{_kept.Describe(at)}\", walked \"{walked.Describe(at)}\".{more}"));
+        }
+        (_kept, _scratch) = (_scratch, _kept);
+        _keptPartsValid = false;
+        _draw.Replay(_kept);
+    }
+
+    /// <summary>Walks the scene muted into the scratch list, noting nothing, and returns it.</summary>
+    private DrawList WalkMuted()
     {
         var muted = _draw.Muted;
         var recorder = _draw.Recorder;
@@ -187,6 +286,13 @@ internal sealed class SceneRenderer : IDisposable
             _draw.Muted = muted;
             _draw.Recorder = recorder;
         }
+        return _scratch;
+    }
+
+    /// <summary>Walks the scene muted into a scratch list and compares it with the kept one; keeps the walked one when they differ.</summary>
+    private void CheckKept()
+    {
+        WalkMuted();
         var at = _kept.FirstDifference(_scratch);
         if (at < 0)
             return;
@@ -199,11 +305,12 @@ internal sealed class SceneRenderer : IDisposable
         }
         (_kept, _scratch) = (_scratch, _kept);
         _keptValid = !_kept.UsesTextureMode;
+        // Where the elements' calls lie was noted in the list set aside: the next change walks everything.
+        _keptPartsValid = false;
     }
 
     private void Walk(RenderTexture2D? into)
     {
-        _spritesGathered = false;
         try
         {
             DrawAll(into);
@@ -212,7 +319,6 @@ internal sealed class SceneRenderer : IDisposable
         {
             Array.Clear(_sprites, 0, _spriteCount);
             _spriteCount = 0;
-            _spritesGathered = false;
         }
     }
 
@@ -259,7 +365,7 @@ internal sealed class SceneRenderer : IDisposable
                     cleared = true;
                 }
                 if (cover < 0)
-                    DrawSprites(camera, Screen.Width, Screen.Height);
+                    DrawSpritePass(camera);
             }
         }
         if (!cleared)
@@ -277,12 +383,84 @@ internal sealed class SceneRenderer : IDisposable
             drawnUpTo = Math.Max(drawnUpTo, canvas.SortingOrder - 1);
             if (i < cover || !canvas.IsActiveAndEnabled || canvas.RenderCamera is not null)
                 continue;
-            _targetWidth = Screen.Width;
-            _targetHeight = Screen.Height;
-            DrawElement(canvas.GameObject, 1f, Matrix3x2.CreateScale(canvas.ScaleFactor), isRoot: true, Matrix3x2.Identity, Vector2.Zero);
+            DrawCanvas(canvas);
         }
         DrawOverlayCameras(drawnUpTo, int.MaxValue);
     }
+
+    /// <summary>A window camera's sprites: copied from the kept frame when the camera did not move and no sprite in its range changed, else walked.</summary>
+    private void DrawSpritePass(EngineCamera camera)
+    {
+        var start = _draw.KeptCount;
+        var eye = camera.Transform.Position;
+        var minOrder = camera.MinSortingOrder;
+        var maxOrder = camera.MaxSortingOrder;
+        var view = new CameraView(eye.X, eye.Y, camera.OrthographicSize, minOrder, maxOrder);
+        if (_old is { } old && FindKept(camera) is var found and >= 0 && _keptParts[found].View == view && !TouchedIn(minOrder, maxOrder))
+        {
+            ref readonly var kept = ref _keptParts[found];
+            _draw.Copy(old, kept.Start, kept.Count);
+            CopiedParts++;
+        }
+        else
+        {
+            DrawSprites(camera, Screen.Width, Screen.Height);
+            if (_noting)
+                SpritePassesWalked++;
+        }
+        if (_noting)
+            NoteBuilt(camera, start, _draw.KeptCount - start, view);
+    }
+
+    /// <summary>A window canvas: copied from the kept frame when nothing in it changed, else walked where it changed.</summary>
+    private void DrawCanvas(Canvas canvas)
+    {
+        _targetWidth = Screen.Width;
+        _targetHeight = Screen.Height;
+        var obj = canvas.GameObject;
+        var start = _draw.KeptCount;
+        var oldStart = -1;
+        if (_old is { } old && FindKept(canvas) is var found and >= 0)
+        {
+            ref readonly var kept = ref _keptParts[found];
+            if (obj.PictureChangedBelowAt <= _keptEpoch)
+            {
+                _draw.Copy(old, kept.Start, kept.Count);
+                CopiedParts++;
+                NoteBuilt(canvas, start, kept.Count);
+                return;
+            }
+            if (obj.PictureChangedAt <= _keptEpoch)
+                oldStart = kept.Start;
+        }
+        DrawElement(obj, 1f, Matrix3x2.CreateScale(canvas.ScaleFactor), isRoot: true, Matrix3x2.Identity, Vector2.Zero, oldStart);
+        if (_noting)
+            NoteBuilt(canvas, start, _draw.KeptCount - start);
+    }
+
+    /// <summary>The place in <see cref="_keptParts"/> of a canvas's or a camera's calls in the kept frame; -1 when it drew none there.</summary>
+    private int FindKept(object owner)
+    {
+        for (var i = 0; i < _keptPartCount; i++)
+        {
+            if (ReferenceEquals(_keptParts[i].Owner, owner))
+                return i;
+        }
+        return -1;
+    }
+
+    private void NoteBuilt(object owner, int start, int count, CameraView view = default)
+    {
+        if (_buildingPartCount == _buildingParts.Length)
+            Array.Resize(ref _buildingParts, _buildingPartCount * 2);
+        _buildingParts[_buildingPartCount++] = new KeptPart(owner, start, count, view);
+    }
+
+    /// <summary>A canvas or a camera's sprites, and where their calls lie in a kept frame; for a camera, what it looked at.</summary>
+    private readonly record struct KeptPart(object Owner, int Start, int Count, CameraView View);
+
+    /// <summary>What a camera's sprites are drawn through: its eye, its size and its range of sorting orders.</summary>
+    private readonly record struct CameraView(float X, float Y, float Size, int MinOrder, int MaxOrder);
 
     /// <summary>The window cameras whose place among the canvases lies in (after, upTo].</summary>
     private void DrawOverlayCameras(int after, int upTo)
@@ -293,7 +471,7 @@ internal sealed class SceneRenderer : IDisposable
             var camera = cameras[i];
             if (camera.DrawAfterCanvasOrder is not { } order || order <= after || order > upTo || camera.TargetTexture is not null || !camera.IsActiveAndEnabled)
                 continue;
-            DrawSprites(camera, Screen.Width, Screen.Height);
+            DrawSpritePass(camera);
         }
     }
 
@@ -383,7 +561,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var canvas = canvases[i];
             if (canvas.IsActiveAndEnabled && canvas.RenderCamera == camera)
-                DrawElement(canvas.GameObject, 1f, Matrix3x2.CreateScale(canvas.ScaleFactor), isRoot: true, Matrix3x2.Identity, Vector2.Zero);
+                DrawElement(canvas.GameObject, 1f, Matrix3x2.CreateScale(canvas.ScaleFactor), isRoot: true, Matrix3x2.Identity, Vector2.Zero, oldStart: -1);
         }
     }
 
@@ -400,16 +578,24 @@ internal sealed class SceneRenderer : IDisposable
     /// The sprites that may show, sorted for drawing, once a frame: each camera then draws the run of
     /// them in its range of sorting orders, in the same order as if it had gathered and sorted its own.
     /// </summary>
-    private void GatherSprites()
+    private void GatherSprites(int minOrder, int maxOrder)
     {
-        _spritesGathered = true;
         var all = SpriteRenderer.All;
-        var stamp = SpriteRenderer.SceneStamp;
-        if (_listedStamp != stamp)
-            ListSprites(all, stamp);
+        // A walk that does not begin a frame (a check, a picture of the caller's) finds the list as it is.
+        var picture = Engine.Engine.Picture;
+        if (_listedPicture != picture || _listedStamp is not { } listed || !ReferenceEquals(listed.List, all))
+        {
+            ListSprites(all, SpriteRenderer.SceneStamp);
+            _listedPicture = picture;
+            _listedBetweenFrames = true;
+        }
+        Array.Clear(_sprites, 0, _spriteCount);
         var count = 0;
         for (var i = 0; i < all.Count; i++)
         {
+            var order = _listedOrder[i];
+            if (order < minOrder || order > maxOrder)
+                continue;
             var sprite = all[i];
             // IsActiveAndEnabled, with the object's part from the list.
             if (sprite.Sprite is null || !sprite.Enabled || !sprite.IsAlive || !_listedActive[i] || sprite.Color.A <= 0f)
@@ -431,23 +617,111 @@ internal sealed class SceneRenderer : IDisposable
             _listedDepth = new float[size];
             _listedWorld = new Matrix3x2[size];
         }
-        for (var i = 0; i < all.Count; i++)
+        if (_listedOrder.Length < _listedActive.Length)
         {
-            var transform = all[i].Transform;
-            _listedActive[i] = all[i].GameObject.ActiveInHierarchy;
+            _listedOrder = new int[_listedActive.Length];
+            _nextOnObject = new int[_listedActive.Length];
+        }
+        _firstSpriteOf.Clear();
+        for (var i = all.Count - 1; i >= 0; i--)
+        {
+            var sprite = all[i];
+            var obj = sprite.GameObject;
+            _nextOnObject[i] = _firstSpriteOf.TryGetValue(obj, out var next) ? next : -1;
+            _firstSpriteOf[obj] = i;
+            var transform = sprite.Transform;
+            _listedActive[i] = obj.ActiveInHierarchy;
             _listedDepth[i] = transform.Position.Z;
             _listedWorld[i] = transform.WorldMatrix();
+            _listedOrder[i] = sprite.SortingOrder;
         }
         _listedStamp = stamp;
+        _allTouched = true;
+    }
+
+    /// <summary>
+    /// Brings the list of sprites up to date at the start of a frame's walk: every renderer on or below an object
+    /// changed since the last one is worked out again, the rest are as they were. With <paramref name="partly"/>
+    /// false, or when the list itself changed, all of them are.
+    /// </summary>
+    private void UpdateSprites(bool partly)
+    {
+        var complete = Engine.Engine.TakeChangedObjects(ref _changedObjects);
+        // Listed afresh by a walk between frames: what the sprites were in the kept frame is not known.
+        complete &= !_listedBetweenFrames;
+        _listedBetweenFrames = false;
+        var all = SpriteRenderer.All;
+        var stamp = SpriteRenderer.SceneStamp;
+        _touchedCount = 0;
+        _allTouched = false;
+        if (!partly || !complete || _listedStamp is not { } listed || !ReferenceEquals(listed.List, all) || listed.Sprites != stamp.Sprites)
+        {
+            ListSprites(all, stamp);
+        }
+        else if (all.Count > 0)
+        {
+            for (var i = 0; i < _changedObjects.Count; i++)
+            {
+                if (_changedObjects[i].IsAlive)
+                    RelistBelow(_changedObjects[i]);
+            }
+        }
+        _listedStamp = stamp;
+        _changedObjects.Clear();
+        _listedPicture = Engine.Engine.Picture;
+    }
+
+    private void RelistBelow(GameObject obj)
+    {
+        // A mask clips sprites that need not lie below it: every camera draws again.
+        if (obj.GetComponent<SpriteMask>() is not null)
+            _allTouched = true;
+        if (_firstSpriteOf.TryGetValue(obj, out var i))
+        {
+            var all = SpriteRenderer.All;
+            for (; i >= 0; i = _nextOnObject[i])
+            {
+                var sprite = all[i];
+                var transform = sprite.Transform;
+                Touch(_listedOrder[i]);
+                _listedActive[i] = obj.ActiveInHierarchy;
+                _listedDepth[i] = transform.Position.Z;
+                _listedWorld[i] = transform.WorldMatrix();
+                _listedOrder[i] = sprite.SortingOrder;
+                Touch(_listedOrder[i]);
+            }
+        }
+        var children = obj.Transform;
+        for (var c = 0; c < children.ChildCount; c++)
+            RelistBelow(children.GetChild(c).GameObject);
+    }
+
+    private void Touch(int order)
+    {
+        if (_touchedCount == _touchedOrders.Length)
+            Array.Resize(ref _touchedOrders, _touchedCount * 2);
+        _touchedOrders[_touchedCount++] = order;
+    }
+
+    /// <summary>Whether a sprite changed in this range of sorting orders since the last frame's walk (or may have).</summary>
+    private bool TouchedIn(int minOrder, int maxOrder)
+    {
+        if (_allTouched)
+            return true;
+        for (var i = 0; i < _touchedCount; i++)
+        {
+            if (_touchedOrders[i] >= minOrder && _touchedOrders[i] <= maxOrder)
+                return true;
+        }
+        return false;
     }
 
     private void DrawSprites(EngineCamera camera, float width, float height)
     {
-        if (!_spritesGathered)
-            GatherSprites();
-        var count = _spriteCount;
         var minOrder = camera.MinSortingOrder;
         var maxOrder = camera.MaxSortingOrder;
+        GatherSprites(minOrder, maxOrder);
+        var count = _spriteCount;
 
         // World (y up, units) → target pixels (y down), centred on the camera.
         var eye = camera.Transform.Position;
@@ -526,19 +800,25 @@ internal sealed class SceneRenderer : IDisposable
     /// Draws an element and its children. Each element's canvas matrix and size are worked out from its
     /// parent's, handed down the walk, rather than by climbing the parent chain again for every element;
     /// the result is the same as <see cref="RectTransform.CanvasMatrix"/> and <see cref="RectTransform.Size"/>.
+    /// With <paramref name="oldStart"/>, where the element's calls begin in the kept frame (it did not change
+    /// itself since), its own calls are copied from there and so is every child below which nothing changed.
+    /// Gives the number of its own calls, before its children's.
     /// </summary>
-    private void DrawElement(GameObject obj, float alpha, in Matrix3x2 canvasToScreen, bool isRoot, in Matrix3x2 parentMatrix, Vector2 parentSize)
+    private int DrawElement(GameObject obj, float alpha, in Matrix3x2 canvasToScreen, bool isRoot, in Matrix3x2 parentMatrix, Vector2 parentSize, int oldStart)
     {
         if (!obj.ActiveSelf)
-            return;
+            return 0;
         var parts = obj.UiComponents;
         // A canvas below another one is drawn in its own turn.
         if (!isRoot && parts.Canvas is not null)
-            return;
+            return 0;
         if (parts.Group is { Enabled: true } group)
             alpha *= Math.Clamp(group.Alpha, 0f, 1f);
         if (alpha <= 0f)
-            return;
+            return 0;
+        var start = _draw.KeptCount;
+        if (_noting && oldStart < 0)
+            ElementsWalked++;
 
         // What the children measure against: this element's rectangle (the canvas itself at the root);
         // an object without one gives its children no size and no frame of its own.
@@ -550,12 +830,37 @@ internal sealed class SceneRenderer : IDisposable
         {
             size = rect.SizeIn(parentSize);
             matrix = rect.LocalCanvasMatrix(parentSize, size) * parentMatrix;
-            DrawGraphics(parts, size, matrix, alpha, canvasToScreen);
+            if (oldStart >= 0)
+                _draw.Copy(_old!, oldStart, obj.HostDrawOwn);
+            else
+                DrawGraphics(parts, size, matrix, alpha, canvasToScreen);
         }
+        var own = _draw.KeptCount - start;
 
         var transform = obj.Transform;
         for (var i = 0; i < transform.ChildCount; i++)
-            DrawElement(transform.GetChild(i).GameObject, alpha, canvasToScreen, isRoot: false, matrix, size);
+        {
+            var child = transform.GetChild(i).GameObject;
+            var at = _draw.KeptCount;
+            if (oldStart >= 0 && child.PictureChangedBelowAt <= _keptEpoch)
+            {
+                _draw.Copy(_old!, oldStart + child.HostDrawStart, child.HostDrawCount);
+                CopiedParts++;
+            }
+            else
+            {
+                var childOld = oldStart >= 0 && child.PictureChangedAt <= _keptEpoch ? oldStart + child.HostDrawStart : -1;
+                var childOwn = DrawElement(child, alpha, canvasToScreen, isRoot: false, matrix, size, childOld);
+                if (_noting)
+                {
+                    child.HostDrawOwn = childOwn;
+                    child.HostDrawCount = _draw.KeptCount - at;
+                }
+            }
+            if (_noting)
+                child.HostDrawStart = at - start;
+        }
+        return own;
     }
 
     private void DrawGraphics(in UiComponents parts, Vector2 size, in Matrix3x2 canvasMatrix, float alpha, in Matrix3x2 canvasToScreen)

@@ -62,7 +62,7 @@ public abstract class Component : EngineObject
             if (_enabled == value)
                 return;
             _enabled = value;
-            GameObject?.World.PictureChanged();
+            GameObject?.World.PictureChanged(GameObject);
             if (GameObject is null || !GameObject.ActiveInHierarchy || !EngineCreated || !IsAlive)
                 return;
             if (value)
@@ -152,7 +152,11 @@ public abstract class Component : EngineObject
     }
 
     /// <summary>The world's picture changes with a drawn value set by a component's own property.</summary>
-    private protected void DrawnChanged() => GameObject?.World.PictureChanged();
+    private protected void DrawnChanged()
+    {
+        if (GameObject is { } obj)
+            obj.World.PictureChanged(obj);
+    }
 
     /// <summary>
     /// When <see cref="Update"/> is called, among the frames it would be called in. A component whose update

@@ -32,6 +32,7 @@ public sealed class GameObject : EngineObject
         IsTemplate = isTemplate;
         Transform = new Transform(this);
         world.Register(this);
+        world.PictureCreated(this);
     }
 
     /// <summary>Makes an object outside the scene, the original for later copies (a catalogue shape, a cell).</summary>
@@ -79,6 +80,24 @@ public sealed class GameObject : EngineObject
 
     internal List<Component> Components => _components;
 
+    internal long PictureSelfAt;
+    internal long PictureBelowAt;
+
+    /// <summary>The picture epoch in which something this object itself draws or hands its children last changed.</summary>
+    public long PictureChangedAt => PictureSelfAt;
+
+    /// <summary>The picture epoch in which something drawn by this object or by any object below it last changed.</summary>
+    public long PictureChangedBelowAt => PictureBelowAt;
+
+    /// <summary>Where a drawing host last put this object's calls: the first one's place, relative to its parent's first.</summary>
+    public int HostDrawStart { get; set; }
+
+    /// <summary>How many calls the host last drew for this object and everything below it.</summary>
+    public int HostDrawCount { get; set; }
+
+    /// <summary>How many of those calls were this object's own, before its children's.</summary>
+    public int HostDrawOwn { get; set; }
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value || !IsAlive)
@@ -86,6 +105,7 @@ public sealed class GameObject : EngineObject
         var was = ActiveInHierarchy;
         _activeSelf = value;
         World.HierarchyChanged();
+        World.PictureChanged(this);
         OnHierarchyActiveMaybeChanged(was);
     }
 
@@ -93,6 +113,7 @@ public sealed class GameObject : EngineObject
     {
         _activeSelf = value;
         World.HierarchyChanged();
+        World.PictureChanged(this);
     }
 
     /// <summary>Keeps the object (its root) across scene loads.</summary>
@@ -154,7 +175,7 @@ public sealed class GameObject : EngineObject
     internal void ComponentsChanged()
     {
         _componentsVersion++;
-        World.PictureChanged();
+        World.PictureChanged(this);
     }
 
     public T? GetComponent<T>() where T : class

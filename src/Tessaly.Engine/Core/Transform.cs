@@ -26,9 +26,13 @@ public sealed class Transform
         get => _parent;
         private set
         {
+            var world = GameObject.World;
+            if (_parent is { } old)
+                world.PictureChangedBelow(old.GameObject);
             _parent = value;
-            GameObject.World.HierarchyChanged();
-            GameObject.World.TransformChanged();
+            world.HierarchyChanged();
+            world.TransformChanged();
+            world.PictureMoved(GameObject);
         }
     }
 
@@ -51,6 +55,7 @@ public sealed class Transform
             _localPosition = value;
             _localMatrixDirty = true;
             GameObject.World.TransformChanged();
+            GameObject.World.PictureChanged(GameObject);
         }
     }
 
@@ -64,6 +69,7 @@ public sealed class Transform
             _localScale = value;
             _localMatrixDirty = true;
             GameObject.World.TransformChanged();
+            GameObject.World.PictureChanged(GameObject);
         }
     }
 
@@ -78,6 +84,7 @@ public sealed class Transform
             _localEuler = value;
             _localMatrixDirty = true;
             GameObject.World.TransformChanged();
+            GameObject.World.PictureChanged(GameObject);
         }
     }
 
@@ -187,7 +194,7 @@ public sealed class Transform
         var at = Math.Clamp(index, 0, Parent._children.Count);
         Parent._children.Insert(at, this);
         if (at != old)
-            GameObject.World.PictureChanged();
+            GameObject.World.PictureChangedBelow(Parent.GameObject);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -157,7 +157,103 @@ internal sealed class World
     /// </summary>
     public long PictureVersion { get; private set; }
 
-    public void PictureChanged() => PictureVersion++;
+    public void PictureChanged()
+    {
+        PictureVersion++;
+        _unplacedChangeAt = _pictureEpoch;
+    }
+
+    // Which parts of the picture changed, for a host that draws again only those: changes are stamped with
+    // the picture epoch they were made in, on the object they were made to and (as "below") on every
+    // object above it; a change no object can be named for is stamped on the world.
+    private long _pictureEpoch = 1;
+    private long _unplacedChangeAt;
+
+    // The objects stamped as changed themselves since the host last took them, each once; past a bound
+    // (a host that never takes them) they are only counted as too many.
+    private const int ChangedObjectsKept = 4096;
+    private List<GameObject> _changedObjects = [];
+    private bool _changedObjectsOverflowed;
+
+    /// <summary>
+    /// Hands back in <paramref name="list"/> the objects stamped as changed themselves since the last call (see
+    /// <see cref="PictureChanged(GameObject)"/>), and keeps the list handed in, emptied, for the next ones; false
+    /// when there were too many to keep, and any may have changed.
+    /// </summary>
+    public bool TakeChangedObjects(ref List<GameObject> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        list.Clear();
+        (list, _changedObjects) = (_changedObjects, list);
+        var complete = !_changedObjectsOverflowed;
+        _changedObjectsOverflowed = false;
+        return complete;
+    }
+
+    private void NoteChanged(GameObject obj)
+    {
+        if (obj.PictureSelfAt == _pictureEpoch || _changedObjectsOverflowed)
+            return;
+        if (_changedObjects.Count < ChangedObjectsKept)
+        {
+            _changedObjects.Add(obj);
+            return;
+        }
+        // Only "too many" is kept from here on, not the objects (a headless run never takes them).
+        _changedObjects.Clear();
+        _changedObjectsOverflowed = true;
+    }
+
+    /// <summary>A new object: stamped as changed, for a host drawing in part, though nothing is drawn of it yet.</summary>
+    public void PictureCreated(GameObject obj)
+    {
+        NoteChanged(obj);
+        obj.PictureSelfAt = obj.PictureBelowAt = _pictureEpoch;
+    }
+
+    /// <summary>The epoch the picture's changes are stamped with now; see <see cref="ClosePictureEpoch"/>.</summary>
+    public long PictureEpoch => _pictureEpoch;
+
+    /// <summary>Ends the current epoch and returns it: changes made from now on carry a later one.</summary>
+    public long ClosePictureEpoch() => _pictureEpoch++;
+
+    /// <summary>The last epoch with a change to the picture that no object was named for (a render texture's).</summary>
+    public long UnplacedPictureChangeAt => _unplacedChangeAt;
+
+    /// <summary>Something <paramref name="obj"/> itself draws or hands its children changed (its rectangle, a colour, a text, a component, its activation).</summary>
+    public void PictureChanged(GameObject obj)
+    {
+        PictureVersion++;
+        var epoch = _pictureEpoch;
+        NoteChanged(obj);
+        obj.PictureSelfAt = epoch;
+        // Every object above one stamped in this epoch is stamped too, so the climb stops at the first.
+        for (var o = obj; o is not null && o.PictureBelowAt != epoch; o = o.Transform.Parent?.GameObject)
+            o.PictureBelowAt = epoch;
+    }
+
+    /// <summary>What <paramref name="obj"/>'s children draw changed as a whole: one left, or their order did.</summary>
+    public void PictureChangedBelow(GameObject obj)
+    {
+        PictureVersion++;
+        var epoch = _pictureEpoch;
+        for (var o = obj; o is not null && o.PictureBelowAt != epoch; o = o.Transform.Parent?.GameObject)
+            o.PictureBelowAt = epoch;
+    }
+
+    /// <summary>
+    /// <paramref name="obj"/> was moved under another parent: stamped as changed, and every object above it
+    /// now too (its own stamp from this epoch does not say its new parents have theirs).
+    /// </summary>
+    public void PictureMoved(GameObject obj)
+    {
+        PictureVersion++;
+        var epoch = _pictureEpoch;
+        NoteChanged(obj);
+        obj.PictureSelfAt = epoch;
+        for (var o = obj; o is not null; o = o.Transform.Parent?.GameObject)
+            o.PictureBelowAt = epoch;
+    }
 
     public IReadOnlyList<GameObject> Roots => _roots;
 
@@ -529,6 +625,8 @@ internal sealed class World
         Return(list);
         obj.IsAlive = false;
         HierarchyChanged();
+        if (obj.Transform.Parent is { } parent)
+            PictureChangedBelow(parent.GameObject);
         if (obj.Transform.Parent is null)
             RemoveRoot(obj);
         else

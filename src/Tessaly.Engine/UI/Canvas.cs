@@ -56,9 +56,25 @@ public sealed class Canvas : Component
         var sorted = Engine.World.SortedCanvases;
         sorted.Clear();
         sorted.AddRange(Engine.World.Canvases);
-        sorted.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.EngineOrder.CompareTo(b.EngineOrder));
+        // An insertion sort: a handful of canvases, nearly always in order already, sorted every frame; the
+        // library's sort brings its own code into every frame for it. No two canvases compare equal, so any
+        // sort gives this order.
+        for (var i = 1; i < sorted.Count; i++)
+        {
+            var canvas = sorted[i];
+            var j = i - 1;
+            while (j >= 0 && DrawsAfter(sorted[j], canvas))
+            {
+                sorted[j + 1] = sorted[j];
+                j--;
+            }
+            sorted[j + 1] = canvas;
+        }
         return sorted;
     }
+
+    private static bool DrawsAfter(Canvas a, Canvas b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder > b.SortingOrder : a.EngineOrder > b.EngineOrder;
 
     protected internal override void OnEnable() => Engine.World.Canvases.Add(this);
 

@@ -109,9 +109,11 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         var run = DesktopProgram.Run("--autoplay", "--seed", "1", "--frames", "3000", "--uncapped", "--check-retained", "--data-dir", Path.Combine(_folder, "data"));
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        var check = System.Text.RegularExpressions.Regex.Match(run.Error, @"Retained draw list checked: (\d+) frames drawn again from the kept calls, (\d+) differed");
+        var check = System.Text.RegularExpressions.Regex.Match(run.Error, @"Retained draw list checked: (\d+) frames drawn again from the kept calls, (\d+) differed from a walk of the scene; (\d+) frames drawn in part");
         Assert.True(check.Success, run.ToString());
         Assert.True(int.Parse(check.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 500, check.Value);
+        // Frames whose picture changed are drawn in part from the last one's calls, and checked too.
+        Assert.True(int.Parse(check.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) > 500, check.Value);
         Assert.Equal("0", check.Groups[2].Value);
         Assert.DoesNotContain("[error]", run.Error, StringComparison.Ordinal);
     }
