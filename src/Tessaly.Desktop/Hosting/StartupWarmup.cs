@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
+using Tessaly.Scene;
 
 namespace Tessaly.Desktop.Hosting;
 
@@ -16,9 +17,20 @@ namespace Tessaly.Desktop.Hosting;
 /// </remarks>
 internal static class StartupWarmup
 {
-    public static void Begin()
+    /// <param name="rehearsal">Run once the code is compiled: a copy of the game scene built and played apart.</param>
+    public static void Begin(GameSceneRehearsal? rehearsal = null)
     {
-        var compiler = new Thread(Prepare) { IsBackground = true, Name = "Game code warm-up", Priority = ThreadPriority.BelowNormal };
+        var compiler = new Thread(() =>
+        {
+            Prepare();
+            if (rehearsal is not null)
+            {
+                rehearsal.Run();
+                // The rehearsal's garbage goes before the real scene is built, so the run's peak memory stays
+                // where it was; the collection is asked for here, on this thread, while the splash shows.
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            }
+        }) { IsBackground = true, Name = "Game code warm-up", Priority = ThreadPriority.BelowNormal };
         compiler.Start();
     }
 
