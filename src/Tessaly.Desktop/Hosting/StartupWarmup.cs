@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 using System.Text.Json;
 using Tessaly.Scene;
@@ -26,12 +27,26 @@ internal static class StartupWarmup
             if (rehearsal is not null)
             {
                 rehearsal.Run();
-                // The rehearsal's garbage goes before the real scene is built, so the run's peak memory stays
-                // where it was; the collection is asked for here, on this thread, while the splash shows.
-                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                CollectBetweenFrames();
             }
         }) { IsBackground = true, Name = "Game code warm-up", Priority = ThreadPriority.BelowNormal };
         compiler.Start();
+    }
+
+    /// <summary>
+    /// The rehearsal's garbage goes before the real scene is built, so that the run's peak memory stays where
+    /// it was. The collection stops every thread for a few milliseconds: it is begun shortly after a frame has
+    /// begun, once its short work is done (a splash frame's takes well under a millisecond), so that the pause
+    /// falls in the wait for the next frame rather than in a frame's work.
+    /// </summary>
+    private static void CollectBetweenFrames()
+    {
+        var frame = Engine.Timing.GameTime.FrameCount;
+        var giveUp = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 10;
+        while (Engine.Timing.GameTime.FrameCount == frame && Stopwatch.GetTimestamp() < giveUp)
+            Thread.Sleep(1);
+        Thread.Sleep(2);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     private static void Prepare()

@@ -33,17 +33,24 @@ public sealed class GameSceneRehearsal
     private const float FrameSeconds = 1f / 60f;
 
     private readonly GameServices _services;
+    private readonly ManualTimeProvider _calendar;
     private readonly Lock _lock = new();
     private readonly ManualResetEventSlim _ended = new(false);
     private Facts? _facts;
     private State _state;
     private volatile bool _stopAsked;
 
-    /// <param name="services">The rehearsal's own services: quiet stand-ins, nothing of the real run's.</param>
+    /// <param name="services">
+    /// The rehearsal's own services: quiet stand-ins, nothing of the real run's. Their calendar is a
+    /// <see cref="ManualTimeProvider"/>: the rehearsal sets it to the real run's date and moves it with its frames.
+    /// </param>
     public GameSceneRehearsal(GameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
+        if (services.Time is not ManualTimeProvider calendar)
+            throw new ArgumentException($"A rehearsal moves its own calendar: give it a {nameof(ManualTimeProvider)}.", nameof(services));
         _services = services;
+        _calendar = calendar;
     }
 
     private enum State
@@ -122,10 +129,10 @@ public sealed class GameSceneRehearsal
     private void RunApart(Facts facts)
     {
         var kept = SceneSingletons.Read();
-        var calendar = new ManualTimeProvider(facts.Now);
+        _calendar.Set(facts.Now);
         try
         {
-            Engine.Engine.RunApart(() => Play(facts, calendar), new HeadlessPlatform(), facts.Width, facts.Height, calendar);
+            Engine.Engine.RunApart(() => Play(facts), new HeadlessPlatform(), facts.Width, facts.Height, _calendar);
         }
         catch (Exception)
         {
@@ -139,7 +146,7 @@ public sealed class GameSceneRehearsal
     }
 
     [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The store owns the backend once opened; a backend in memory holds nothing to let go.")]
-    private void Play(Facts facts, ManualTimeProvider calendar)
+    private void Play(Facts facts)
     {
         Application.ProductName = facts.ProductName;
         Application.CompanyName = facts.CompanyName;
@@ -158,7 +165,7 @@ public sealed class GameSceneRehearsal
         var still = default(InputSample);
         for (var i = 0; i < Frames && !_stopAsked; i++)
         {
-            calendar.Advance(TimeSpan.FromSeconds(FrameSeconds));
+            _calendar.Advance(TimeSpan.FromSeconds(FrameSeconds));
             Engine.Engine.Step(FrameSeconds, still);
         }
         Completed = !_stopAsked;
