@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using System.Text.Json;
 using Tessaly.Scene;
@@ -19,34 +18,22 @@ namespace Tessaly.Desktop.Hosting;
 internal static class StartupWarmup
 {
     /// <param name="rehearsal">Run once the code is compiled: a copy of the game scene built and played apart.</param>
-    public static void Begin(GameSceneRehearsal? rehearsal = null)
+    /// <param name="gap">The window's frames: each step of the rehearsal, and the collection after it, begins in the wait between two.</param>
+    public static void Begin(GameSceneRehearsal? rehearsal = null, FrameGap? gap = null)
     {
         var compiler = new Thread(() =>
         {
             Prepare();
             if (rehearsal is not null)
             {
-                rehearsal.Run();
-                CollectBetweenFrames();
+                rehearsal.Run(gap is null ? null : gap.Wait);
+                // The rehearsal's garbage goes before the real scene is built, so that the run's peak memory
+                // stays where it was. The collection stops every thread for a few milliseconds.
+                gap?.Wait();
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             }
         }) { IsBackground = true, Name = "Game code warm-up", Priority = ThreadPriority.BelowNormal };
         compiler.Start();
-    }
-
-    /// <summary>
-    /// The rehearsal's garbage goes before the real scene is built, so that the run's peak memory stays where
-    /// it was. The collection stops every thread for a few milliseconds: it is begun shortly after a frame has
-    /// begun, once its short work is done (a splash frame's takes well under a millisecond), so that the pause
-    /// falls in the wait for the next frame rather than in a frame's work.
-    /// </summary>
-    private static void CollectBetweenFrames()
-    {
-        var frame = Engine.Timing.GameTime.FrameCount;
-        var giveUp = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 10;
-        while (Engine.Timing.GameTime.FrameCount == frame && Stopwatch.GetTimestamp() < giveUp)
-            Thread.Sleep(1);
-        Thread.Sleep(2);
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     private static void Prepare()

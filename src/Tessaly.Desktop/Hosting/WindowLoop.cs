@@ -165,6 +165,7 @@ internal static class WindowLoop
     private static int Loop(RunOptions run, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, DrawCalls draw, Func<Task> firstFrameShown, Func<GameSceneRehearsal?> rehearsal, out AutoplayBot? bot)
     {
         var exitCode = 0;
+        var gap = new FrameGap();
         // Uncapped, the game's own target is left unheeded: raylib's 0 means "no cap".
         var frameRate = GameTime.TargetFrameRate;
         Raylib.SetTargetFPS(run.Uncapped ? 0 : Math.Max(0, frameRate));
@@ -206,13 +207,14 @@ internal static class WindowLoop
             recorder?.EndFrame();
             frames++;
             stats.EndWork();
+            gap.WorkDone();
             if (frames == 1)
             {
                 timeline.Mark("first-frame");
                 Log.Debug(timeline.ToString());
                 var firstRehearsal = rehearsal();
                 firstRehearsal?.CopyRunningWorld();
-                StartupWarmup.Begin(firstRehearsal);
+                StartupWarmup.Begin(firstRehearsal, gap);
                 _ = firstFrameShown();
             }
             if (run.Frames is { } limit && frames >= limit)

@@ -76,7 +76,8 @@ public sealed class GameSceneRehearsal
     }
 
     /// <summary>Builds the scene apart and plays its first frames, on the calling thread (a worker); nothing when already asked to finish.</summary>
-    public void Run()
+    /// <param name="beforeStep">Called before the build and before each frame: the host waits there for a quiet moment of the main thread.</param>
+    public void Run(Action? beforeStep = null)
     {
         lock (_lock)
         {
@@ -89,7 +90,7 @@ public sealed class GameSceneRehearsal
         }
         try
         {
-            RunApart(_facts);
+            RunApart(_facts, beforeStep);
         }
         finally
         {
@@ -126,13 +127,13 @@ public sealed class GameSceneRehearsal
     }
 
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A rehearsal is only a head start: whatever fails in it, the real scene is built as ever.")]
-    private void RunApart(Facts facts)
+    private void RunApart(Facts facts, Action? beforeStep)
     {
         var kept = SceneSingletons.Read();
         _calendar.Set(facts.Now);
         try
         {
-            Engine.Engine.RunApart(() => Play(facts), new HeadlessPlatform(), facts.Width, facts.Height, _calendar);
+            Engine.Engine.RunApart(() => Play(facts, beforeStep), new HeadlessPlatform(), facts.Width, facts.Height, _calendar);
         }
         catch (Exception)
         {
@@ -146,7 +147,7 @@ public sealed class GameSceneRehearsal
     }
 
     [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The store owns the backend once opened; a backend in memory holds nothing to let go.")]
-    private void Play(Facts facts)
+    private void Play(Facts facts, Action? beforeStep)
     {
         Application.ProductName = facts.ProductName;
         Application.CompanyName = facts.CompanyName;
@@ -158,13 +159,16 @@ public sealed class GameSceneRehearsal
         CryptographyHelper.Configure(_services.Settings.Cipher);
         CryptographyManager.Configure(_services.Settings.Cipher);
         GameScene.RegisterAll(_services);
-        SceneManager.PrepareOnCallingThread = true;
+        beforeStep?.Invoke();
         if (_stopAsked)
             return;
         SceneManager.LoadNow(GameScene.Game);
         var still = default(InputSample);
         for (var i = 0; i < Frames && !_stopAsked; i++)
         {
+            beforeStep?.Invoke();
+            if (_stopAsked)
+                break;
             _calendar.Advance(TimeSpan.FromSeconds(FrameSeconds));
             Engine.Engine.Step(FrameSeconds, still);
         }

@@ -51,11 +51,14 @@ public sealed class SceneRehearsalTests
         var routines = EngineLoop.RunningRoutineCount;
         var frame = Tessaly.Engine.Timing.GameTime.FrameCount;
 
-        var worker = new Thread(rehearsal.Run);
+        var steps = 0;
+        var worker = new Thread(() => rehearsal.Run(() => steps++));
         worker.Start();
         worker.Join();
 
         Assert.True(rehearsal.Completed);
+        // The host is asked for a quiet moment before the build and before each frame.
+        Assert.Equal(1 + GameSceneRehearsal.Frames, steps);
         Assert.Equal(roots, EngineLoop.RootObjects);
         Assert.Equal(prefs, Prefs.CopyValues());
         Assert.False(Prefs.HasPendingChanges);
@@ -112,7 +115,7 @@ public sealed class SceneRehearsalTests
         var rehearsal = new GameSceneRehearsal(GameSession.CreateRehearsalServices(DefaultSettings()));
         rehearsal.CopyRunningWorld();
         var singletons = Singletons();
-        var worker = new Thread(rehearsal.Run);
+        var worker = new Thread(() => rehearsal.Run());
 
         worker.Start();
         Thread.Sleep(5);
@@ -141,5 +144,24 @@ public sealed class SceneRehearsalTests
         }
         Assert.True(missed.Count == 0, string.Join(Environment.NewLine, missed));
         Assert.Contains(GameSceneRehearsal.Fields, f => f.DeclaringType == typeof(Grid));
+    }
+
+    [Fact]
+    public void A_frame_gap_wait_ends_with_the_next_frame_s_work_or_gives_up()
+    {
+        var gap = new FrameGap();
+        using var waiting = new ManualResetEventSlim();
+        var waiter = new Thread(() =>
+        {
+            waiting.Set();
+            gap.Wait();
+        });
+        waiter.Start();
+        waiting.Wait();
+        gap.WorkDone();
+        Assert.True(waiter.Join(TimeSpan.FromSeconds(10)));
+
+        // With no frame at all (a window that stopped drawing), it does not wait for ever.
+        gap.Wait();
     }
 }
