@@ -32,7 +32,7 @@ public sealed class GameSceneRehearsal
 
     private const float FrameSeconds = 1f / 60f;
 
-    private readonly GameServices _services;
+    private GameServices? _services;
     private readonly ManualTimeProvider _calendar;
     private readonly Lock _lock = new();
     private readonly ManualResetEventSlim _ended = new(false);
@@ -81,7 +81,7 @@ public sealed class GameSceneRehearsal
     {
         lock (_lock)
         {
-            if (_state != State.Waiting || _stopAsked || _facts is null)
+            if (_state != State.Waiting || _stopAsked || _facts is null || _services is null)
             {
                 End();
                 return;
@@ -90,7 +90,7 @@ public sealed class GameSceneRehearsal
         }
         try
         {
-            RunApart(_facts, beforeStep);
+            RunApart(_services, _facts, beforeStep);
         }
         finally
         {
@@ -120,20 +120,25 @@ public sealed class GameSceneRehearsal
         _ended.Wait();
     }
 
+    // Ended, the rehearsal lets go of its services and its copy of the store: the real scene's preparation
+    // holds on to this object for the rest of the run.
     private void End()
     {
+        (_services?.AdMediation as IDisposable)?.Dispose();
+        _services = null;
+        _facts = null;
         _state = State.Ended;
         _ended.Set();
     }
 
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A rehearsal is only a head start: whatever fails in it, the real scene is built as ever.")]
-    private void RunApart(Facts facts, Action? beforeStep)
+    private void RunApart(GameServices services, Facts facts, Action? beforeStep)
     {
         var kept = SceneSingletons.Read();
         _calendar.Set(facts.Now);
         try
         {
-            Engine.Engine.RunApart(() => Play(facts, beforeStep), new HeadlessPlatform(), facts.Width, facts.Height, _calendar);
+            Engine.Engine.RunApart(() => Play(services, facts, beforeStep), new HeadlessPlatform(), facts.Width, facts.Height, _calendar);
         }
         catch (Exception)
         {
@@ -142,12 +147,11 @@ public sealed class GameSceneRehearsal
         finally
         {
             kept.PutBack();
-            (_services.AdMediation as IDisposable)?.Dispose();
         }
     }
 
     [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The store owns the backend once opened; a backend in memory holds nothing to let go.")]
-    private void Play(Facts facts, Action? beforeStep)
+    private void Play(GameServices services, Facts facts, Action? beforeStep)
     {
         Application.ProductName = facts.ProductName;
         Application.CompanyName = facts.CompanyName;
@@ -156,9 +160,9 @@ public sealed class GameSceneRehearsal
         Application.PersistentDataPath = facts.DataFolder;
         Application.AssetsPath = facts.AssetsFolder;
         Prefs.Open(new MemoryPreferenceBackend(facts.Prefs));
-        CryptographyHelper.Configure(_services.Settings.Cipher);
-        CryptographyManager.Configure(_services.Settings.Cipher);
-        GameScene.RegisterAll(_services);
+        CryptographyHelper.Configure(services.Settings.Cipher);
+        CryptographyManager.Configure(services.Settings.Cipher);
+        GameScene.RegisterAll(services);
         beforeStep?.Invoke();
         if (_stopAsked)
             return;
