@@ -111,29 +111,29 @@ internal static class GameSession
 
     private static KitSettings KitSettingsOf(LaunchSettings settings) =>
         new()
-    {
-        StoreBaseUrl = settings.Kit.StoreBaseUrl,
-        PackageId = settings.Kit.PackageId,
-        SupportEmail = settings.Kit.SupportEmail,
-        FacebookPageUrl = settings.Kit.FacebookPageUrl,
-        TwitterUrl = settings.Kit.TwitterUrl,
-        Cipher = settings.Cipher.ToSettings(),
-        WebRequests = settings.Web.ToSettings(),
-        RemoteConfigLog = settings.RemoteConfig.Log,
-    };
+        {
+            StoreBaseUrl = settings.Kit.StoreBaseUrl,
+            PackageId = settings.Kit.PackageId,
+            SupportEmail = settings.Kit.SupportEmail,
+            FacebookPageUrl = settings.Kit.FacebookPageUrl,
+            TwitterUrl = settings.Kit.TwitterUrl,
+            Cipher = settings.Cipher.ToSettings(),
+            WebRequests = settings.Web.ToSettings(),
+            RemoteConfigLog = settings.RemoteConfig.Log,
+        };
 
     private static EngageSettings EngageSettingsOf(LaunchSettings settings) =>
         new()
-    {
-        OneMoreChanceDebug = settings.Engage.OneMoreChanceDebug,
-        OneMoreChanceLog = settings.Engage.OneMoreChanceLog,
-        RateUsAfterGames = settings.Engage.RateUsAfterGames,
-        RateUsDelaySeconds = settings.Engage.RateUsDelaySeconds,
-        RateUsKeepCount = settings.Engage.RateUsKeepCount,
-        RateUsCheckOnStart = settings.Engage.RateUsCheckOnStart,
-        RateUsDebugPercent = settings.Engage.RateUsDebugPercent,
-        RateUsLog = settings.Engage.RateUsLog,
-    };
+        {
+            OneMoreChanceDebug = settings.Engage.OneMoreChanceDebug,
+            OneMoreChanceLog = settings.Engage.OneMoreChanceLog,
+            RateUsAfterGames = settings.Engage.RateUsAfterGames,
+            RateUsDelaySeconds = settings.Engage.RateUsDelaySeconds,
+            RateUsKeepCount = settings.Engage.RateUsKeepCount,
+            RateUsCheckOnStart = settings.Engage.RateUsCheckOnStart,
+            RateUsDebugPercent = settings.Engage.RateUsDebugPercent,
+            RateUsLog = settings.Engage.RateUsLog,
+        };
 
     private static DesktopInAppReview InAppReviewOf(LaunchSettings settings) =>
         new(new DesktopReviewSettings

@@ -21,19 +21,20 @@ internal static class StartupWarmup
     /// <param name="gap">The window's frames: each step of the rehearsal, and the collection after it, begins in the wait between two.</param>
     public static void Begin(GameSceneRehearsal? rehearsal = null, FrameGap? gap = null)
     {
-        var compiler = new Thread(() =>
-        {
-            Prepare();
-            if (rehearsal is not null)
-            {
-                rehearsal.Run(gap is null ? null : gap.Wait);
-                // The rehearsal's garbage goes before the real scene is built, so that the run's peak memory
-                // stays where it was. The collection stops every thread for a few milliseconds.
-                gap?.Wait();
-                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-            }
-        }) { IsBackground = true, Name = "Game code warm-up", Priority = ThreadPriority.BelowNormal };
+        var compiler = new Thread(() => Run(rehearsal, gap)) { IsBackground = true, Name = "Game code warm-up", Priority = ThreadPriority.BelowNormal };
         compiler.Start();
+    }
+
+    private static void Run(GameSceneRehearsal? rehearsal, FrameGap? gap)
+    {
+        Prepare();
+        if (rehearsal is null)
+            return;
+        rehearsal.Run(gap is null ? null : gap.Wait);
+        // The rehearsal's garbage goes before the real scene is built, so that the run's peak memory stays
+        // where it was. The collection stops every thread for a few milliseconds: begun between two frames.
+        gap?.Wait();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     private static void Prepare()
