@@ -20,13 +20,22 @@ public static class Engine
 {
     private static World s_world = new();
 
-    internal static World World => s_world;
+    // A world run apart on one thread (see RunApart), and how many threads run one: while none does, every
+    // thread's world is the running one without a look at the thread's own.
+    [ThreadStatic]
+    private static World? t_apart;
+    private static int s_apartCount;
+
+    internal static World World => Volatile.Read(ref s_apartCount) == 0 ? s_world : t_apart ?? s_world;
+
+    /// <summary>True on a thread that runs a world apart: what it does must leave no trace outside it (no log line, no file).</summary>
+    public static bool IsApart => Volatile.Read(ref s_apartCount) != 0 && t_apart is not null;
 
     /// <summary>Raised once per frame at the draw point; the host draws the scene here.</summary>
     public static event Action? Draw
     {
-        add => s_world.Draw += value;
-        remove => s_world.Draw -= value;
+        add => World.Draw += value;
+        remove => World.Draw -= value;
     }
 
     /// <summary>
@@ -48,38 +57,77 @@ public static class Engine
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A drawing failure is logged and the frame goes on.")]
     public static void Step(float realDelta, in InputSample input)
     {
-        s_world.Clock.Advance(realDelta);
+        var world = World;
+        world.Clock.Advance(realDelta);
         Input.Apply(input);
         UiInput.Process();
-        s_world.RunPendingStarts();
-        s_world.RunUpdates();
-        s_world.Scheduler.ResumeFrameWaits();
-        s_world.RunLateUpdates();
+        world.RunPendingStarts();
+        world.RunUpdates();
+        world.Scheduler.ResumeFrameWaits();
+        world.RunLateUpdates();
         AudioSettings.Backend.Update();
         try
         {
-            s_world.RaiseDraw();
+            world.RaiseDraw();
         }
         catch (Exception e)
         {
             Log.Exception(e, "Drawing the frame failed");
         }
-        s_world.Scheduler.ResumeEndOfFrame();
-        s_world.RunPendingDestroys();
+        world.Scheduler.ResumeEndOfFrame();
+        world.RunPendingDestroys();
         SceneManager.EndOfFrame();
         Prefs.EndFrame();
     }
 
+    /// <summary>
+    /// Runs <paramref name="run"/> on this thread in a world of its own, made for it and cleared when it
+    /// ends: the static entry points (objects, clocks, input, scenes, preferences, run state) answer from
+    /// that world on this thread only, while every other thread goes on with the running world. Log lines
+    /// written from inside are dropped. The world starts with the given machine and calendar, silent audio,
+    /// and a preference store in memory; <see cref="Step"/> runs its frames.
+    /// </summary>
+    /// <remarks>
+    /// Used to rehearse a scene off the main thread, so that the runtime's first-time work (type loads,
+    /// static set-up, generic code, dispatch stubs) is done before the main thread builds the scene. What
+    /// is process-wide (a type's static fields, files) is not covered: <paramref name="run"/> answers for it.
+    /// </remarks>
+    public static void RunApart(Action run, IPlatform platform, int screenWidth, int screenHeight, TimeProvider calendar)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        if (t_apart is not null)
+            throw new InvalidOperationException($"This thread already runs a world apart; {nameof(RunApart)} does not nest.");
+        var world = new World(null, platform, screenWidth, screenHeight, calendar);
+        t_apart = world;
+        Interlocked.Increment(ref s_apartCount);
+        try
+        {
+            run();
+        }
+        finally
+        {
+            try
+            {
+                world.Clear();
+            }
+            finally
+            {
+                Interlocked.Decrement(ref s_apartCount);
+                t_apart = null;
+            }
+        }
+    }
+
     /// <summary>The window gained or lost focus.</summary>
-    public static void NotifyFocus(bool focused) => s_world.Broadcast(c => c.OnApplicationFocus(focused), "focus");
+    public static void NotifyFocus(bool focused) => World.Broadcast(c => c.OnApplicationFocus(focused), "focus");
 
     /// <summary>The window was minimised (paused) or restored.</summary>
-    public static void NotifyPause(bool paused) => s_world.Broadcast(c => c.OnApplicationPause(paused), "pause");
+    public static void NotifyPause(bool paused) => World.Broadcast(c => c.OnApplicationPause(paused), "pause");
 
     /// <summary>The application is closing: components are told, and the store is written.</summary>
     public static void NotifyQuit()
     {
-        s_world.Broadcast(static c => c.OnApplicationQuit(), "quit");
+        World.Broadcast(static c => c.OnApplicationQuit(), "quit");
         Prefs.Flush();
     }
 
@@ -89,14 +137,21 @@ public static class Engine
     /// engine's own registries live in the world, so a new run starts from a clean slate. Any thread.
     /// </summary>
     public static T RunState<T>()
-        where T : class, new() => s_world.RunState<T>();
+        where T : class, new() => World.RunState<T>();
 
     /// <summary>
     /// The running world and its picture version: the same stamp as when a frame was drawn means the next one
     /// would be drawn with the same calls (every drawn property, activation, component, parent, sibling order,
     /// transform, the screen size and render textures are covered), so a host may draw it again from what it kept.
     /// </summary>
-    public static PictureStamp Picture => new(s_world, s_world.PictureVersion);
+    public static PictureStamp Picture
+    {
+        get
+        {
+            var world = World;
+            return new(world, world.PictureVersion);
+        }
+    }
 
     /// <summary>
     /// For a host that draws again only what changed: ends the running world's current picture epoch and
@@ -116,8 +171,8 @@ public static class Engine
     public static long UnplacedPictureChangeAt => s_world.UnplacedPictureChangeAt;
 
     /// <summary>Live routines; for tests and diagnostics.</summary>
-    public static int RunningRoutineCount => s_world.Scheduler.Count;
+    public static int RunningRoutineCount => World.Scheduler.Count;
 
     /// <summary>Top-level scene objects; for tests and diagnostics.</summary>
-    public static IReadOnlyList<GameObject> RootObjects => s_world.Roots;
+    public static IReadOnlyList<GameObject> RootObjects => World.Roots;
 }

@@ -34,17 +34,7 @@ internal static class GameSession
         var adsServices = settings.AdsServices.ToConfiguration();
         return new()
         {
-            Settings = new KitSettings
-            {
-                StoreBaseUrl = settings.Kit.StoreBaseUrl,
-                PackageId = settings.Kit.PackageId,
-                SupportEmail = settings.Kit.SupportEmail,
-                FacebookPageUrl = settings.Kit.FacebookPageUrl,
-                TwitterUrl = settings.Kit.TwitterUrl,
-                Cipher = settings.Cipher.ToSettings(),
-                WebRequests = settings.Web.ToSettings(),
-                RemoteConfigLog = settings.RemoteConfig.Log,
-            },
+            Settings = KitSettingsOf(settings),
             Time = time,
             Random = settings.Run.Seed is { } seed ? new Random(seed) : new Random(),
             Platform = platform,
@@ -62,30 +52,96 @@ internal static class GameSession
             ScreenCapture = capture ?? new HeadlessScreenCapture(),
             Clipboard = capture is null ? new MemoryClipboard() : new RaylibClipboard(),
             DeveloperMode = settings.Run.Developer,
-            Engage = new EngageSettings
-            {
-                OneMoreChanceDebug = settings.Engage.OneMoreChanceDebug,
-                OneMoreChanceLog = settings.Engage.OneMoreChanceLog,
-                RateUsAfterGames = settings.Engage.RateUsAfterGames,
-                RateUsDelaySeconds = settings.Engage.RateUsDelaySeconds,
-                RateUsKeepCount = settings.Engage.RateUsKeepCount,
-                RateUsCheckOnStart = settings.Engage.RateUsCheckOnStart,
-                RateUsDebugPercent = settings.Engage.RateUsDebugPercent,
-                RateUsLog = settings.Engage.RateUsLog,
-            },
+            Engage = EngageSettingsOf(settings),
             NativePopups = new DesktopNativePopups(),
-            InAppReview = new DesktopInAppReview(new DesktopReviewSettings
-            {
-                SheetQuota = settings.Engage.ReviewSheetQuota,
-                LatencySeconds = settings.Engage.ReviewLatencySeconds,
-                FailStep = settings.Engage.ReviewFailStep,
-            }),
+            InAppReview = InAppReviewOf(settings),
             Consent = settings.Consent.Enabled ? settings.Consent.ToSettings() : null,
             AdvertisingId = new DesktopAdvertisingIdPlugin(settings.Consent.AdvertisingId.Trim(), settings.Consent.AppSetId.Trim(), dataFolder),
             InstalledApps = new DesktopInstalledApps(ConsentOptions.List(settings.Consent.InstalledApps)),
             NetworkInterfaces = new DesktopNetworkInterfaces(ConsentOptions.List(settings.Consent.ExtraNetworkInterfaces)),
         };
     }
+
+    /// <summary>
+    /// Services for a rehearsal of the game scene (<see cref="GameSceneRehearsal"/>): the same settings, but
+    /// every outside effect left out or kept in memory. No server addresses (no network), no event file, no
+    /// analytics, bidding, player-data, social or advertising-id SDK (they answer on threads of their own), a
+    /// remote config with no source and nothing on disk, an ads SDK that never answers, a machine that only
+    /// records, its own calendar and random source.
+    /// </summary>
+    public static GameServices CreateRehearsalServices(LaunchSettings settings)
+    {
+        var time = new Engine.Timing.ManualTimeProvider(DateTimeOffset.UnixEpoch);
+        var ads = settings.Ads.ToConfiguration();
+        var consent = settings.Consent.Enabled
+            ? settings.Consent.ToSettings() with { TextsBaseUrl = string.Empty, AlternativeTextsBaseUrl = string.Empty, VpnCheckBaseUrl = string.Empty }
+            : null;
+        return new()
+        {
+            Settings = KitSettingsOf(settings),
+            Time = time,
+            Random = new Random(0),
+            Platform = new HeadlessPlatform(),
+            ScreenCapture = new HeadlessScreenCapture(),
+            Clipboard = new MemoryClipboard(),
+            Engage = EngageSettingsOf(settings),
+            NativePopups = new DesktopNativePopups(),
+            InAppReview = InAppReviewOf(settings),
+            RemoteConfig = new DesktopRemoteConfigService(settings.RemoteConfig.ToSettings() with { Source = string.Empty }, time, dataFolder: null),
+            Ads = ads,
+            AdMediation = settings.Ads.Enabled ? CreateSilentAdMediation(ads) : null,
+            AdsServices = settings.AdsServices.ToConfiguration() with { EarlyInterstitialBaseUrl = null, PlayerDataBaseUrl = null },
+            Consent = consent,
+            InstalledApps = new DesktopInstalledApps(ConsentOptions.List(settings.Consent.InstalledApps)),
+            NetworkInterfaces = new DesktopNetworkInterfaces(ConsentOptions.List(settings.Consent.ExtraNetworkInterfaces)),
+        };
+    }
+
+    /// <summary>
+    /// A mediation stand-in that never answers: its clock stands still and its start and loads take longer than
+    /// any run, so none of its events is ever due and its thread raises none (the game's listeners would hear
+    /// them on that thread, outside the rehearsal's world). Disposed with the rehearsal.
+    /// </summary>
+    private static AdMediationStandIn CreateSilentAdMediation(AdsConfiguration ads)
+    {
+        var never = TimeSpan.FromDays(3650).TotalSeconds;
+        var options = ads.StandIn with { InitDelaySeconds = never, LoadLatencyMinSeconds = never, LoadLatencyMaxSeconds = never, BannerRefreshSeconds = 0 };
+        return new AdMediationStandIn(options, HouseAdCatalogue.Load(AssetsFolder), new Engine.Timing.ManualTimeProvider(DateTimeOffset.UnixEpoch), new Random(0), static () => false);
+    }
+
+    private static KitSettings KitSettingsOf(LaunchSettings settings) =>
+        new()
+        {
+            StoreBaseUrl = settings.Kit.StoreBaseUrl,
+            PackageId = settings.Kit.PackageId,
+            SupportEmail = settings.Kit.SupportEmail,
+            FacebookPageUrl = settings.Kit.FacebookPageUrl,
+            TwitterUrl = settings.Kit.TwitterUrl,
+            Cipher = settings.Cipher.ToSettings(),
+            WebRequests = settings.Web.ToSettings(),
+            RemoteConfigLog = settings.RemoteConfig.Log,
+        };
+
+    private static EngageSettings EngageSettingsOf(LaunchSettings settings) =>
+        new()
+        {
+            OneMoreChanceDebug = settings.Engage.OneMoreChanceDebug,
+            OneMoreChanceLog = settings.Engage.OneMoreChanceLog,
+            RateUsAfterGames = settings.Engage.RateUsAfterGames,
+            RateUsDelaySeconds = settings.Engage.RateUsDelaySeconds,
+            RateUsKeepCount = settings.Engage.RateUsKeepCount,
+            RateUsCheckOnStart = settings.Engage.RateUsCheckOnStart,
+            RateUsDebugPercent = settings.Engage.RateUsDebugPercent,
+            RateUsLog = settings.Engage.RateUsLog,
+        };
+
+    private static DesktopInAppReview InAppReviewOf(LaunchSettings settings) =>
+        new(new DesktopReviewSettings
+        {
+            SheetQuota = settings.Engage.ReviewSheetQuota,
+            LatencySeconds = settings.Engage.ReviewLatencySeconds,
+            FailStep = settings.Engage.ReviewFailStep,
+        });
 
     /// <summary>
     /// The mediation SDK's stand-in. Its draws come from a source of their own, seeded from the run's seed,
@@ -105,7 +161,8 @@ internal static class GameSession
         new(config.HeaderBiddingStandIn, time, seed is { } s ? new Random(unchecked(s * 37 + 0xB1D)) : new Random());
 
     /// <summary>A fresh engine with the application's facts, and every scene registered with the run's services.</summary>
-    public static void Prepare(LaunchSettings settings, string dataFolder, GameServices services)
+    /// <param name="rehearsal">A rehearsal of the game scene the run plays while the splash shows; the game scene's preparation waits for it.</param>
+    public static void Prepare(LaunchSettings settings, string dataFolder, GameServices services, GameSceneRehearsal? rehearsal = null)
     {
         var run = settings.Run;
         Engine.Engine.Reset(new SilentAudioBackend(), services.Platform, run.Width, run.Height, services.Time);
@@ -117,7 +174,7 @@ internal static class GameSession
         Application.AssetsPath = AssetsFolder;
         CryptographyHelper.Configure(services.Settings.Cipher);
         CryptographyManager.Configure(services.Settings.Cipher);
-        GameScene.RegisterAll(services);
+        GameScene.RegisterAll(services, rehearsal);
         DemoScene.Register();
     }
 

@@ -9,6 +9,7 @@ using Tessaly.Engine.Platform;
 using Tessaly.Engine.Scenes;
 using Tessaly.Engine.Timing;
 using Tessaly.Platform;
+using Tessaly.Scene;
 
 namespace Tessaly.Desktop.Hosting;
 
@@ -88,6 +89,7 @@ internal static class Launcher
         int code;
         AutoplayBot? bot = null;
         GameServices? services = null;
+        GameSceneRehearsal? rehearsal = null;
         try
         {
             if (window)
@@ -96,10 +98,13 @@ internal static class Launcher
                 code = WindowLoop.Run(settings, dataFolder, platform, quit, stats, timeline, capture!, checks.Wait,
                     () =>
                     {
-                        var refused = StartEngine(settings, dataFolder, platform, time, capture, logging, error, timeline, out var made);
+                        // While the splash shows, a copy of the game scene is built apart, so that the real one builds warm.
+                        if (run.Scene == GameScene.Game)
+                            rehearsal = new GameSceneRehearsal(GameSession.CreateRehearsalServices(settings));
+                        var refused = StartEngine(settings, dataFolder, platform, time, capture, logging, error, timeline, rehearsal, out var made);
                         services = made;
                         return refused;
-                    }, out bot);
+                    }, () => rehearsal, out bot);
                 // Settings refused while the window was opening: it was never shown.
                 if (code == SettingsLoader.UsageErrorExitCode)
                 {
@@ -109,7 +114,7 @@ internal static class Launcher
             }
             else
             {
-                if (StartEngine(settings, dataFolder, platform, time, capture, logging, error, timeline, out var made) is { } refused)
+                if (StartEngine(settings, dataFolder, platform, time, capture, logging, error, timeline, null, out var made) is { } refused)
                     return refused;
                 services = made;
                 code = run.RemoteValues
@@ -148,12 +153,12 @@ internal static class Launcher
     /// The run's services and a fresh engine with every scene registered. Returns null when the run can go
     /// on, or the exit code after the problem was written to <paramref name="error"/>.
     /// </summary>
-    private static int? StartEngine(LaunchSettings settings, string dataFolder, DesktopPlatform platform, TimeProvider time, RaylibScreenCapture? capture, LogSetup logging, TextWriter error, StartupTimeline timeline, out GameServices services)
+    private static int? StartEngine(LaunchSettings settings, string dataFolder, DesktopPlatform platform, TimeProvider time, RaylibScreenCapture? capture, LogSetup logging, TextWriter error, StartupTimeline timeline, GameSceneRehearsal? rehearsal, out GameServices services)
     {
         var run = settings.Run;
         services = GameSession.CreateServices(settings, platform, time, dataFolder, capture);
         timeline.Mark("services");
-        GameSession.Prepare(settings, dataFolder, services);
+        GameSession.Prepare(settings, dataFolder, services, rehearsal);
         timeline.Mark("prepare");
         // The first scene asks for the network facts: it sees the machine's, not the offline answer
         // given until the first reading lands (in the window this waits on the start's worker).

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
+using Tessaly.Scene;
 
 namespace Tessaly.Desktop.Hosting;
 
@@ -16,10 +17,24 @@ namespace Tessaly.Desktop.Hosting;
 /// </remarks>
 internal static class StartupWarmup
 {
-    public static void Begin()
+    /// <param name="rehearsal">Run once the code is compiled: a copy of the game scene built and played apart.</param>
+    /// <param name="gap">The window's frames: each step of the rehearsal, and the collection after it, begins in the wait between two.</param>
+    public static void Begin(GameSceneRehearsal? rehearsal = null, FrameGap? gap = null)
     {
-        var compiler = new Thread(Prepare) { IsBackground = true, Name = "Game code warm-up", Priority = ThreadPriority.BelowNormal };
+        var compiler = new Thread(() => Run(rehearsal, gap)) { IsBackground = true, Name = "Game code warm-up", Priority = ThreadPriority.BelowNormal };
         compiler.Start();
+    }
+
+    private static void Run(GameSceneRehearsal? rehearsal, FrameGap? gap)
+    {
+        Prepare();
+        if (rehearsal is null)
+            return;
+        rehearsal.Run(gap is null ? null : gap.Wait);
+        // The rehearsal's garbage goes before the real scene is built, so that the run's peak memory stays
+        // where it was. The collection stops every thread for a few milliseconds: begun between two frames.
+        gap?.Wait();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     private static void Prepare()

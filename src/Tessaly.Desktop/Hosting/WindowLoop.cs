@@ -13,6 +13,7 @@ using Tessaly.Engine.Audio;
 using Tessaly.Engine.Diagnostics;
 using Tessaly.Engine.Platform;
 using Tessaly.Engine.Timing;
+using Tessaly.Scene;
 
 namespace Tessaly.Desktop.Hosting;
 
@@ -29,8 +30,9 @@ internal static class WindowLoop
     [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The renderer is disposed in the finally block once the loop ends.")]
     /// <param name="mayStart">Waits for the last checks of the settings; false when they refused the run (nothing is started then, and the window is never shown).</param>
     /// <param name="startEngine">Builds the run's services and the engine; null when the run can go on, else the exit code.</param>
+    /// <param name="rehearsal">The run's rehearsal of the game scene, if it has one; it is begun on the warm-up thread once the first frame is shown.</param>
     /// <param name="bot">The run's autoplay bot, for its summary; null when the run was not an autoplay one or stopped early.</param>
-    public static int Run(LaunchSettings settings, string dataFolder, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, RaylibScreenCapture capture, Func<bool> mayStart, Func<int?> startEngine, out AutoplayBot? bot)
+    public static int Run(LaunchSettings settings, string dataFolder, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, RaylibScreenCapture capture, Func<bool> mayStart, Func<int?> startEngine, Func<GameSceneRehearsal?> rehearsal, out AutoplayBot? bot)
     {
         bot = null;
         var run = settings.Run;
@@ -88,7 +90,7 @@ internal static class WindowLoop
                 foreach (var font in preparedFonts)
                     font?.FreeImage();
                 NativeHeap.ReleaseFreed();
-            }), out bot);
+            }), rehearsal, out bot);
             if (run.CheckRetained)
                 Log.Info($"Retained draw list checked: {renderer.ReplayedFrames} frames drawn again from the kept calls, {renderer.Mismatches} differed from a walk of the scene; {renderer.PartlyWalkedFrames} frames drawn in part from them ({renderer.CopiedParts} parts copied), checked as well.");
             return exit;
@@ -160,9 +162,10 @@ internal static class WindowLoop
     }
 
     /// <param name="firstFrameShown">Starts what the start leaves until its first frame is shown; called once, after that frame's work.</param>
-    private static int Loop(RunOptions run, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, DrawCalls draw, Func<Task> firstFrameShown, out AutoplayBot? bot)
+    private static int Loop(RunOptions run, DesktopPlatform platform, QuitSignal quit, FrameStats stats, StartupTimeline timeline, DrawCalls draw, Func<Task> firstFrameShown, Func<GameSceneRehearsal?> rehearsal, out AutoplayBot? bot)
     {
         var exitCode = 0;
+        var gap = new FrameGap();
         // Uncapped, the game's own target is left unheeded: raylib's 0 means "no cap".
         var frameRate = GameTime.TargetFrameRate;
         Raylib.SetTargetFPS(run.Uncapped ? 0 : Math.Max(0, frameRate));
@@ -204,11 +207,14 @@ internal static class WindowLoop
             recorder?.EndFrame();
             frames++;
             stats.EndWork();
+            gap.WorkDone();
             if (frames == 1)
             {
                 timeline.Mark("first-frame");
                 Log.Debug(timeline.ToString());
-                StartupWarmup.Begin();
+                var firstRehearsal = rehearsal();
+                firstRehearsal?.CopyRunningWorld();
+                StartupWarmup.Begin(firstRehearsal, gap);
                 _ = firstFrameShown();
             }
             if (run.Frames is { } limit && frames >= limit)

@@ -48,7 +48,8 @@ public static class Log
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Logging never throws: a faulty sink must not take the game down nor keep the other sinks from their line.")]
     public static void Write(LogLevel level, string message)
     {
-        if (level < MinimumLevel)
+        // A world run apart (a rehearsal) leaves no trace in the log.
+        if (level < MinimumLevel || Tessaly.Engine.Engine.IsApart)
             return;
         lock (s_lock)
         {

@@ -6,6 +6,18 @@ public sealed class MemoryPreferenceBackend : IPreferenceBackend
 {
     private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
 
+    public MemoryPreferenceBackend()
+    {
+    }
+
+    /// <summary>A backend that starts with a copy of <paramref name="values"/> (a store's <see cref="Prefs.CopyValues"/>).</summary>
+    public MemoryPreferenceBackend(IReadOnlyDictionary<string, PreferenceValue> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        foreach (var pair in values)
+            _values[pair.Key] = pair.Value.Detached();
+    }
+
     public int WriteCount { get; private set; }
 
     /// <summary>A copy of every value, texts as strings.</summary>

@@ -54,6 +54,16 @@ public static class Prefs
         Store.Values.Clear();
     }
 
+    /// <summary>A copy of every value the store holds now, this frame's changes included, texts as strings.</summary>
+    public static IReadOnlyDictionary<string, PreferenceValue> CopyValues()
+    {
+        var values = Store.Values;
+        var copy = new Dictionary<string, PreferenceValue>(values.Count, StringComparer.Ordinal);
+        foreach (var pair in values)
+            copy[pair.Key] = pair.Value.Detached();
+        return copy;
+    }
+
     /// <summary>Changes not yet handed to the backend.</summary>
     public static bool HasPendingChanges => Store.Pending.Count > 0;
 

@@ -258,6 +258,9 @@ public sealed class DataManager
 
     private void Write(string filename, string text)
     {
+        // A rehearsal of the scene (a world run apart) writes no file.
+        if (Engine.Engine.IsApart)
+            return;
         var path = PathOf(filename);
         Directory.CreateDirectory(Folder);
         SafeFile.WriteAllText(path, text);
@@ -266,7 +269,8 @@ public sealed class DataManager
     private string Read(string filename)
     {
         var path = PathOf(filename);
-        Directory.CreateDirectory(Folder);
+        if (!Engine.Engine.IsApart)
+            Directory.CreateDirectory(Folder);
         try
         {
             return File.Exists(path) ? DataFile.ReadAllText(path, maxBytes: 4 * 1024 * 1024) : string.Empty;

@@ -415,6 +415,10 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
     /// </summary>
     public int Pump()
     {
+        // A rehearsal of the scene (a world run apart) hears nothing: the listeners would run on the
+        // stand-in's thread, outside the rehearsal's world.
+        if (Engine.Engine.IsApart)
+            return 0;
         // Most frames have nothing due: they find that out without taking the lock.
         if (Volatile.Read(ref _nextDueTicks) > _time.GetUtcNow().UtcTicks)
             return 0;

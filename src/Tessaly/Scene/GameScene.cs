@@ -13,10 +13,20 @@ public static class GameScene
     public const string Authoring = "authoring";
     public const string Demo = "demo";
 
-    /// <summary>Registers every scene with the engine; the game scene is built with the run's services.</summary>
-    public static void RegisterAll(GameServices services)
+    /// <summary>How long the game scene's preparation waits for a rehearsal before it asks it to stop.</summary>
+    public static readonly TimeSpan RehearsalPatience = TimeSpan.FromSeconds(1.2);
+
+    /// <summary>
+    /// Registers every scene with the engine; the game scene is built with the run's services. With a
+    /// <paramref name="rehearsal"/>, the game scene's preparation ends only once the rehearsal has.
+    /// </summary>
+    public static void RegisterAll(GameServices services, GameSceneRehearsal? rehearsal = null)
     {
-        SceneManager.Register(Game, () => BuildGame(services), progress => PrepareGame(services, progress));
+        SceneManager.Register(Game, () => BuildGame(services), progress =>
+        {
+            PrepareGame(services, progress);
+            rehearsal?.Finish(RehearsalPatience);
+        });
         SceneManager.Register(Authoring, AuthoringSceneBuilder.Build);
         SceneManager.Register(Splash, SplashSceneBuilder.Build);
         AdsShowcase.Register(services);
