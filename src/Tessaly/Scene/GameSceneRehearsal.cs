@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Tessaly.Engine;
@@ -27,8 +28,17 @@ namespace Tessaly.Scene;
 /// </remarks>
 public sealed class GameSceneRehearsal
 {
-    /// <summary>Frames played after the build: the Starts, the first routine steps, updates and late updates.</summary>
-    public const int Frames = 12;
+    /// <summary>
+    /// Frames played after the build: the Starts, the first routine steps, updates and late updates, and the
+    /// whole entry animation (the pieces' slide-ins and the flights' ends, the first deal's game-over test,
+    /// the first sounds ending), which takes about a second of the scene's clock.
+    /// </summary>
+    public const int Frames = 72;
+
+    // Frames played in one wait of the main thread after the first: as many as begin within this much time
+    // (a frame at 60 a second leaves the main thread waiting for some 15 ms), so the entry animation is
+    // through well before the splash ends.
+    private static readonly long FramesBudgetTicks = Stopwatch.Frequency * 4 / 1000;
 
     private const float FrameSeconds = 1f / 60f;
 
@@ -76,7 +86,10 @@ public sealed class GameSceneRehearsal
     }
 
     /// <summary>Builds the scene apart and plays its first frames, on the calling thread (a worker); nothing when already asked to finish.</summary>
-    /// <param name="beforeStep">Called before the build and before each frame: the host waits there for a quiet moment of the main thread.</param>
+    /// <param name="beforeStep">
+    /// Called before the build and before each run of frames: the host waits there for a quiet moment of the
+    /// main thread. A run is the frames that begin within a few milliseconds of its start.
+    /// </param>
     public void Run(Action? beforeStep = null)
     {
         lock (_lock)
@@ -168,9 +181,14 @@ public sealed class GameSceneRehearsal
             return;
         SceneManager.LoadNow(GameScene.Game);
         var still = default(InputSample);
+        var runStart = 0L;
         for (var i = 0; i < Frames && !_stopAsked; i++)
         {
-            beforeStep?.Invoke();
+            if (i == 0 || Stopwatch.GetTimestamp() - runStart >= FramesBudgetTicks)
+            {
+                beforeStep?.Invoke();
+                runStart = Stopwatch.GetTimestamp();
+            }
             if (_stopAsked)
                 break;
             _calendar.Advance(TimeSpan.FromSeconds(FrameSeconds));

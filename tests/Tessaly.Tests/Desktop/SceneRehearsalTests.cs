@@ -57,8 +57,8 @@ public sealed class SceneRehearsalTests
         worker.Join();
 
         Assert.True(rehearsal.Completed);
-        // The host is asked for a quiet moment before the build and before each frame.
-        Assert.Equal(1 + GameSceneRehearsal.Frames, steps);
+        // The host is asked for a quiet moment before the build and before each run of frames.
+        Assert.InRange(steps, 2, 1 + GameSceneRehearsal.Frames);
         Assert.Equal(roots, EngineLoop.RootObjects);
         Assert.Equal(prefs, Prefs.CopyValues());
         Assert.False(Prefs.HasPendingChanges);
