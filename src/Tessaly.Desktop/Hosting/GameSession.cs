@@ -66,8 +66,9 @@ internal static class GameSession
     /// Services for a rehearsal of the game scene (<see cref="GameSceneRehearsal"/>): the same settings, but
     /// every outside effect left out or kept in memory. No server addresses (no network), no event file, no
     /// analytics, bidding, player-data, social or advertising-id SDK (they answer on threads of their own), a
-    /// remote config with no source and nothing on disk, an ads SDK that never answers, a machine that only
-    /// records, its own calendar and random source.
+    /// remote config with no source and nothing on disk, an ads SDK that answers on the rehearsal's thread, the
+    /// machine's network interfaces only (a VPN named in the settings is the real run's to report), a machine that
+    /// only records, its own calendar and random source.
     /// </summary>
     public static GameServices CreateRehearsalServices(LaunchSettings settings)
     {
@@ -89,24 +90,23 @@ internal static class GameSession
             InAppReview = InAppReviewOf(settings),
             RemoteConfig = new DesktopRemoteConfigService(settings.RemoteConfig.ToSettings() with { Source = string.Empty }, time, dataFolder: null),
             Ads = ads,
-            AdMediation = settings.Ads.Enabled ? CreateSilentAdMediation(ads) : null,
+            AdMediation = settings.Ads.Enabled ? CreateRehearsalAdMediation(ads, time) : null,
             AdsServices = settings.AdsServices.ToConfiguration() with { EarlyInterstitialBaseUrl = null, PlayerDataBaseUrl = null },
             Consent = consent,
             InstalledApps = new DesktopInstalledApps(ConsentOptions.List(settings.Consent.InstalledApps)),
-            NetworkInterfaces = new DesktopNetworkInterfaces(ConsentOptions.List(settings.Consent.ExtraNetworkInterfaces)),
+            NetworkInterfaces = new DesktopNetworkInterfaces([]),
         };
     }
 
     /// <summary>
-    /// A mediation stand-in that never answers: its clock stands still and its start and loads take longer than
-    /// any run, so none of its events is ever due and its thread raises none (the game's listeners would hear
-    /// them on that thread, outside the rehearsal's world). Disposed with the rehearsal.
+    /// The rehearsal's mediation stand-in: it answers as the run's would, on the rehearsal's calendar, but raises
+    /// its events on the rehearsal's own thread, inside its world (the game's listeners then run where they
+    /// would in a run), and it never refreshes a banner. Disposed with the rehearsal.
     /// </summary>
-    private static AdMediationStandIn CreateSilentAdMediation(AdsConfiguration ads)
+    private static AdMediationStandIn CreateRehearsalAdMediation(AdsConfiguration ads, TimeProvider calendar)
     {
-        var never = TimeSpan.FromDays(3650).TotalSeconds;
-        var options = ads.StandIn with { InitDelaySeconds = never, LoadLatencyMinSeconds = never, LoadLatencyMaxSeconds = never, BannerRefreshSeconds = 0 };
-        return new AdMediationStandIn(options, HouseAdCatalogue.Load(AssetsFolder), new Engine.Timing.ManualTimeProvider(DateTimeOffset.UnixEpoch), new Random(0), static () => false);
+        var options = ads.StandIn with { BannerRefreshSeconds = 0 };
+        return new AdMediationStandIn(options, HouseAdCatalogue.Load(AssetsFolder), calendar, new Random(0), static () => true, raisesOnPump: true);
     }
 
     private static KitSettings KitSettingsOf(LaunchSettings settings) =>

@@ -45,13 +45,19 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
     private readonly Func<bool> _isOnline;
     private long _sequence;
     private int _houseAdTurn;
+    private readonly bool _raisesOnPump;
     private volatile bool _isInitialized;
     private bool _initializeAsked;
     private bool _disposed;
 
-    public AdMediationStandIn(AdMediationStandInOptions options, HouseAdCatalogue houseAds, TimeProvider time, Random random, Func<bool> isOnline)
+    /// <param name="raisesOnPump">
+    /// Raises the due events on the thread that pumps, inside <see cref="Pump"/>, rather than on the stand-in's
+    /// own thread: for a rehearsal of the game scene, whose listeners belong to the world run apart on its thread.
+    /// </param>
+    public AdMediationStandIn(AdMediationStandInOptions options, HouseAdCatalogue houseAds, TimeProvider time, Random random, Func<bool> isOnline, bool raisesOnPump = false)
     {
         Options = options;
+        _raisesOnPump = raisesOnPump;
         HouseAds = houseAds;
         _time = time;
         _random = random;
@@ -415,9 +421,9 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
     /// </summary>
     public int Pump()
     {
-        // A rehearsal of the scene (a world run apart) hears nothing: the listeners would run on the
-        // stand-in's thread, outside the rehearsal's world.
-        if (Engine.Engine.IsApart)
+        // A rehearsal of the scene (a world run apart) hears nothing from a stand-in that raises on its own
+        // thread: the listeners would run there, outside the rehearsal's world.
+        if (Engine.Engine.IsApart && !_raisesOnPump)
             return 0;
         // Most frames have nothing due: they find that out without taking the lock.
         if (Volatile.Read(ref _nextDueTicks) > _time.GetUtcNow().UtcTicks)
@@ -444,6 +450,11 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
                 due.Add(_pending[i].Raise);
             _pending.RemoveRange(0, count);
             Volatile.Write(ref _nextDueTicks, _pending.Count > 0 ? _pending[0].Due.UtcTicks : long.MaxValue);
+        }
+        if (_raisesOnPump)
+        {
+            Raise(due);
+            return due.Count;
         }
         var batch = new Batch(due);
         _batches.Add(batch);
@@ -477,18 +488,24 @@ public sealed class AdMediationStandIn : IAdMediationSdk, IAdLocalExtraParameter
     {
         while (TakeBatch() is { } batch)
         {
-            foreach (var raise in batch.Actions)
-            {
-                try
-                {
-                    raise();
-                }
-                catch (Exception e)
-                {
-                    Log.Error("Ad mediation stand-in: a listener failed: " + e);
-                }
-            }
+            Raise(batch.Actions);
             batch.Done.Set();
+        }
+    }
+
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A listener that throws is logged; the other events still go out.")]
+    private static void Raise(List<Action> actions)
+    {
+        foreach (var raise in actions)
+        {
+            try
+            {
+                raise();
+            }
+            catch (Exception e)
+            {
+                Log.Error("Ad mediation stand-in: a listener failed: " + e);
+            }
         }
     }
 

@@ -29,11 +29,12 @@ namespace Tessaly.Scene;
 public sealed class GameSceneRehearsal
 {
     /// <summary>
-    /// Frames played after the build: the Starts, the first routine steps, updates and late updates, and the
-    /// whole entry animation (the pieces' slide-ins and the flights' ends, the first deal's game-over test,
-    /// the first sounds ending), which takes about a second of the scene's clock.
+    /// Frames played after the build (five seconds of the scene's clock): the Starts, the first routine steps,
+    /// updates and late updates, the whole entry animation (the pieces' slide-ins, the flights' ends, the first
+    /// deal's game-over test, the first sounds ending), then the VPN check two seconds in and the ads' start
+    /// after it (the units' first loads, the first banner, the bids), its ads stand-in answering inside it.
     /// </summary>
-    public const int Frames = 72;
+    public const int Frames = 300;
 
     // Frames played in one wait of the main thread after the first: as many as begin within this much time
     // (a frame at 60 a second leaves the main thread waiting for some 15 ms), so the entry animation is

@@ -6,6 +6,7 @@ using Tessaly.Engine.Hosting;
 using Tessaly.Engine.Scenes;
 using Tessaly.Engine.Storage;
 using Tessaly.Game;
+using Tessaly.Platform;
 using Tessaly.Scene;
 using EngineLoop = Tessaly.Engine.Engine;
 
@@ -41,8 +42,12 @@ public sealed class SceneRehearsalTests
         Prefs.SetString("Kept", "before");
         SceneManager.LoadNow(GameScene.Splash);
         host.StepFrames(2);
-        var rehearsal = new GameSceneRehearsal(GameSession.CreateRehearsalServices(DefaultSettings()));
+        var rehearsalServices = GameSession.CreateRehearsalServices(DefaultSettings());
+        var rehearsalAds = Assert.IsType<AdMediationStandIn>(rehearsalServices.AdMediation);
+        var rehearsal = new GameSceneRehearsal(rehearsalServices);
         rehearsal.CopyRunningWorld();
+        var realAds = (AdMediationStandIn?)services.AdMediation;
+        var realAdsStarted = realAds?.IsInitialized;
         var roots = EngineLoop.RootObjects.ToArray();
         var prefs = Prefs.CopyValues();
         var files = Files(host.DataFolder);
@@ -57,6 +62,10 @@ public sealed class SceneRehearsalTests
         worker.Join();
 
         Assert.True(rehearsal.Completed);
+        // It played past the consent and the VPN check into the ads' start, its stand-in answering inside it;
+        // the run's own stand-in heard nothing of it.
+        Assert.True(rehearsalAds.IsInitialized);
+        Assert.Equal(realAdsStarted, realAds?.IsInitialized);
         // The host is asked for a quiet moment before the build and before each run of frames.
         Assert.InRange(steps, 2, 1 + GameSceneRehearsal.Frames);
         Assert.Equal(roots, EngineLoop.RootObjects);
@@ -93,6 +102,35 @@ public sealed class SceneRehearsalTests
         if (services.Consent is { } consent)
             Assert.Equal([string.Empty, string.Empty, string.Empty], [consent.TextsBaseUrl, consent.AlternativeTextsBaseUrl, consent.VpnCheckBaseUrl]);
         (services.AdMediation as IDisposable)?.Dispose();
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void In_a_world_apart_only_a_stand_in_that_raises_on_the_pumping_thread_is_heard(bool raisesOnPump, int heard)
+    {
+        var clock = new Tessaly.Engine.Timing.ManualTimeProvider(DateTimeOffset.UnixEpoch);
+        var options = new AdMediationStandInOptions { InitDelaySeconds = 1 };
+        using var standIn = new AdMediationStandIn(options, new HouseAdCatalogue([new HouseAd { Title = "House" }]), clock, new Random(1), () => true, raisesOnPump);
+        var raisedOn = new List<int>();
+        standIn.SdkInitialized += _ => raisedOn.Add(Environment.CurrentManagedThreadId);
+        standIn.InitializeSdk();
+        var pumped = -1;
+        var apart = -1;
+
+        var worker = new Thread(() => EngineLoop.RunApart(() =>
+        {
+            apart = Environment.CurrentManagedThreadId;
+            clock.Advance(TimeSpan.FromSeconds(2));
+            pumped = standIn.Pump();
+        }, new Tessaly.Engine.Platform.HeadlessPlatform(), 1, 1, clock));
+        worker.Start();
+        worker.Join();
+
+        Assert.Equal(heard, pumped);
+        // Raised within the pump, on the world's own thread; a stand-in that raises on its own thread keeps it due.
+        Assert.Equal(Enumerable.Repeat(apart, heard), raisedOn);
+        Assert.Equal(raisesOnPump, standIn.NextEventDue is null);
     }
 
     [Fact]
