@@ -128,8 +128,9 @@ internal static class StartupWarmup
         _ = Activator.CreateInstance<Tessaly.Ads.BannerOverlay>();
         Tessaly.Ads.AdsFirstUses.Rehearse();
         // The remote config's start asks the analytics SDK's stand-in for its dependency check and
-        // continues on a pool thread: a check of a stand-in of its own, answered on the pool too.
-        _ = new Tessaly.Platform.DesktopAnalyticsApp().CheckAndFixDependenciesAsync().ContinueWith(static check => _ = check.Result, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        // continues on a pool thread: the same step of a throwaway initializer, with a stand-in of its
+        // own, answered on the pool too.
+        Tessaly.RemoteConfig.FirebaseInitializer.RehearseStart(new Tessaly.Platform.DesktopAnalyticsApp());
     }
 
     private static void Nothing()

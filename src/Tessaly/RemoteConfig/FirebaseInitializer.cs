@@ -69,6 +69,18 @@ public sealed class FirebaseInitializer : SingletonMono<FirebaseInitializer>
         }
     }
 
+    /// <summary>
+    /// The start step taken once on a throwaway initializer that no scene holds, with its own stand-in
+    /// SDK and its log off: the check and its continuation on the pool leave nothing behind. The first
+    /// pass through the step's calls costs the runtime about a tenth of a millisecond, which the game's
+    /// initializer would otherwise pay on the main thread in the frames after the game scene is built.
+    /// </summary>
+    public static void RehearseStart(IAnalyticsApp app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        new FirebaseInitializer { app = app }.StartStep();
+    }
+
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Any failure of the SDK's dependency check is handed on as a failed check.")]
     private void StartStep()
     {

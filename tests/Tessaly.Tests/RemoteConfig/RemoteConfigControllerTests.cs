@@ -191,6 +191,22 @@ public class RemoteConfigControllerTests
         Assert.True(scene.Host.Calendar.GetUtcNow() - new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero) >= TimeSpan.FromSeconds(6));
     }
 
+    [Fact]
+    public void A_rehearsed_start_asks_its_own_sdk_and_leaves_the_log_and_the_run_initializer_alone()
+    {
+        var missing = new FlakyApp(failures: int.MaxValue);
+        using var scene = new RemoteConfigScene("{}");
+        FirebaseInitializer.RehearseStart(missing);
+        SpinWait.SpinUntil(() => Volatile.Read(ref missing.Checks) == 1, TimeSpan.FromSeconds(5));
+        scene.StepUntilFetchEnded();
+
+        Assert.Equal(1, missing.Checks);
+        Assert.Same(scene.Initializer, FirebaseInitializer.instance);
+        Assert.True(scene.Controller.isUpdated);
+        Assert.Single(scene.Host.Logs.Messages, m => m == "### [FirebaseRemote]: CheckAndFixDependenciesAsync");
+        Assert.DoesNotContain(scene.Host.Logs.Messages, m => m.Contains("Could not resolve", StringComparison.Ordinal) || m.Contains("Retry", StringComparison.Ordinal));
+    }
+
     private sealed class SlowApp(ManualResetEventSlim gate) : IAnalyticsApp
     {
         public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
