@@ -281,16 +281,5 @@ public sealed class PartlyWalkedFrameTests : IDisposable
         return Frame(whole);
     }
 
-    private static string Frame(SceneRenderer renderer)
-    {
-        var recorder = new DrawRecorder();
-        renderer.Calls.Muted = true;
-        renderer.Calls.Recorder = recorder;
-        recorder.BeginFrame();
-        renderer.DrawFrame();
-        recorder.EndFrame();
-        renderer.Calls.Recorder = null;
-        var recording = renderer.Calls.RecordingText(recorder);
-        return recording[(recording.IndexOf("frame game\n", StringComparison.Ordinal) + "frame game\n".Length)..];
-    }
+    private static string Frame(SceneRenderer renderer) => RecordedFrame.Draw(renderer);
 }

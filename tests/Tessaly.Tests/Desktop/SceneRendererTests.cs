@@ -83,13 +83,13 @@ public sealed class SceneRendererTests : IDisposable
             next.DrawFrame();
             recorder.EndFrame();
         }
-        Assert.Equal("", GameFrame(_renderer.Calls.RecordingText(recorder)));
+        Assert.Equal("", RecordedFrame.GamePart(_renderer.Calls.RecordingText(recorder)));
 
         // The same recorder does take down the frames of the renderer it was set on.
         recorder.BeginFrame();
         _renderer.DrawFrame();
         recorder.EndFrame();
-        Assert.Contains("rect ", GameFrame(_renderer.Calls.RecordingText(recorder)), StringComparison.Ordinal);
+        Assert.Contains("rect ", RecordedFrame.GamePart(_renderer.Calls.RecordingText(recorder)), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -143,7 +143,7 @@ public sealed class SceneRendererTests : IDisposable
         recorder.BeginFrame();
         prepared.PrepareFirstFrame();
         recorder.EndFrame();
-        Assert.Equal("", GameFrame(prepared.Calls.RecordingText(recorder)));
+        Assert.Equal("", RecordedFrame.GamePart(prepared.Calls.RecordingText(recorder)));
         Assert.False(prepared.Calls.Muted);
         Assert.Same(recorder, prepared.Calls.Recorder);
 
@@ -193,18 +193,5 @@ public sealed class SceneRendererTests : IDisposable
         }
     }
 
-    private static string Frame(SceneRenderer renderer)
-    {
-        var recorder = new DrawRecorder();
-        renderer.Calls.Muted = true;
-        renderer.Calls.Recorder = recorder;
-        recorder.BeginFrame();
-        renderer.DrawFrame();
-        recorder.EndFrame();
-        renderer.Calls.Recorder = null;
-        return GameFrame(renderer.Calls.RecordingText(recorder));
-    }
-
-    private static string GameFrame(string recording) =>
-        recording[(recording.IndexOf("frame game\n", StringComparison.Ordinal) + "frame game\n".Length)..];
+    private static string Frame(SceneRenderer renderer) => RecordedFrame.Draw(renderer);
 }
