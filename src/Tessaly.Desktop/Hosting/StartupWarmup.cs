@@ -27,6 +27,7 @@ internal static class StartupWarmup
 
     private static void Run(GameSceneRehearsal? rehearsal, FrameGap? gap)
     {
+        CompileListed(WarmupMethods.NextFrame);
         Prepare();
         if (rehearsal is null)
             return;
@@ -65,11 +66,7 @@ internal static class StartupWarmup
             }
             PrepareCopying(types);
         }
-        foreach (var entry in WarmupMethods.Entries)
-        {
-            if (Resolve(entry, out _) is { } listed)
-                Compile(listed);
-        }
+        CompileListed(WarmupMethods.Entries);
         RaiseDelegateShapes();
         RehearseKitFirstUses();
     }
@@ -143,6 +140,15 @@ internal static class StartupWarmup
 
     private static void Nothing(string first, string second)
     {
+    }
+
+    private static void CompileListed(IReadOnlyList<string> entries)
+    {
+        foreach (var entry in entries)
+        {
+            if (Resolve(entry, out _) is { } listed)
+                Compile(listed);
+        }
     }
 
     /// <summary>Compiles the listed methods (and runs the type's static set-up where ".cctor" is listed), so their first call compiles nothing.</summary>

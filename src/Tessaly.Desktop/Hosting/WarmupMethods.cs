@@ -21,6 +21,23 @@ namespace Tessaly.Desktop.Hosting;
 /// </remarks>
 internal static class WarmupMethods
 {
+    /// <summary>
+    /// Compiled first, as soon as the first frame is shown: the steps of the next frame, the first drawn in
+    /// part from the kept calls (the splash's bar moved), that the walk before the first frame leaves
+    /// untaken: the pictures' stamps compared, and the unchanged parts found and copied.
+    /// </summary>
+    public static IReadOnlyList<string> NextFrame { get; } =
+    [
+        "Tessaly.Engine.Rendering.PictureStamp: op_Equality Equals get_World",
+        "System.Collections.Generic.EqualityComparer`1[System.Int64]: .cctor get_Default",
+        "System.Collections.Generic.GenericEqualityComparer`1[System.Int64]: .ctor Equals",
+        "Tessaly.Engine.Rendering.SpriteSceneStamp: get_List get_Sprites",
+        "Tessaly.Engine.Core.GameObject: get_PictureChangedAt get_PictureChangedBelowAt get_HostDrawStart get_HostDrawCount get_HostDrawOwn",
+        "Tessaly.Desktop.Rendering.SceneRenderer: FindKept",
+        "Tessaly.Desktop.Rendering.DrawCalls: Copy Emit",
+        "Tessaly.Desktop.Rendering.DrawList: AddRange AddBytes",
+    ];
+
     public static IReadOnlyList<string> Entries { get; } =
     [
         "System.Collections.Generic.EqualityComparer`1[Tessaly.Engine.Rendering.Color]: .cctor get_Default",
@@ -79,5 +96,12 @@ internal static class WarmupMethods
         "Tessaly.Game.TetrimoSpawner+SlideInRun: MoveNext",
         "Tessaly.Game.Tetrimo: BeginFlight StepFlight",
         "Tessaly.Engine.Routines.Routine: get_IsDone",
+        // The renderer's steps first taken in the frames after the game scene's first walk: its cameras'
+        // views compared and a frame drawn again whole.
+        "Tessaly.Desktop.Rendering.SceneRenderer+CameraView: op_Equality Equals",
+        "System.Collections.Generic.EqualityComparer`1[System.Int32]: get_Default",
+        "System.Collections.Generic.GenericEqualityComparer`1[System.Int32]: Equals",
+        "Tessaly.Desktop.Rendering.SceneRenderer: TouchedIn",
+        "Tessaly.Desktop.Rendering.DrawCalls: Replay",
     ];
 }

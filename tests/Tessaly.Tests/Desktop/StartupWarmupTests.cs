@@ -12,7 +12,7 @@ public sealed class StartupWarmupTests
     public void Every_listed_line_names_a_constructed_type_and_only_methods_it_has()
     {
         var problems = new List<string>();
-        foreach (var entry in WarmupMethods.Entries.Concat(WindowStartWarmup.Entries))
+        foreach (var entry in WarmupMethods.NextFrame.Concat(WarmupMethods.Entries).Concat(WindowStartWarmup.Entries))
         {
             var listed = StartupWarmup.Resolve(entry, out var problem);
             if (problem is not null)
