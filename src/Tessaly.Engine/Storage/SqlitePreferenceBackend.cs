@@ -68,7 +68,7 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
 
     private void Connect()
     {
-        NativeLibrary.Load();
+        SqliteLibrary.Load();
         // Read and write, created when missing, a cache of its own; never pooled, as the file is closed
         // at Dispose (the store may be moved aside and recreated under the same name).
         var opened = raw.sqlite3_open_v2(Path, out var db, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE | raw.SQLITE_OPEN_PRIVATECACHE, null);
@@ -176,9 +176,9 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
     private static string ColumnText(sqlite3_stmt statement, int column) => raw.sqlite3_column_text(statement, column).utf8_to_string();
 
     /// <summary>Loads SQLite's native library for the process, once, as the first connection of a run would.</summary>
-    private static class NativeLibrary
+    private static class SqliteLibrary
     {
-        static NativeLibrary() => Batteries_V2.Init();
+        static SqliteLibrary() => Batteries_V2.Init();
 
         public static void Load()
         {
