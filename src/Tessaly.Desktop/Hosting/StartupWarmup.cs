@@ -36,6 +36,11 @@ internal static class StartupWarmup
         // where it was. The collection stops every thread for a few milliseconds: begun between two frames.
         gap?.Wait();
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // The C allocator keeps what the rehearsal and the start's workers freed since the first frame
+        // (some megabytes), and the run would carry it to its end: handed back to the system. That takes
+        // about a millisecond with the allocator's locks held, so it too begins in a wait between frames.
+        gap?.Wait();
+        NativeHeap.ReleaseFreed();
     }
 
     private static void Prepare()

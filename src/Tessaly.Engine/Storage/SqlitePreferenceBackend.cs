@@ -1,5 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Tessaly.Engine.Storage;
 
@@ -15,6 +18,13 @@ namespace Tessaly.Engine.Storage;
 /// only the newest commits on a power cut, and even then the file stays consistent. Commits run on
 /// the <see cref="PreferenceDiskWriter"/>'s thread; a lock held by another program makes a write
 /// wait at most <see cref="BusyTimeoutSeconds"/> there and then fail, to be retried.
+/// <para>
+/// The file is opened and every statement driven through SQLite's own calls, not through a connection,
+/// command and reader: those would load the framework's data and connection-string libraries (and the
+/// regular expressions that check a connection string), some megabytes the process would keep for its
+/// whole run. Failures are thrown as the <see cref="SqliteException"/> a command would throw, with the
+/// same code and message; that type, and the libraries behind it, are loaded only when something fails.
+/// </para>
 /// </remarks>
 public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBackend
 {
@@ -33,7 +43,7 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
 
     private readonly Action<string>? _log;
     private bool _reconnect;
-    private SqliteConnection _connection = null!;
+    private sqlite3? _db;
     // The write path's statements, prepared once per connection and driven directly, so a batch binds
     // its keys and texts without copying them and allocates nothing (commands and readers would, per row).
     private SQLitePCL.sqlite3_stmt? _begin;
@@ -58,20 +68,16 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
 
     private void Connect()
     {
-        var connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            // A pooled connection would keep the file open after Dispose, and the store may be moved
-            // aside and recreated under the same name.
-            Pooling = false,
-            DefaultTimeout = BusyTimeoutSeconds,
-        }.ToString();
-        _connection = new SqliteConnection(connectionString);
+        SqliteLibrary.Load();
+        // Read and write, created when missing, a cache of its own; never pooled, as the file is closed
+        // at Dispose (the store may be moved aside and recreated under the same name).
+        var opened = raw.sqlite3_open_v2(Path, out var db, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE | raw.SQLITE_OPEN_PRIVATECACHE, null);
+        _db = db;
         try
         {
-            _connection.Open();
+            Check(opened);
+            // Every statement waits for another connection's lock, at most this long.
+            Check(raw.sqlite3_busy_timeout(db, BusyTimeoutSeconds * 1000));
             // The table is checked before anything is written, so a file this store cannot use is
             // moved aside exactly as it was found.
             var hasTable = CheckSchema();
@@ -83,8 +89,6 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
                     $"CREATE TABLE {TableName} (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, " +
                     $"int_value INTEGER, float_value REAL, text_value TEXT); PRAGMA user_version = {SchemaVersion};");
             }
-            // The statements below wait for another connection's lock as the commands would.
-            Check(SQLitePCL.raw.sqlite3_busy_timeout(_connection.Handle, BusyTimeoutSeconds * 1000));
             _begin = Prepare("BEGIN;");
             _commit = Prepare("COMMIT;");
             _rollback = Prepare("ROLLBACK;");
@@ -97,14 +101,19 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
         catch
         {
             FinalizeStatements();
-            _connection.Dispose();
+            db?.Dispose();
             throw;
         }
     }
 
     private SQLitePCL.sqlite3_stmt Prepare(string sql)
     {
-        Check(SQLitePCL.raw.sqlite3_prepare_v2(_connection.Handle, sql, out var statement));
+        var rc = raw.sqlite3_prepare_v2(_db, sql, out var statement);
+        if (rc != raw.SQLITE_OK)
+        {
+            statement?.Dispose();
+            Fail(rc);
+        }
         return statement;
     }
 
@@ -119,7 +128,61 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
     private void Check(int rc)
     {
         if (rc is not (SQLitePCL.raw.SQLITE_OK or SQLitePCL.raw.SQLITE_ROW or SQLitePCL.raw.SQLITE_DONE))
-            SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
+            Fail(rc);
+    }
+
+    // The failure's type is met only here and in the checks below, each a method of its own, so that it
+    // (and what it derives from) is loaded at the first failure, not with the code that runs every time.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    [DoesNotReturn]
+    private void Fail(int rc)
+    {
+        SqliteException.ThrowExceptionForRC(rc, _db);
+        // Only failures come here, and for each of them the call above throws.
+        throw new InvalidOperationException($"SQLite's result {rc.ToString(CultureInfo.InvariantCulture)} is no failure.");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool IsSqliteFailure(Exception e) => e is SqliteException;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool IsDamageFailure(Exception e) => e is SqliteException sqlite && IsDamageCode(sqlite);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool IsReadOnlyFailure(Exception e) => e is SqliteException sqlite && (sqlite.SqliteErrorCode & 0xFF) == ReadOnlyCode;
+
+    /// <summary>Runs a statement to its end, its rows (a pragma's answer) passed over.</summary>
+    private void StepToEnd(sqlite3_stmt statement)
+    {
+        int rc;
+        while ((rc = raw.sqlite3_step(statement)) == raw.SQLITE_ROW)
+        {
+        }
+        Check(rc);
+    }
+
+    /// <summary>A column's value as a reader gives it: long, double, string, byte[], or <see cref="DBNull"/>.</summary>
+    private static object ColumnValue(sqlite3_stmt statement, int column) => raw.sqlite3_column_type(statement, column) switch
+    {
+        raw.SQLITE_INTEGER => raw.sqlite3_column_int64(statement, column),
+        raw.SQLITE_FLOAT => raw.sqlite3_column_double(statement, column),
+        raw.SQLITE_TEXT => raw.sqlite3_column_text(statement, column).utf8_to_string(),
+        raw.SQLITE_BLOB => raw.sqlite3_column_blob(statement, column).ToArray(),
+        _ => DBNull.Value,
+    };
+
+    private static bool IsNull(sqlite3_stmt statement, int column) => raw.sqlite3_column_type(statement, column) == raw.SQLITE_NULL;
+
+    private static string ColumnText(sqlite3_stmt statement, int column) => raw.sqlite3_column_text(statement, column).utf8_to_string();
+
+    /// <summary>Loads SQLite's native library for the process, once, as the first connection of a run would.</summary>
+    private static class SqliteLibrary
+    {
+        static SqliteLibrary() => Batteries_V2.Init();
+
+        public static void Load()
+        {
+        }
     }
 
     /// <summary>Runs a prepared statement to its end and makes it ready to run again.</summary>
@@ -216,7 +279,7 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
             {
                 Execute($"DELETE FROM {TableName} WHERE rowid IN ({string.Join(',', dropped.Select(id => id.ToString(CultureInfo.InvariantCulture)))});");
             }
-            catch (SqliteException)
+            catch (Exception e) when (IsSqliteFailure(e))
             {
                 // A store that cannot be written keeps them; they are dropped again at the next start.
             }
@@ -227,54 +290,61 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
     /// <summary>Reads rows into <paramref name="values"/> until the end or the first damaged page; true when it reached the end.</summary>
     private bool ReadRows(string sql, Dictionary<string, PreferenceValue> values, bool report, List<long>? dropped = null)
     {
-        using var command = _connection.CreateCommand();
-        command.CommandText = sql;
-        SqliteDataReader reader;
+        sqlite3_stmt? statement = null;
         try
-        {
-            // The first row is read here already.
-            reader = command.ExecuteReader();
-        }
-        catch (SqliteException e) when (!report && IsDamageCode(e))
-        {
-            return false;
-        }
-        using var owned = reader;
-        while (true)
         {
             try
             {
-                if (!reader.Read())
-                    return true;
+                statement = Prepare(sql);
             }
-            catch (SqliteException e) when (!report && IsDamageCode(e))
+            catch (Exception e) when (!report && IsDamageFailure(e))
             {
                 return false;
             }
-            if (ReadRow(reader, out var key, out var problem) is { } value)
-                values[key!] = value;
-            else if (report)
+            while (true)
             {
-                _log?.Invoke($"Preference store {Path}: {problem}; that value is dropped and the rest is kept.");
-                dropped?.Add(reader.GetInt64(4));
+                try
+                {
+                    var rc = raw.sqlite3_step(statement);
+                    if (rc != raw.SQLITE_ROW)
+                    {
+                        Check(rc);
+                        return true;
+                    }
+                }
+                catch (Exception e) when (!report && IsDamageFailure(e))
+                {
+                    return false;
+                }
+                if (ReadRow(statement, out var key, out var problem) is { } value)
+                    values[key!] = value;
+                else if (report)
+                {
+                    _log?.Invoke($"Preference store {Path}: {problem}; that value is dropped and the rest is kept.");
+                    dropped?.Add(raw.sqlite3_column_int64(statement, 4));
+                }
             }
+        }
+        finally
+        {
+            statement?.Dispose();
         }
     }
 
-    private static PreferenceValue? ReadRow(SqliteDataReader reader, out string? key, out string problem)
+    private static PreferenceValue? ReadRow(sqlite3_stmt row, out string? key, out string problem)
     {
-        key = reader.IsDBNull(0) ? null : reader.GetValue(0)?.ToString();
+        key = IsNull(row, 0) ? null : ColumnValue(row, 0).ToString();
         if (key is null)
         {
             problem = "a row has no key";
             return null;
         }
-        if (reader.IsDBNull(1) || reader.GetValue(1) is not long kind)
+        if (IsNull(row, 1) || ColumnValue(row, 1) is not long kind)
         {
             problem = $"key \"{key}\" has no kind";
             return null;
         }
-        var number = reader.IsDBNull(2) ? null : reader.GetValue(2) as long?;
+        var number = IsNull(row, 2) ? null : ColumnValue(row, 2) as long?;
         switch (kind)
         {
             case (long)PreferenceKind.Int when number is >= int.MinValue and <= int.MaxValue:
@@ -283,12 +353,12 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
             case (long)PreferenceKind.Float when number is >= int.MinValue and <= int.MaxValue:
                 problem = string.Empty;
                 return PreferenceValue.Of(BitConverter.Int32BitsToSingle((int)number.Value));
-            case (long)PreferenceKind.String when !reader.IsDBNull(3):
+            case (long)PreferenceKind.String when !IsNull(row, 3):
                 problem = string.Empty;
-                return PreferenceValue.Of(reader.GetValue(3)?.ToString() ?? string.Empty);
+                return PreferenceValue.Of(ColumnValue(row, 3).ToString() ?? string.Empty);
             case (long)PreferenceKind.Int or (long)PreferenceKind.Float:
-                var raw = reader.IsDBNull(2) ? "no value" : $"'{reader.GetValue(2)}'";
-                problem = $"key \"{key}\" holds {raw}, which is no 32-bit integer";
+                var held = IsNull(row, 2) ? "no value" : $"'{ColumnValue(row, 2)}'";
+                problem = $"key \"{key}\" holds {held}, which is no 32-bit integer";
                 return null;
             case (long)PreferenceKind.String:
                 problem = $"key \"{key}\" holds no text";
@@ -313,7 +383,7 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
         {
             WriteBatch(changes);
         }
-        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == ReadOnlyCode)
+        catch (Exception e) when (IsReadOnlyFailure(e))
         {
             // SQLite opened a file it could not write read-only; the next attempt opens it afresh, so a
             // file made writable again is written.
@@ -370,7 +440,7 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
         catch
         {
             // A batch is all or nothing: whatever it wrote is undone before the failure goes on.
-            if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0)
+            if (SQLitePCL.raw.sqlite3_get_autocommit(_db) == 0)
                 SQLitePCL.raw.sqlite3_step(_rollback!);
             SQLitePCL.raw.sqlite3_reset(_rollback!);
             throw;
@@ -380,7 +450,7 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
     public void Dispose()
     {
         FinalizeStatements();
-        _connection.Dispose();
+        _db?.Dispose();
     }
 
     public bool IsDamage(Exception failure) => failure is SqliteException sqlite && IsDamageCode(sqlite);
@@ -439,17 +509,17 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
     {
         var columns = new List<string>();
         var keyIsPrimary = false;
-        using (var info = _connection.CreateCommand())
+        using (var info = Prepare($"PRAGMA table_info({TableName});"))
         {
-            info.CommandText = $"PRAGMA table_info({TableName});";
-            using var reader = info.ExecuteReader();
-            while (reader.Read())
+            int rc;
+            while ((rc = raw.sqlite3_step(info)) == raw.SQLITE_ROW)
             {
-                var name = reader.GetString(1);
+                var name = ColumnText(info, 1);
                 columns.Add(name);
-                if (string.Equals(name, "key", StringComparison.OrdinalIgnoreCase) && reader.GetInt64(5) == 1)
+                if (string.Equals(name, "key", StringComparison.OrdinalIgnoreCase) && raw.sqlite3_column_int64(info, 5) == 1)
                     keyIsPrimary = true;
             }
+            Check(rc);
         }
         if (columns.Count == 0)
             return false;
@@ -469,20 +539,20 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
     /// </summary>
     private InvalidDataException? FindDamage()
     {
-        using var check = _connection.CreateCommand();
-        check.CommandText = "PRAGMA integrity_check(20);";
         var problems = new List<string>();
         try
         {
-            using var reader = check.ExecuteReader();
-            while (reader.Read())
+            using var check = Prepare("PRAGMA integrity_check(20);");
+            int rc;
+            while ((rc = raw.sqlite3_step(check)) == raw.SQLITE_ROW)
             {
-                var line = reader.IsDBNull(0) ? "no result" : reader.GetString(0);
+                var line = IsNull(check, 0) ? "no result" : ColumnText(check, 0);
                 if (!string.Equals(line, "ok", StringComparison.Ordinal) && !line.StartsWith("***", StringComparison.Ordinal))
                     problems.AddRange(line.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
             }
+            Check(rc);
         }
-        catch (SqliteException e) when (IsDamageCode(e))
+        catch (Exception e) when (IsDamageFailure(e))
         {
             problems.Add(PreferenceDiskWriter.OneLine(e.Message));
         }
@@ -492,11 +562,20 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
         return new InvalidDataException(problems.Count > 1 ? $"damaged: {problems[0]}, and more" : $"damaged: {problems[0]}");
     }
 
+    /// <summary>Runs each statement of <paramref name="sql"/> in turn, to its end.</summary>
     private void Execute(string sql)
     {
-        using var command = _connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
+        var rest = sql;
+        while (!string.IsNullOrWhiteSpace(rest))
+        {
+            var rc = raw.sqlite3_prepare_v2(_db, rest, out var statement, out var tail);
+            using (statement)
+            {
+                Check(rc);
+                StepToEnd(statement);
+            }
+            rest = tail;
+        }
     }
 
     private static bool IsUnreadable(Exception e) => e switch

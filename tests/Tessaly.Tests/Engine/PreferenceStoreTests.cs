@@ -569,6 +569,19 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_new_store_is_made_in_WAL_mode_with_its_table_and_schema_version()
+    {
+        // The table and the version are set by one text of two statements: both run.
+        OpenPrefs();
+        Prefs.SetInt("x", 1);
+        Prefs.Close();
+
+        Assert.Equal("1", QueryRaw("PRAGMA user_version;"));
+        Assert.Equal("wal", QueryRaw("PRAGMA journal_mode;"));
+        Assert.Equal("1", QueryRaw("SELECT int_value FROM prefs WHERE key = 'x';"));
+    }
+
+    [Fact]
     public void MovingAsideTakesTheCompanionFilesAndNeverOverwrites()
     {
         File.WriteAllText(StorePath, "first");
