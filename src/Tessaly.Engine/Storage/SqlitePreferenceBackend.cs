@@ -572,6 +572,9 @@ public sealed class SqlitePreferenceBackend : IPreferenceBackend, IRebuildableBa
             using (statement)
             {
                 Check(rc);
+                // What is left is only white space or a comment: SQLite gives no statement for it.
+                if (statement is null || statement.IsInvalid)
+                    break;
                 StepToEnd(statement);
             }
             rest = tail;
