@@ -40,6 +40,9 @@ internal sealed class StepList
 
         public long SeenPicture;
 
+        /// <summary>The <see cref="World.LookVersion"/> the step last ran at.</summary>
+        public long SeenLook;
+
         /// <summary>Calendar time, in UTC ticks, from which the step is due once; <see cref="long.MaxValue"/>: none.</summary>
         public long WakeAtTicks;
     }
@@ -49,10 +52,10 @@ internal sealed class StepList
     public Component this[int slot] => _components[slot];
 
     /// <summary>
-    /// Whether the step at the slot is due in a frame with or without input at the given picture version; asked
+    /// Whether the step at the slot is due in a frame with or without input at the given picture and look versions; asked
     /// once per slot and pass, as it also counts the slot's step timer on by the frame's delta.
     /// </summary>
-    public bool IsDue(int slot, bool withInput, long picture, float delta, float realDelta, TimeProvider calendar)
+    public bool IsDue(int slot, bool withInput, long picture, long look, float delta, float realDelta, TimeProvider calendar)
     {
         if (!_enabled[slot])
             return false;
@@ -62,6 +65,7 @@ internal sealed class StepList
             UpdateMode.EveryFrame => true,
             UpdateMode.OnInput => withInput,
             UpdateMode.OnChange => withInput || s.SeenPicture != picture,
+            UpdateMode.OnLookChange => s.SeenLook != look,
             _ => false,
         };
         s.TimerFired = false;
@@ -92,7 +96,12 @@ internal sealed class StepList
     }
 
     /// <summary>The step at the slot ran; an <see cref="UpdateMode.OnChange"/> one waits for the next change from here.</summary>
-    public void Ran(int slot, long picture) => _slots[slot].SeenPicture = picture;
+    public void Ran(int slot, long picture, long look)
+    {
+        ref var s = ref _slots[slot];
+        s.SeenPicture = picture;
+        s.SeenLook = look;
+    }
 
     public void Add(Component c, UpdateMode mode)
     {
@@ -108,6 +117,7 @@ internal sealed class StepList
         {
             Mode = mode,
             SeenPicture = -1,
+            SeenLook = -1,
             WakeAtTicks = long.MaxValue,
         };
         _enabled[slot] = c.EngineEnabledCalled;
@@ -130,6 +140,7 @@ internal sealed class StepList
             _slots[slot].Mode = mode;
             // A step given its mode runs once from there, whatever the picture.
             _slots[slot].SeenPicture = -1;
+            _slots[slot].SeenLook = -1;
         }
     }
 

@@ -54,8 +54,7 @@ public sealed class Transform
                 return;
             _localPosition = value;
             _localMatrixDirty = true;
-            GameObject.World.TransformChanged();
-            GameObject.World.PictureChanged(GameObject);
+            GameObject.World.Moved(GameObject);
         }
     }
 
@@ -68,8 +67,7 @@ public sealed class Transform
                 return;
             _localScale = value;
             _localMatrixDirty = true;
-            GameObject.World.TransformChanged();
-            GameObject.World.PictureChanged(GameObject);
+            GameObject.World.Moved(GameObject);
         }
     }
 
@@ -83,8 +81,7 @@ public sealed class Transform
                 return;
             _localEuler = value;
             _localMatrixDirty = true;
-            GameObject.World.TransformChanged();
-            GameObject.World.PictureChanged(GameObject);
+            GameObject.World.Moved(GameObject);
         }
     }
 

@@ -21,4 +21,12 @@ public enum UpdateMode
     /// follows what the player does or sees, such as a layout that follows its parent's size.
     /// </summary>
     OnChange = 3,
+
+    /// <summary>
+    /// In frames in which something drawn changed since the step last ran, other than objects moving, turning
+    /// or scaling, and once after the mode is set; input alone does not call it. For a step that follows sizes,
+    /// looks and what is shown, never where things are, such as a layout that follows its parent's size: a
+    /// frame in which pieces only fly passes it by.
+    /// </summary>
+    OnLookChange = 4,
 }

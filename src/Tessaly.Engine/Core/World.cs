@@ -129,6 +129,7 @@ internal sealed class World
     {
         HierarchyVersion++;
         PictureVersion++;
+        LookVersion++;
     }
 
     /// <summary>Changes whenever an object moves, turns, scales or changes parent.</summary>
@@ -147,6 +148,7 @@ internal sealed class World
     {
         SpritesVersion++;
         PictureVersion++;
+        LookVersion++;
     }
 
     /// <summary>
@@ -157,9 +159,16 @@ internal sealed class World
     /// </summary>
     public long PictureVersion { get; private set; }
 
+    /// <summary>
+    /// Changes with <see cref="PictureVersion"/>, except when an object only moves, turns or scales: for steps
+    /// that follow sizes, looks and what is shown (<see cref="UpdateMode.OnLookChange"/>).
+    /// </summary>
+    public long LookVersion { get; private set; }
+
     public void PictureChanged()
     {
         PictureVersion++;
+        LookVersion++;
         _unplacedChangeAt = _pictureEpoch;
     }
 
@@ -223,6 +232,19 @@ internal sealed class World
     /// <summary>Something <paramref name="obj"/> itself draws or hands its children changed (its rectangle, a colour, a text, a component, its activation).</summary>
     public void PictureChanged(GameObject obj)
     {
+        LookVersion++;
+        Stamp(obj);
+    }
+
+    /// <summary><paramref name="obj"/> moved, turned or scaled: its picture changed, its look did not.</summary>
+    public void Moved(GameObject obj)
+    {
+        TransformChanged();
+        Stamp(obj);
+    }
+
+    private void Stamp(GameObject obj)
+    {
         PictureVersion++;
         var epoch = _pictureEpoch;
         NoteChanged(obj);
@@ -236,6 +258,7 @@ internal sealed class World
     public void PictureChangedBelow(GameObject obj)
     {
         PictureVersion++;
+        LookVersion++;
         var epoch = _pictureEpoch;
         for (var o = obj; o is not null && o.PictureBelowAt != epoch; o = o.Transform.Parent?.GameObject)
             o.PictureBelowAt = epoch;
@@ -248,6 +271,7 @@ internal sealed class World
     public void PictureMoved(GameObject obj)
     {
         PictureVersion++;
+        LookVersion++;
         var epoch = _pictureEpoch;
         NoteChanged(obj);
         obj.PictureSelfAt = epoch;
@@ -514,7 +538,7 @@ internal sealed class World
             // A wake is seen by the pass as a component's own check of the state would have been: at its place.
             if (Volatile.Read(ref _wakeCount) != 0)
                 TakeWakes();
-            if (!_updaters.IsDue(i, _frameHasInput, PictureVersion, delta, realDelta, Calendar))
+            if (!_updaters.IsDue(i, _frameHasInput, PictureVersion, LookVersion, delta, realDelta, Calendar))
                 continue;
             var c = _updaters[i];
             if (!c.EngineStarted || !c.IsActiveAndEnabled)
@@ -530,7 +554,7 @@ internal sealed class World
             }
             // The lists only grow during the steps; a step that cleared the world leaves no slot to mark.
             if (i < _updaters.Count && ReferenceEquals(_updaters[i], c))
-                _updaters.Ran(i, PictureVersion);
+                _updaters.Ran(i, PictureVersion, LookVersion);
         }
     }
 
@@ -540,7 +564,7 @@ internal sealed class World
         var count = _lateUpdaters.Count;
         for (var i = 0; i < count && i < _lateUpdaters.Count; i++)
         {
-            if (!_lateUpdaters.IsDue(i, _frameHasInput, PictureVersion, 0f, 0f, Calendar))
+            if (!_lateUpdaters.IsDue(i, _frameHasInput, PictureVersion, LookVersion, 0f, 0f, Calendar))
                 continue;
             var c = _lateUpdaters[i];
             if (!c.EngineStarted || !c.IsActiveAndEnabled)
@@ -554,7 +578,7 @@ internal sealed class World
                 LogFailure(c, "late update", e);
             }
             if (i < _lateUpdaters.Count && ReferenceEquals(_lateUpdaters[i], c))
-                _lateUpdaters.Ran(i, PictureVersion);
+                _lateUpdaters.Ran(i, PictureVersion, LookVersion);
         }
     }
 

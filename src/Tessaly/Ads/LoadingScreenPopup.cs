@@ -217,10 +217,10 @@ public sealed class LoadingScreenPopup : Component, ILoadingScreenPopup
 
     protected override void Update()
     {
-        // Hidden, it waits for a change to what is drawn: showing it shows its panel.
+        // Hidden, it waits for its panel to be shown, which changes what is drawn (objects only moving do not).
         if (!State)
         {
-            UpdateMode = UpdateMode.OnChange;
+            UpdateMode = UpdateMode.OnLookChange;
             return;
         }
         UpdateMode = UpdateMode.EveryFrame;

@@ -17,8 +17,9 @@ public sealed class SkinPainter : Component
     public Grid? grid;
     public TetrimoSpawner? spawner;
 
-    // A block that arrives on the board is drawn: a frame in which nothing drawn changed brings none.
-    protected override void OnCreate() => LateUpdateMode = UpdateMode.OnChange;
+    // A block that arrives on the board is shown, and its colour is drawn: a frame in which nothing drawn
+    // changed, or things only moved, brings none.
+    protected override void OnCreate() => LateUpdateMode = UpdateMode.OnLookChange;
 
     private Color[]? _ownColors;
     private Dictionary<Color, Color> _recolor = [];
@@ -76,7 +77,7 @@ public sealed class SkinPainter : Component
     /// </summary>
     protected override void LateUpdate()
     {
-        LateUpdateMode = UpdateMode.OnChange;
+        LateUpdateMode = UpdateMode.OnLookChange;
         if (_recolor.Count == 0 || !EngineObject.Exists(grid))
             return;
         var cells = grid.gridPieces;

@@ -9,8 +9,9 @@ namespace Tessaly.Scene;
 /// <summary>
 /// Keeps the world's play area (board and slots) whole at any window size, inside the part of the
 /// window below the HUD band at the top and clear of the banner's band (at the bottom or the top edge,
-/// in screen pixels) while one is shown. It looks again only when something drawn changed or the ads manager
-/// says the banner may have, so an idle frame passes it by. On windows narrower than the design aspect it sets the size
+/// in screen pixels) while one is shown. It looks again only when something drawn changed (the window's size,
+/// the banner's strip shown or hidden; objects only moving do not count) or the ads manager says the banner may
+/// have, so an idle frame passes it by. On windows narrower than the design aspect it sets the size
 /// the design aspect would need and lets the screen scaler widen it, as it does every camera.
 /// </summary>
 public sealed class WorldCameraFitter : Component
@@ -33,7 +34,7 @@ public sealed class WorldCameraFitter : Component
     protected override void OnCreate()
     {
         // The window's size and the banner's strip are drawn; whether a banner shows is told by the ads manager.
-        LateUpdateMode = UpdateMode.OnChange;
+        LateUpdateMode = UpdateMode.OnLookChange;
         Fit();
     }
 
@@ -42,7 +43,7 @@ public sealed class WorldCameraFitter : Component
 
     protected override void LateUpdate()
     {
-        LateUpdateMode = UpdateMode.OnChange;
+        LateUpdateMode = UpdateMode.OnLookChange;
         if (Screen.Width != _width || Screen.Height != _height || CurrentBand() != _band)
             Fit();
     }

@@ -19,8 +19,9 @@ public sealed class ShopCamera : Component
     {
         instance = this;
         currentCamera = GetComponent<Camera>() ?? currentCamera;
-        // The camera's aspect comes from the window's size or its target texture, both drawn.
-        LateUpdateMode = UpdateMode.OnChange;
+        // The camera's aspect comes from the window's size or its target texture, both drawn, and neither
+        // changes when objects only move.
+        LateUpdateMode = UpdateMode.OnLookChange;
         Fit();
     }
 

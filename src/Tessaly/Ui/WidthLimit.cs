@@ -14,8 +14,9 @@ public sealed class WidthLimit : Component
     private RectTransform? _rect;
     private float _parentWidth = -1f;
 
-    // Its parent's size is drawn: a frame in which nothing drawn changed has no new width to follow.
-    protected override void OnCreate() => LateUpdateMode = UpdateMode.OnChange;
+    // Its parent's size comes from rectangles, canvases and the window, never from where objects are: a frame
+    // in which things only moved has no new width to follow.
+    protected override void OnCreate() => LateUpdateMode = UpdateMode.OnLookChange;
 
     protected override void OnEnable()
     {

@@ -207,6 +207,49 @@ public sealed class FrameStepTests : IDisposable
     }
 
     [Fact]
+    public void A_step_kept_for_look_changes_skips_frames_in_which_things_only_moved_and_frames_with_input_alone()
+    {
+        var other = new GameObject("other");
+        var sprite = new GameObject("sprite").AddComponent<Tessaly.Engine.Rendering.SpriteRenderer>();
+        var mover = new GameObject("mover").AddComponent<Moded>();
+        mover.LateMode = UpdateMode.Off;
+        var late = new GameObject("late").AddComponent<Moded>();
+        late.Mode = UpdateMode.Off;
+        late.LateMode = UpdateMode.OnLookChange;
+        var update = new GameObject("update").AddComponent<Moded>();
+        update.Mode = UpdateMode.OnLookChange;
+        update.LateMode = UpdateMode.Off;
+        _host.StepFrames(2); // 1: once, as set
+        // Moved, turned and scaled every frame from here on, by an update that runs before both steps.
+        mover.onUpdate = () =>
+        {
+            other.Transform.Position += Vector3.UnitX;
+            other.Transform.LocalEulerAngles += Vector3.UnitZ;
+            other.Transform.LocalScale *= 1.01f;
+        };
+        _host.Step(); // 3
+        _host.PressAt(new Vector2(5, 5));
+        _host.Step(); // 4: input
+        _host.Release();
+        _host.Step(); // 5: input
+        sprite.Color = new Tessaly.Engine.Rendering.Color(0.5f, 0.5f, 0.5f);
+        _host.Step(); // 6: a colour
+        Screen.SetSize(640, 480);
+        _host.Step(); // 7: the window's size
+        other.SetActive(false);
+        _host.Step(); // 8: an object hidden
+        other.Transform.SetParent(sprite.Transform);
+        _host.Step(); // 9: an object under another parent
+        // A look changed by an earlier update of the same frame: the update after it and the late step both see it.
+        mover.onUpdate = () => sprite.Enabled = !sprite.Enabled;
+        _host.Step(); // 10
+        mover.onUpdate = null;
+        _host.StepFrames(2);
+        Assert.Equal([1, 6, 7, 8, 9, 10], late.lateFrames);
+        Assert.Equal([1, 6, 7, 8, 9, 10], update.frames);
+    }
+
+    [Fact]
     public void Steps_stop_while_a_component_is_disabled_or_its_object_inactive_and_come_back_in_the_frame_it_is_enabled()
     {
         var parent = new GameObject("parent");

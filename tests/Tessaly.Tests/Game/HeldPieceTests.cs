@@ -125,6 +125,49 @@ public sealed class HeldPieceTests
     }
 
     [Fact]
+    public void A_board_that_changes_while_the_pieces_fly_in_or_one_is_held_is_judged_as_it_is_when_they_come_to_rest()
+    {
+        using var world = new GameWorld();
+        world.StartGame();
+        string[] checkered = ["#.#.#.#.", ".#.#.#.#", "#.#.#.#.", ".#.#.#.#", "#.#.#.#.", ".#.#.#.#", "#.#.#.#.", ".#.#.#.#"];
+        var shade = GameObject.Find("UnfitPieceShade")!.GetComponent<UnfitPieceShade>()!;
+        GameWorld.ChooseNextDeal("Line3H,Single,null");
+        GameWorld.Spawner.Reset(true);
+        world.Host.Step();
+        world.Host.Step();
+        var piece = GameWorld.Piece(0);
+        var rested = -1;
+        for (var frame = 0; frame < 60 && rested < 0; frame++)
+        {
+            if (frame == 3)
+                GameWorld.SetBoard(checkered);
+            var resting = Vector3.DistanceSquared(piece.Transform.Position, piece.originalSpawnPos) < 1e-4f;
+            world.Host.Step();
+            // Seen at rest by this frame's late pass, it is dimmed in that frame; never before.
+            Assert.Equal(resting, shade.IsDimmed(0));
+            if (resting)
+                rested = frame;
+        }
+        Assert.True(rested > 3);
+        Assert.False(shade.IsDimmed(1));
+
+        // Held, it shows no shade; the board frees a place meanwhile, and home again it is bright.
+        world.Host.PressAtWorld(GameWorldBuilder.SlotPositions[0] + new Vector3(1.2f, 1.2f, 0f));
+        world.Host.Step();
+        Assert.False(shade.IsDimmed(0));
+        GameWorld.SetBoard(BottomRowGap);
+        world.Host.Step();
+        world.Host.Release();
+        world.Host.StepSeconds(1f);
+        Assert.False(shade.IsDimmed(0));
+
+        // And the board filling again while it rests dims it in the next frame.
+        GameWorld.SetBoard(checkered);
+        world.Host.Step();
+        Assert.True(shade.IsDimmed(0));
+    }
+
+    [Fact]
     public void A_dimmed_piece_turned_so_that_it_fits_brightens_and_turned_back_is_dimmed_again()
     {
         using var world = new GameWorld();
