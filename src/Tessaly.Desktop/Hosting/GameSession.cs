@@ -65,17 +65,16 @@ internal static class GameSession
     /// <summary>
     /// Services for a rehearsal of the game scene (<see cref="GameSceneRehearsal"/>): the same settings, but
     /// every outside effect left out or kept in memory. No server addresses (no network), no event file (the
-    /// events sink drops what it is given), no analytics, player-data, social or advertising-id SDK (they
-    /// answer on threads of their own), a header bidder of its own, a remote config with no source and nothing
-    /// on disk (its in-app defaults count as the fetched values), an ads SDK that answers on the rehearsal's
-    /// thread, the machine's network interfaces only (a VPN named in the settings is the real run's to report),
-    /// a machine that only records, its own calendar and random source.
+    /// events sink drops what it is given), no analytics, bidding, player-data, social or advertising-id SDK
+    /// (they answer on threads of their own), a remote config with no source and nothing on disk (its in-app
+    /// defaults count as the fetched values), an ads SDK that answers on the rehearsal's thread, the machine's
+    /// network interfaces only (a VPN named in the settings is the real run's to report), a machine that only
+    /// records, its own calendar and random source.
     /// </summary>
     public static GameServices CreateRehearsalServices(LaunchSettings settings)
     {
         var time = new Engine.Timing.ManualTimeProvider(DateTimeOffset.UnixEpoch);
         var ads = settings.Ads.ToConfiguration();
-        var adsServices = settings.AdsServices.ToConfiguration();
         var consent = settings.Consent.Enabled
             ? settings.Consent.ToSettings() with { TextsBaseUrl = string.Empty, AlternativeTextsBaseUrl = string.Empty, VpnCheckBaseUrl = string.Empty }
             : null;
@@ -94,9 +93,7 @@ internal static class GameSession
             Events = JsonLinesEventSink.Discarding(time),
             Ads = ads,
             AdMediation = settings.Ads.Enabled ? CreateRehearsalAdMediation(ads, time) : null,
-            AdsServices = adsServices with { EarlyInterstitialBaseUrl = null, PlayerDataBaseUrl = null },
-            // The bidder answers on the calendar, from its own random source, on no thread of its own.
-            HeaderBidding = settings.Ads.Enabled && adsServices.HeaderBidding ? new HeaderBiddingStandIn(adsServices.HeaderBiddingStandIn, time, new Random(0)) : null,
+            AdsServices = settings.AdsServices.ToConfiguration() with { EarlyInterstitialBaseUrl = null, PlayerDataBaseUrl = null },
             Consent = consent,
             InstalledApps = new DesktopInstalledApps(ConsentOptions.List(settings.Consent.InstalledApps)),
             NetworkInterfaces = new DesktopNetworkInterfaces([]),

@@ -98,8 +98,7 @@ public sealed class SceneRehearsalTests
         events.Append(EventSinkAdDecisionLog.SdkName, "ad_gate", new Dictionary<string, object>(StringComparer.Ordinal) { ["open"] = false });
         events.Flush();
         Assert.Equal(string.Empty, events.Path);
-        // The bidder is the run's kind of stand-in, which answers on the rehearsal's calendar and has no thread.
-        Assert.IsType<HeaderBiddingStandIn>(services.HeaderBidding);
+        Assert.Null(services.HeaderBidding);
         Assert.Null(services.PlayerData);
         Assert.Null(services.AdvertisingId);
         Assert.Null(services.AdsServices.EarlyInterstitialBaseUrl);
