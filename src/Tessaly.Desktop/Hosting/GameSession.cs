@@ -64,12 +64,11 @@ internal static class GameSession
 
     /// <summary>
     /// Services for a rehearsal of the game scene (<see cref="GameSceneRehearsal"/>): the same settings, but
-    /// every outside effect left out or kept in memory. No server addresses (no network), no event file (the
-    /// events sink drops what it is given), no analytics, bidding, player-data, social or advertising-id SDK
-    /// (they answer on threads of their own), a remote config with no source and nothing on disk (its in-app
-    /// defaults count as the fetched values), an ads SDK that answers on the rehearsal's thread, the machine's
-    /// network interfaces only (a VPN named in the settings is the real run's to report), a machine that only
-    /// records, its own calendar and random source.
+    /// every outside effect left out or kept in memory. No server addresses (no network), no event file, no
+    /// analytics, bidding, player-data, social or advertising-id SDK (they answer on threads of their own), a
+    /// remote config with no source and nothing on disk, an ads SDK that answers on the rehearsal's thread, the
+    /// machine's network interfaces only (a VPN named in the settings is the real run's to report), a machine that
+    /// only records, its own calendar and random source.
     /// </summary>
     public static GameServices CreateRehearsalServices(LaunchSettings settings)
     {
@@ -90,7 +89,6 @@ internal static class GameSession
             NativePopups = new DesktopNativePopups(),
             InAppReview = InAppReviewOf(settings),
             RemoteConfig = new DesktopRemoteConfigService(settings.RemoteConfig.ToSettings() with { Source = string.Empty }, time, dataFolder: null),
-            Events = JsonLinesEventSink.Discarding(time),
             Ads = ads,
             AdMediation = settings.Ads.Enabled ? CreateRehearsalAdMediation(ads, time) : null,
             AdsServices = settings.AdsServices.ToConfiguration() with { EarlyInterstitialBaseUrl = null, PlayerDataBaseUrl = null },

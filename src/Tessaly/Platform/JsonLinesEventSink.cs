@@ -24,7 +24,6 @@ public sealed class JsonLinesEventSink
     public const long DefaultMaxBytes = 4L * 1024 * 1024;
 
     private readonly TimeProvider _time;
-    private readonly bool _discards;
     private readonly Queue<Noted> _queue = new();
 
     // True while a pool thread writes the queue out; at most one does, so the lines keep their order.
@@ -32,23 +31,11 @@ public sealed class JsonLinesEventSink
     private bool _failing;
 
     public JsonLinesEventSink(string path, TimeProvider time, long maxBytes = DefaultMaxBytes)
-        : this(path, time, maxBytes, discards: false)
-    {
-    }
-
-    private JsonLinesEventSink(string path, TimeProvider time, long maxBytes, bool discards)
     {
         Path = path;
         _time = time;
         MaxBytes = maxBytes;
-        _discards = discards;
     }
-
-    /// <summary>
-    /// A sink that takes events as any other does and then drops them: no file, no thread. For a rehearsal of
-    /// the scene, so that the main thread's part of noting an event has been through once before a run's first.
-    /// </summary>
-    public static JsonLinesEventSink Discarding(TimeProvider time) => new(string.Empty, time, DefaultMaxBytes, discards: true);
 
     public string Path { get; }
 
@@ -64,8 +51,6 @@ public sealed class JsonLinesEventSink
         var noted = new Noted(_time.GetUtcNow(), sdk, eventName, copied, value);
         lock (_queue)
         {
-            if (_discards)
-                return;
             _queue.Enqueue(noted);
             if (_writing)
                 return;

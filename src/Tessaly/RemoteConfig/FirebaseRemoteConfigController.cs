@@ -82,13 +82,6 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
         StartRoutine(WaitForUpdate());
     }
 
-    /// <summary>
-    /// For a rehearsal of the scene played apart, whose remote config has no source: its values (the in-app
-    /// defaults) count as fetched and activated, so the update reaches the scene's listeners in the rehearsal's
-    /// next frame, on the rehearsal's own thread, as a run's reaches them a few frames after its build.
-    /// </summary>
-    public void RehearseUpdate() => _isUpdated = true;
-
     /// <summary>Runs <paramref name="a"/> once the remote values are in: at once if they are, else after <see cref="onUpdated"/>.</summary>
     public void ExecuteWhenInited(Action? a)
     {

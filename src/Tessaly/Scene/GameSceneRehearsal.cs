@@ -9,7 +9,6 @@ using Tessaly.Engine.Storage;
 using Tessaly.Engine.Timing;
 using Tessaly.Kit;
 using Tessaly.Platform;
-using Tessaly.RemoteConfig;
 
 namespace Tessaly.Scene;
 
@@ -43,9 +42,6 @@ public sealed class GameSceneRehearsal
     private static readonly long FramesBudgetTicks = Stopwatch.Frequency * 4 / 1000;
 
     private const float FrameSeconds = 1f / 60f;
-
-    // The frame after the build in which the remote values' listeners first run (in a window run, frame 93 or so).
-    private const int RemoteValuesFrame = 3;
 
     private GameServices? _services;
     private readonly ManualTimeProvider _calendar;
@@ -196,9 +192,6 @@ public sealed class GameSceneRehearsal
             }
             if (_stopAsked)
                 break;
-            // The run's remote values come a few frames after its build; the rehearsal's own never come.
-            if (i == RemoteValuesFrame)
-                GameObject.FindFirstObjectOfType<FirebaseRemoteConfigController>()?.RehearseUpdate();
             _calendar.Advance(TimeSpan.FromSeconds(FrameSeconds));
             Engine.Engine.Step(FrameSeconds, still);
         }

@@ -93,11 +93,7 @@ public sealed class SceneRehearsalTests
 
         Assert.Null(services.AnalyticsApp);
         Assert.Null(services.Social);
-        // The ads' decisions are taken and dropped: a sink with no file, that hands nothing to a writer thread.
-        var events = Assert.IsType<JsonLinesEventSink>(services.Events);
-        events.Append(EventSinkAdDecisionLog.SdkName, "ad_gate", new Dictionary<string, object>(StringComparer.Ordinal) { ["open"] = false });
-        events.Flush();
-        Assert.Equal(string.Empty, events.Path);
+        Assert.Null(services.Events);
         Assert.Null(services.HeaderBidding);
         Assert.Null(services.PlayerData);
         Assert.Null(services.AdvertisingId);
