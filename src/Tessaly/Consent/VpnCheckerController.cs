@@ -39,6 +39,8 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
     private const float TryAgainDelay = 0.5f;
     private const float FocusRecheck = 5f;
     private const float RecheckAfterStart = 5f;
+    // Far more than a frame: the timer's own sum and the real time's differ by rounding only.
+    private const float RecheckLead = 0.1f;
 
     public GameObject? _panel;
     public CanvasGroup? _cg;
@@ -110,12 +112,25 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
 
     protected override void Update()
     {
+        UpdateMode = RecheckMode;
         if (UpdateTimerFired && _targetState == _isTestPassed)
             SetTarget(!_targetState);
         // While a "Try Again" waits its half second, the old answer must not bring the refusal straight back.
         if (!_isTestPassed && !IsPopupShowing && !isRetrievingData && !_tryAgainPending && GameTime.RealTime > RecheckAfterStart)
             Check();
     }
+
+    // Disabled, the timer stops counting while real time goes on: the mode is chosen again from the real time.
+    protected override void OnEnable() => UpdateMode = RecheckMode;
+
+    /// <summary>
+    /// Until the test has passed the update looks for a chance to check again each frame, but no re-check can
+    /// come before <see cref="RecheckAfterStart"/>: until shortly before then it has only its timer to look at.
+    /// The timer runs on the same real time and fires at least every <see cref="StaleTargetCheck"/>, so the
+    /// update turns itself back on at a firing before the first frame that could re-check.
+    /// </summary>
+    private UpdateMode RecheckMode =>
+        !_isTestPassed && GameTime.RealTime + StaleTargetCheck + RecheckLead > RecheckAfterStart ? UpdateMode.EveryFrame : UpdateMode.Off;
 
     protected override void OnApplicationFocus(bool focused)
     {
@@ -359,7 +374,7 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
         var changed = _isTestPassed != value;
         _isTestPassed = value;
         // Passed, the update has only its timer to look at; until then it looks for a chance to check again each frame.
-        UpdateMode = value ? UpdateMode.Off : UpdateMode.EveryFrame;
+        UpdateMode = RecheckMode;
         if (_panel is null)
             InitPanel();
         SetTarget(!value);

@@ -93,16 +93,24 @@ public sealed class AdMediationStandInView : Component
         SyncBanners();
         SyncDebugger();
         // Between changes the view has nothing to do: it sleeps until the stand-in says something changed, its
-        // next event is due, input comes or the picture changes (the window's size); an ad or the debugger on
-        // screen counts down every frame.
-        UpdateMode = _shown is not null || EngineObject.Exists(_debugger) ? UpdateMode.EveryFrame : UpdateMode.OnChange;
+        // next event is due, input comes or the window's size changes (the strips are laid out for it); an ad or
+        // the debugger on screen counts down every frame. Other changes to the picture are none of its business.
+        var mode = _shown is not null || EngineObject.Exists(_debugger) ? UpdateMode.EveryFrame : UpdateMode.OnInput;
+        // Once more after the ad or the debugger went, as the frame after a change of mode always had.
+        if (mode != UpdateMode && UpdateMode == UpdateMode.EveryFrame)
+            WakeUpdate();
+        UpdateMode = mode;
         if (standIn.NextEventDue is { } due)
             WakeUpdateAt(due);
     }
 
     private void Watch(AdMediationStandIn watched)
     {
-        _wake ??= WakeUpdate;
+        if (_wake is null)
+        {
+            _wake = WakeUpdate;
+            Screen.Resized += _wake;
+        }
         if (_watched is not null)
             _watched.ViewChanged -= _wake;
         _watched = watched;
@@ -114,6 +122,8 @@ public sealed class AdMediationStandInView : Component
         if (_watched is not null)
             _watched.ViewChanged -= _wake;
         _watched = null;
+        if (_wake is not null)
+            Screen.Resized -= _wake;
         Release();
     }
 

@@ -213,6 +213,14 @@ public sealed class StandInTests
         game.Host.Step();
         Assert.True(strip.ActiveSelf);
 
+        // A new window size, with nothing else changed: the strip is laid out for it in the frame it is reported.
+        var rect = strip.GetComponent<RectTransform>()!;
+        Assert.Equal(50f, rect.SizeDelta.Y, 1e-3f);
+        game.Host.StepFrames(10);
+        Tessaly.Engine.Screen.SetSize(900, 700);
+        game.Host.Step();
+        Assert.Equal(50f * 700f / 960f, rect.SizeDelta.Y, 1e-3f);
+
         DateTimeOffset? raisedAt = null;
         game.StandIn.Interstitial.OnAdLoaded += (unit, _) =>
         {

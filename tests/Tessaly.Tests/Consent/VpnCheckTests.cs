@@ -1,6 +1,8 @@
 using Tessaly.Consent;
 using Tessaly.Engine;
+using Tessaly.Engine.Hosting;
 using Tessaly.Engine.Platform;
+using Tessaly.Engine.Timing;
 using Tessaly.Platform;
 using Tessaly.Tests.Kit;
 
@@ -52,6 +54,39 @@ public sealed class VpnCheckTests
         world.Vpn.RestoreCheck();
         Assert.Equal(resets + 2, world.Host.Logs.Messages.Count(m => m == "###VpnCheck: SET isTestPassed TO False"));
         Assert.True(world.Vpn.isTestPassed);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_test_that_cannot_run_is_tried_once_at_two_seconds_then_every_frame_from_five_seconds_of_real_time(bool disabledMeanwhile)
+    {
+        const string CannotRun = "###VpnCheck: no advertising-id getter in this run; the test cannot run.";
+        using var world = new ConsentWorld();
+        Engine.Core.GameObject.DestroyNow(Engine.Core.GameObject.FindFirstObjectOfType<GAIDGetter>());
+        // Two long frames: the check's half-second timer, which starts over at each firing, falls out of step with the seconds.
+        world.Host.Step(0.3f);
+        world.Host.Step(0.3f);
+        var tried = new List<float>();
+        var seen = 0;
+        while (GameTime.RealTime < 6f)
+        {
+            // Off from three seconds to half a second past the first re-check: back on, it tries in that frame.
+            if (disabledMeanwhile)
+                world.Vpn.Enabled = GameTime.RealTime is < 3f or >= 5.5f;
+            world.Host.Step();
+            var count = world.Host.Logs.Messages.Count(m => m == CannotRun);
+            if (count > seen)
+                tried.Add(GameTime.RealTime);
+            seen = count;
+        }
+
+        Assert.InRange(tried[0], 2f, 2.2f);
+        var firstRecheck = disabledMeanwhile ? 5.5f : 5f;
+        var again = tried.Skip(1).ToList();
+        Assert.InRange(again[0], firstRecheck, firstRecheck + HeadlessHost.FrameStep + 1e-4f);
+        for (var i = 1; i < again.Count; i++)
+            Assert.Equal(HeadlessHost.FrameStep, again[i] - again[i - 1], 1e-4f);
     }
 
     private static int GameObjectQueue(ConsentWorld world) =>
