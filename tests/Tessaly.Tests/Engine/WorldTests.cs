@@ -16,6 +16,38 @@ namespace Tessaly.Tests.EngineLayer;
 /// <summary>What one world holds and what a new one starts from.</summary>
 public sealed class WorldTests
 {
+    public sealed class SealedMark : Component
+    {
+    }
+
+    [Fact]
+    public void Finding_a_sealed_type_finds_it_on_inactive_objects_templates_and_copies_and_never_in_a_world_that_had_none()
+    {
+        using (var first = new HeadlessHost())
+        {
+            Assert.Empty(GameObject.FindObjectsOfTypeAll<SealedMark>());
+            Assert.Null(GameObject.FindFirstObjectOfType<SealedMark>(includeInactive: true));
+
+            var template = GameObject.CreateTemplate("template");
+            new GameObject("inside", template.Transform).AddComponent<SealedMark>();
+            var hidden = new GameObject("hidden");
+            hidden.SetActive(false);
+            hidden.AddComponent<SealedMark>();
+            Assert.Equal(2, GameObject.FindObjectsOfTypeAll<SealedMark>().Count);
+            Assert.NotNull(GameObject.FindFirstObjectOfType<SealedMark>(includeInactive: true));
+
+            var copy = GameObject.Instantiate(template);
+            first.StepFrames(1);
+            Assert.Equal(3, GameObject.FindObjectsOfTypeAll<SealedMark>().Count);
+            Assert.Contains(GameObject.FindObjectsOfTypeAll<SealedMark>(), m => m.GameObject.Transform.Parent?.GameObject == copy);
+        }
+
+        using var second = new HeadlessHost();
+        Assert.Empty(GameObject.FindObjectsOfTypeAll<SealedMark>());
+        new GameObject("again").AddComponent<SealedMark>();
+        Assert.Single(GameObject.FindObjectsOfTypeAll<SealedMark>());
+    }
+
     [Fact]
     public void A_new_world_keeps_nothing_of_the_one_before()
     {
