@@ -716,6 +716,16 @@ internal sealed class World
         return null;
     }
 
+    public void FindAll<T1, T2>(List<T1> first, List<T2> second) where T1 : class where T2 : class
+    {
+        ArgumentNullException.ThrowIfNull(first);
+        ArgumentNullException.ThrowIfNull(second);
+        foreach (var root in _roots)
+            root.CollectInChildren(first, second);
+        foreach (var t in _templates)
+            t.CollectInChildren(first, second);
+    }
+
     public List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();

@@ -49,6 +49,34 @@ public sealed class WorldTests
     }
 
     [Fact]
+    public void Finding_two_types_in_one_walk_gives_each_what_its_own_walk_gives_in_the_same_order()
+    {
+        using var host = new HeadlessHost();
+        var template = GameObject.CreateTemplate("template");
+        new GameObject("template child", template.Transform).AddComponent<Canvas>();
+        var first = new GameObject("first");
+        first.AddComponent<Canvas>();
+        var hidden = new GameObject("hidden", first.Transform);
+        hidden.SetActive(false);
+        hidden.AddComponent<Camera>();
+        hidden.AddComponent<Canvas>();
+        var second = new GameObject("second");
+        second.AddComponent<Camera>();
+        var gone = second.AddComponent<Canvas>();
+        new GameObject("last", second.Transform).AddComponent<Canvas>();
+        GameObject.Destroy(gone);
+        host.StepFrames(1);
+
+        var cameras = new List<Camera>();
+        var canvases = new List<Canvas>();
+        GameObject.FindObjectsOfTypeAll(cameras, canvases);
+
+        Assert.Equal(GameObject.FindObjectsOfTypeAll<Camera>(), cameras);
+        Assert.Equal(GameObject.FindObjectsOfTypeAll<Canvas>(), canvases);
+        Assert.Equal(["first", "hidden", "last", "template child"], canvases.Select(c => c.GameObject.Name));
+    }
+
+    [Fact]
     public void A_new_world_keeps_nothing_of_the_one_before()
     {
         var resized = 0;
