@@ -55,6 +55,7 @@ internal static class StartupWarmup
         }
         Tessaly.Game.TetrimoSpawner.PrepareDealing();
         Tessaly.Game.SoundsManager.PrepareSources();
+        Rendering.SceneRenderer.PrepareSpriteListing();
         // The game's and the engine's own types are loaded (laid out, not compiled): most of them are
         // first met in the frame that builds the game scene, which this takes a few milliseconds off.
         foreach (var assembly in GameAssemblies)

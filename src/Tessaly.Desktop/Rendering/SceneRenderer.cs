@@ -142,6 +142,25 @@ internal sealed class SceneRenderer : IDisposable
     public void DrawFrame() => DrawFrame(null);
 
     /// <summary>
+    /// Fills a throwaway map from object to sprite once, as listing the sprites does. The first fill in a run
+    /// costs a tenth of a millisecond or more (the runtime binds the framework's dictionary code to the object
+    /// type), and the splash lists no sprites: without this, the frame that first shows the game scene pays
+    /// for it. Enough objects are put in for the map to grow once. Safe on any thread; the objects used are
+    /// blank ones that no world knows.
+    /// </summary>
+    public static void PrepareSpriteListing()
+    {
+        var firstSpriteOf = new Dictionary<GameObject, int>();
+        for (var i = 0; i < 4; i++)
+        {
+            var blank = (GameObject)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(GameObject));
+            _ = firstSpriteOf.TryGetValue(blank, out _);
+            firstSpriteOf[blank] = i;
+        }
+        firstSpriteOf.Clear();
+    }
+
+    /// <summary>
     /// Walks the scene as it stands once, drawing nothing: the texts' layouts are built, the pictures
     /// and the cameras' targets it shows are loaded and the walk's code has run once, so the first
     /// frame shown does none of that. Call on the window's thread once it is open, before the first

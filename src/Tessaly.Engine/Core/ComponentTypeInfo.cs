@@ -13,8 +13,12 @@ internal sealed class ComponentTypeInfo
 {
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> s_known = new();
 
+    // Numbers given out so far; a type's number never changes once its reading is stored.
+    private static int s_numbered;
+
     private ComponentTypeInfo(Type type)
     {
+        Number = Interlocked.Increment(ref s_numbered) - 1;
         HasUpdate = Overrides(type, nameof(Component.Update));
         HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
         var fields = new List<FieldInfo>();
@@ -28,6 +32,12 @@ internal sealed class ComponentTypeInfo
         }
         CopiedFields = [.. fields];
     }
+
+    /// <summary>
+    /// A small number of the type's own, the same in every world: a world notes by it which types it has
+    /// had components of. Two threads reading one type at once may each take one; only the stored reading's counts.
+    /// </summary>
+    public int Number { get; }
 
     public bool HasUpdate { get; }
 

@@ -220,6 +220,21 @@ public sealed class GameObject : EngineObject
         return [.. list];
     }
 
+    internal void CollectInChildren<T1, T2>(List<T1> first, List<T2> second) where T1 : class where T2 : class
+    {
+        foreach (var c in _components)
+        {
+            if (!c.IsAlive)
+                continue;
+            if (c is T1 one)
+                first.Add(one);
+            if (c is T2 two)
+                second.Add(two);
+        }
+        foreach (var child in Transform.Children)
+            child.GameObject.CollectInChildren(first, second);
+    }
+
     public void CollectInChildren<T>(List<T> into, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !_activeSelf)
@@ -299,6 +314,13 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Every live component of the type, including inactive objects and templates.</summary>
     public static List<T> FindObjectsOfTypeAll<T>() where T : class => Engine.World.FindAll<T>();
+
+    /// <summary>
+    /// <see cref="FindObjectsOfTypeAll{T}"/> for two types at once, in one walk over the objects: each list
+    /// gets what that call would give for its type, in the same order.
+    /// </summary>
+    public static void FindObjectsOfTypeAll<T1, T2>(List<T1> first, List<T2> second) where T1 : class where T2 : class =>
+        Engine.World.FindAll(first, second);
 
     /// <summary>The first active scene object with this name.</summary>
     public static GameObject? Find(string name) => Engine.World.FindByName(name);

@@ -316,6 +316,24 @@ internal sealed class World
         var type = ComponentTypeInfo.Of(component.GetType());
         component.EngineHasUpdate = type.HasUpdate;
         component.EngineHasLateUpdate = type.HasLateUpdate;
+        if (type.Number >= _typesMet.Length)
+            Array.Resize(ref _typesMet, Math.Max(type.Number + 1, _typesMet.Length * 2));
+        _typesMet[type.Number] = true;
+    }
+
+    // By type number: whether a component of the type was ever put on an object of this world (never
+    // cleared, so a type not met surely has none in any object of it).
+    private bool[] _typesMet = new bool[256];
+
+    // A sealed component type matches only components of that very type: when this world never had one,
+    // none is on any of its objects, and the walk over every object is not needed.
+    private bool SurelyNone<T>() where T : class
+    {
+        var type = typeof(T);
+        if (!type.IsSealed || !type.IsSubclassOf(typeof(Component)))
+            return false;
+        var number = ComponentTypeInfo.Of(type).Number;
+        return number >= _typesMet.Length || !_typesMet[number];
     }
 
     /// <summary>Holds creation steps back until the batch ends, so a scene or a copied tree is whole first.</summary>
@@ -694,6 +712,8 @@ internal sealed class World
 
     public T? FindFirst<T>(bool includeInactive, bool includeTemplates) where T : class
     {
+        if (SurelyNone<T>())
+            return null;
         foreach (var c in _components)
         {
             if (c.IsAlive && c is T match && (includeInactive || c.IsActiveAndEnabled))
@@ -720,9 +740,21 @@ internal sealed class World
         return null;
     }
 
+    public void FindAll<T1, T2>(List<T1> first, List<T2> second) where T1 : class where T2 : class
+    {
+        ArgumentNullException.ThrowIfNull(first);
+        ArgumentNullException.ThrowIfNull(second);
+        foreach (var root in _roots)
+            root.CollectInChildren(first, second);
+        foreach (var t in _templates)
+            t.CollectInChildren(first, second);
+    }
+
     public List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
+        if (SurelyNone<T>())
+            return list;
         foreach (var root in _roots)
             root.CollectInChildren(list, includeInactive: true);
         foreach (var t in _templates)

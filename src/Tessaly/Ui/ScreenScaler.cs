@@ -91,8 +91,13 @@ public sealed class ScreenScaler : Component
 
     public void ScaleAll()
     {
-        var cameras = GetAllObjects<Camera>();
-        var scalers = GetAllObjects<Canvas>();
+        // Both kinds are gathered in one walk over the scene: a whole walk of the game scene costs about a
+        // tenth of a millisecond, and this runs in the frame that builds it.
+        var cameras = new List<Camera>();
+        var scalers = new List<Canvas>();
+        GameObject.FindObjectsOfTypeAll(cameras, scalers);
+        cameras.RemoveAll(static c => !c.IsAlive || c.GameObject.IsTemplate);
+        scalers.RemoveAll(static c => !c.IsAlive || c.GameObject.IsTemplate);
         foreach (var camera in cameras)
         {
             if (camera.GetComponent<ScreenScalerIgnore>() is null)

@@ -53,7 +53,7 @@ public sealed class StartupWarmupTests
     }
 
     [Fact]
-    public async Task The_dealers_and_the_sound_managers_rehearsals_run_on_a_worker_and_make_no_objects()
+    public async Task The_dealers_the_sound_managers_and_the_renderers_rehearsals_run_on_a_worker_and_make_no_objects()
     {
         // They run on the warm-up thread beside a running scene: a fault would end the process, and an
         // object made there would land in the scene the main thread is playing.
@@ -63,6 +63,7 @@ public sealed class StartupWarmupTests
             {
                 Tessaly.Game.TetrimoSpawner.PrepareDealing();
                 Tessaly.Game.SoundsManager.PrepareSources();
+                Tessaly.Desktop.Rendering.SceneRenderer.PrepareSpriteListing();
             },
             CancellationToken.None,
             TaskCreationOptions.LongRunning,

@@ -16,6 +16,66 @@ namespace Tessaly.Tests.EngineLayer;
 /// <summary>What one world holds and what a new one starts from.</summary>
 public sealed class WorldTests
 {
+    public sealed class SealedMark : Component
+    {
+    }
+
+    [Fact]
+    public void Finding_a_sealed_type_finds_it_on_inactive_objects_templates_and_copies_and_never_in_a_world_that_had_none()
+    {
+        using (var first = new HeadlessHost())
+        {
+            Assert.Empty(GameObject.FindObjectsOfTypeAll<SealedMark>());
+            Assert.Null(GameObject.FindFirstObjectOfType<SealedMark>(includeInactive: true));
+
+            var template = GameObject.CreateTemplate("template");
+            new GameObject("inside", template.Transform).AddComponent<SealedMark>();
+            var hidden = new GameObject("hidden");
+            hidden.SetActive(false);
+            hidden.AddComponent<SealedMark>();
+            Assert.Equal(2, GameObject.FindObjectsOfTypeAll<SealedMark>().Count);
+            Assert.NotNull(GameObject.FindFirstObjectOfType<SealedMark>(includeInactive: true));
+
+            var copy = GameObject.Instantiate(template);
+            first.StepFrames(1);
+            Assert.Equal(3, GameObject.FindObjectsOfTypeAll<SealedMark>().Count);
+            Assert.Contains(GameObject.FindObjectsOfTypeAll<SealedMark>(), m => m.GameObject.Transform.Parent?.GameObject == copy);
+        }
+
+        using var second = new HeadlessHost();
+        Assert.Empty(GameObject.FindObjectsOfTypeAll<SealedMark>());
+        new GameObject("again").AddComponent<SealedMark>();
+        Assert.Single(GameObject.FindObjectsOfTypeAll<SealedMark>());
+    }
+
+    [Fact]
+    public void Finding_two_types_in_one_walk_gives_each_what_its_own_walk_gives_in_the_same_order()
+    {
+        using var host = new HeadlessHost();
+        var template = GameObject.CreateTemplate("template");
+        new GameObject("template child", template.Transform).AddComponent<Canvas>();
+        var first = new GameObject("first");
+        first.AddComponent<Canvas>();
+        var hidden = new GameObject("hidden", first.Transform);
+        hidden.SetActive(false);
+        hidden.AddComponent<Camera>();
+        hidden.AddComponent<Canvas>();
+        var second = new GameObject("second");
+        second.AddComponent<Camera>();
+        var gone = second.AddComponent<Canvas>();
+        new GameObject("last", second.Transform).AddComponent<Canvas>();
+        GameObject.Destroy(gone);
+        host.StepFrames(1);
+
+        var cameras = new List<Camera>();
+        var canvases = new List<Canvas>();
+        GameObject.FindObjectsOfTypeAll(cameras, canvases);
+
+        Assert.Equal(GameObject.FindObjectsOfTypeAll<Camera>(), cameras);
+        Assert.Equal(GameObject.FindObjectsOfTypeAll<Canvas>(), canvases);
+        Assert.Equal(["first", "hidden", "last", "template child"], canvases.Select(c => c.GameObject.Name));
+    }
+
     [Fact]
     public void A_new_world_keeps_nothing_of_the_one_before()
     {
